@@ -1,0 +1,6 @@
+namespace Emberveil.Engine;
+
+/// <summary>A camera component; the render pass draws what it sees.</summary>
+public class Camera : Component
+{
+}

@@ -1,0 +1,68 @@
+using Emberveil.Engine;
+
+namespace Emberveil.Host;
+
+/// <summary>
+/// A single scene-wide component under the root object "GameMain", created on first use and kept alive
+/// across scene loads.
+/// </summary>
+public abstract class HostSingleton<T> : Component where T : HostSingleton<T>, new()
+{
+    protected static T? mInstance;
+    protected static bool _applicationIsQuit;
+
+    static HostSingleton() { Engine.Engine.Resetting += () => { mInstance = null; _applicationIsQuit = false; }; }
+
+    public static T? Instance
+    {
+        get
+        {
+            if (mInstance != null || _applicationIsQuit) return mInstance;
+            mInstance = SceneObject.FindComponentOfType<T>();
+            if (mInstance != null) return mInstance;
+            var root = SceneObject.Find("GameMain");
+            if (root == null)
+            {
+                root = new SceneObject("GameMain");
+                SceneObject.KeepAlive(root);
+            }
+            var holder = new SceneObject(typeof(T).Name);
+            holder.Transform.SetParent(root.Transform);
+            var created = new T();
+            mInstance = created;
+            holder.AddComponent(created);
+            return mInstance;
+        }
+    }
+
+    /// <summary>True once the application has begun to quit.</summary>
+    public static bool ApplicationIsQuit => _applicationIsQuit;
+
+    protected override void OnCreated()
+    {
+        if (mInstance == null) mInstance = (T)this;
+        SceneObject.KeepAlive(SceneObject);
+        Init();
+    }
+
+    public virtual void Init() { }
+
+    /// <summary>Forces creation through <see cref="Instance"/>.</summary>
+    public void Startup() { }
+
+    public virtual void Dispose() { }
+
+    public void DestroySelf()
+    {
+        Dispose();
+        if (mInstance == this) mInstance = null;
+        if (!SceneObject.IsDestroyed) SceneObject.Destroy(SceneObject);
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (mInstance == this) DestroySelf();
+    }
+
+    protected override void OnQuit() { _applicationIsQuit = true; }
+}
