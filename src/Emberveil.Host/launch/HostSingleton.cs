@@ -48,7 +48,7 @@ public abstract class HostSingleton<T> : Component where T : HostSingleton<T>, n
     public virtual void Init() { }
 
     /// <summary>Forces creation through <see cref="Instance"/>.</summary>
-    public void Startup() { }
+    public virtual void Startup() { }
 
     public virtual void Dispose() { }
 
