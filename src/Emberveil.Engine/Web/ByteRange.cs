@@ -1,0 +1,41 @@
+namespace Emberveil.Engine;
+
+/// <summary>A single "bytes=first-last" range of a request, resolved against a body length.</summary>
+internal readonly record struct ByteRange(long First, long Last)
+{
+    public long Length => Last - First + 1;
+
+    /// <summary>
+    /// Parses the header value; null when absent or not a single byte range (then the whole body is sent).
+    /// Sets unsatisfiable when the range lies past the end.
+    /// </summary>
+    public static ByteRange? Parse(string? header, long length, out bool unsatisfiable)
+    {
+        unsatisfiable = false;
+        if (string.IsNullOrWhiteSpace(header)) return null;
+        var text = header.Trim();
+        if (!text.StartsWith("bytes=", StringComparison.OrdinalIgnoreCase)) return null;
+        var spec = text[6..].Trim();
+        if (spec.Contains(',')) return null;
+        int dash = spec.IndexOf('-');
+        if (dash < 0) return null;
+        var a = spec[..dash].Trim();
+        var b = spec[(dash + 1)..].Trim();
+        if (a.Length == 0)
+        {
+            // suffix form: the last n bytes
+            if (!long.TryParse(b, out long n) || n <= 0) { unsatisfiable = n == 0 && b.Length > 0; return null; }
+            if (length == 0) { unsatisfiable = true; return null; }
+            return new ByteRange(Math.Max(0, length - n), length - 1);
+        }
+        if (!long.TryParse(a, out long first) || first < 0) return null;
+        long last = length - 1;
+        if (b.Length > 0)
+        {
+            if (!long.TryParse(b, out last) || last < first) return null;
+            last = Math.Min(last, length - 1);
+        }
+        if (first >= length) { unsatisfiable = true; return null; }
+        return new ByteRange(first, last);
+    }
+}
