@@ -1,0 +1,49 @@
+namespace Emberveil.Host;
+
+/// <summary>The front of the message framework: registers commands and sends named messages.</summary>
+public class AppFacade : Singleton<AppFacade>
+{
+    public const string StartUpName = "StartUp";
+
+    protected IController? m_controller;
+
+    public override void Init()
+    {
+        m_controller = Controller.Instance;
+    }
+
+    IController Ctrl => m_controller ??= Controller.Instance;
+
+    public void InitFramework()
+    {
+        RegisterCommand(StartUpName, typeof(StartUpCommand));
+    }
+
+    public void RegisterCommand(string commandName, Type commandType) => Ctrl.RegisterCommand(commandName, commandType);
+
+    public void RemoveCommand(string commandName) => Ctrl.RemoveCommand(commandName);
+
+    public bool HasCommand(string commandName) => Ctrl.HasCommand(commandName);
+
+    public void RegisterMultiCommand(Type commandType, params string[] commandNames)
+    {
+        foreach (var name in commandNames) RegisterCommand(name, commandType);
+    }
+
+    public void RemoveMultiCommand(params string[] commandNames)
+    {
+        foreach (var name in commandNames) RemoveCommand(name);
+    }
+
+    public void SendMessageCommand(string message, object? body = null)
+    {
+        Ctrl.ExecuteCommand(new Message(message, body));
+    }
+
+    public void StartUp()
+    {
+        SendMessageCommand(StartUpName, StartUpCommand.InitView);
+    }
+
+    public void Dispose() { }
+}

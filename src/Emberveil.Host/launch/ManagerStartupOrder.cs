@@ -1,0 +1,53 @@
+namespace Emberveil.Host;
+
+/// <summary>
+/// The managers of the start-up resource phase, one slot per step, in creation order. Each slot obtains
+/// the manager's single instance and starts it. Slots marked "not built yet" are filled as the managers arrive.
+/// </summary>
+public static class ManagerStartupOrder
+{
+    /// <summary>The slots in order; the resource phase runs them one after the other.</summary>
+    public static readonly IReadOnlyList<(string Manager, Action Start)> Slots = new (string, Action)[]
+    {
+        ("AssetBundleManager", AssetBundleManager),
+        ("SDKManager", SDKManager),
+        ("ChannelManager", ChannelManager),
+        ("LuaManager", LuaManager),
+        ("LanguageManager", LanguageManager),
+        ("PerformanceManager", PerformanceManager),
+        ("ObjectManager", ObjectManager),
+        ("SoundManager", SoundManager),
+        ("TimerManager", TimerManager),
+        ("NetworkManager", NetworkManager),
+        ("WebSocketManager", WebSocketManager),
+        ("ThreadManager", ThreadManager),
+        ("ObjectPoolManager", ObjectPoolManager),
+        ("EmojiManager", EmojiManager),
+        ("GameManager", GameManager),
+        // asked again on purpose: already created, so nothing happens
+        ("AssetBundleManager", AssetBundleManager),
+    };
+
+    public static void StartAll()
+    {
+        foreach (var slot in Slots) slot.Start();
+    }
+
+    static void Start<T>() where T : HostSingleton<T>, new() => HostSingleton<T>.Instance?.Startup();
+
+    public static void AssetBundleManager() { /* not built yet */ }
+    public static void SDKManager() => Start<Host.SDKManager>();
+    public static void ChannelManager() => Start<Host.ChannelManager>();
+    public static void LuaManager() { /* not built yet */ }
+    public static void LanguageManager() { /* not built yet */ }
+    public static void PerformanceManager() { /* not built yet */ }
+    public static void ObjectManager() { /* not built yet */ }
+    public static void SoundManager() { /* not built yet */ }
+    public static void TimerManager() { /* not built yet */ }
+    public static void NetworkManager() { /* not built yet */ }
+    public static void WebSocketManager() { /* not built yet */ }
+    public static void ThreadManager() { /* not built yet */ }
+    public static void ObjectPoolManager() { /* not built yet */ }
+    public static void EmojiManager() { /* not built yet */ }
+    public static void GameManager() { /* not built yet */ }
+}

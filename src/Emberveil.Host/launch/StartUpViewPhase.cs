@@ -1,0 +1,35 @@
+namespace Emberveil.Host;
+
+/// <summary>
+/// The steps of the start-up view phase. Each is a seam: the UI toolkit, the language package and the
+/// loading screen plug in here as they arrive; until then a step does nothing.
+/// </summary>
+public static class StartUpViewPhase
+{
+    /// <summary>Scales the UI root to the design resolution, matching width or height.</summary>
+    public static Action<int, int>? ScaleUiRootStep { get; set; }
+
+    /// <summary>Sets the UI toolkit's default font.</summary>
+    public static Action<string>? SetDefaultFontStep { get; set; }
+
+    /// <summary>Loads the language package (the language manager's bundle).</summary>
+    public static Action? InitLanguageStep { get; set; }
+
+    /// <summary>Creates the loading screen view and registers it for its messages.</summary>
+    public static Action? CreateLoadingScreenStep { get; set; }
+
+    /// <summary>The message that makes the loading screen appear.</summary>
+    public const string LoadingScreenStart = "UiPreloadingStart";
+
+    public static void ScaleUiRoot(int width, int height) => ScaleUiRootStep?.Invoke(width, height);
+
+    public static void SetDefaultFont(string fontName) => SetDefaultFontStep?.Invoke(fontName);
+
+    public static void InitLanguage() => InitLanguageStep?.Invoke();
+
+    public static void ShowLoadingScreen()
+    {
+        CreateLoadingScreenStep?.Invoke();
+        AppFacade.instance.SendMessageCommand(LoadingScreenStart);
+    }
+}
