@@ -1,0 +1,147 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+
+namespace Emberveil.DevServices;
+
+/// <summary>
+/// A local content service: serves one folder over HTTP on 127.0.0.1 (GET, HEAD, single ranges), answers the
+/// channel web API, counts requests per path and can be told to misbehave for tests.
+/// </summary>
+public sealed class ContentService : IDisposable
+{
+    readonly ConcurrentDictionary<string, int> _counts = new(StringComparer.Ordinal);
+    readonly ConcurrentDictionary<TcpClient, byte> _clients = new();
+    readonly object _stallLock = new();
+    TaskCompletionSource _stallGate = NewGate(released: true);
+    long _stallAfterBytes = -1;
+    TcpListener? _listener;
+    CancellationTokenSource? _cts;
+    Task? _acceptLoop;
+    int _stalled, _dropped;
+
+    /// <summary>The paths of the channel web API.</summary>
+    public List<string> ApiPaths { get; } = ["/emberveil/cnprd/orrin_api2.php", "/cnprd/orrin_api2.php"];
+
+    public string Root { get; private set; } = "";
+    public int Port { get; private set; }
+    public string BaseUrl => $"http://127.0.0.1:{Port}/";
+
+    /// <summary>Faults apply only to paths ending with this text; null applies them to every file.</summary>
+    public string? FaultPathFilter { get; set; }
+    /// <summary>After this many body bytes the connection is closed mid-body; -1 disables.</summary>
+    public long DropAfterBytes { get; set; } = -1;
+    /// <summary>Bodies of "*.zip" files have bytes flipped, so their digest no longer matches.</summary>
+    public bool CorruptArchives { get; set; }
+    /// <summary>Answers carry no Content-Length; bodies are delimited by closing the connection.</summary>
+    public bool OmitContentLength { get; set; }
+    /// <summary>Non-zero: the web API answers with this code and <see cref="ApiErrorMessage"/>.</summary>
+    public int ApiErrorCode { get; set; }
+    public string ApiErrorMessage { get; set; } = "";
+
+    /// <summary>How many transfers are currently held by a stall.</summary>
+    public int StalledTransfers => Volatile.Read(ref _stalled);
+    /// <summary>How many transfers were cut off by the drop fault so far.</summary>
+    public int DroppedTransfers => Volatile.Read(ref _dropped);
+
+    /// <summary>Starts serving <paramref name="root"/>; returns the bound port (any free one for 0).</summary>
+    public int Start(string root, int port = 0)
+    {
+        if (_listener != null) throw new InvalidOperationException("already started");
+        Root = Path.GetFullPath(root);
+        _cts = new CancellationTokenSource();
+        _listener = new TcpListener(IPAddress.Loopback, port);
+        _listener.Server.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
+        _listener.Start(128);
+        Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
+        _acceptLoop = AcceptLoopAsync(_listener, _cts.Token);
+        return Port;
+    }
+
+    public void Stop()
+    {
+        if (_listener == null) return;
+        _cts!.Cancel();
+        _listener.Stop();
+        ReleaseStall();
+        foreach (var c in _clients.Keys) c.Dispose();
+        try { _acceptLoop?.Wait(TimeSpan.FromSeconds(5)); } catch (AggregateException) { }
+        _listener = null;
+        _cts.Dispose();
+        _cts = null;
+    }
+
+    public void Dispose() => Stop();
+
+    /// <summary>Holds every later transfer after <paramref name="afterBytes"/> body bytes until <see cref="ReleaseStall"/>.</summary>
+    public void Stall(long afterBytes)
+    {
+        lock (_stallLock)
+        {
+            _stallAfterBytes = afterBytes;
+            if (_stallGate.Task.IsCompleted) _stallGate = NewGate(released: false);
+        }
+    }
+
+    /// <summary>Lets held transfers go on and disarms the stall.</summary>
+    public void ReleaseStall()
+    {
+        lock (_stallLock)
+        {
+            _stallAfterBytes = -1;
+            _stallGate.TrySetResult();
+        }
+    }
+
+    /// <summary>Requests seen for a path (without query); <paramref name="method"/> null counts every method.</summary>
+    public int RequestCount(string path, string? method = null) =>
+        _counts.TryGetValue(method == null ? path : method.ToUpperInvariant() + " " + path, out var n) ? n : 0;
+
+    public void ResetCounts() => _counts.Clear();
+
+    internal void Count(string method, string path)
+    {
+        _counts.AddOrUpdate(path, 1, (_, n) => n + 1);
+        _counts.AddOrUpdate(method + " " + path, 1, (_, n) => n + 1);
+    }
+
+    internal bool FaultsApplyTo(string path) => FaultPathFilter == null || path.EndsWith(FaultPathFilter, StringComparison.Ordinal);
+
+    internal (long afterBytes, Task gate) StallState()
+    {
+        lock (_stallLock) return (_stallAfterBytes, _stallGate.Task);
+    }
+
+    internal void OnStalled(int delta) => Interlocked.Add(ref _stalled, delta);
+    internal void OnDropped() => Interlocked.Increment(ref _dropped);
+
+    static TaskCompletionSource NewGate(bool released)
+    {
+        var tcs = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        if (released) tcs.SetResult();
+        return tcs;
+    }
+
+    async Task AcceptLoopAsync(TcpListener listener, CancellationToken ct)
+    {
+        var connections = new List<Task>();
+        while (!ct.IsCancellationRequested)
+        {
+            TcpClient client;
+            try { client = await listener.AcceptTcpClientAsync(ct).ConfigureAwait(false); }
+            catch (Exception) when (ct.IsCancellationRequested) { break; }
+            catch (SocketException) { continue; }
+            client.NoDelay = true;
+            _clients[client] = 0;
+            connections.RemoveAll(t => t.IsCompleted);
+            connections.Add(Task.Run(async () =>
+            {
+                try { await new ContentConnection(this, client).RunAsync(ct).ConfigureAwait(false); }
+                catch (Exception) { /* a broken connection only ends itself */ }
+                finally { _clients.TryRemove(client, out _); client.Dispose(); }
+            }, CancellationToken.None));
+        }
+        try { await Task.WhenAll(connections).WaitAsync(TimeSpan.FromSeconds(5)).ConfigureAwait(false); }
+        catch (Exception) { }
+    }
+}

@@ -1,0 +1,4 @@
+namespace Emberveil.DevServices;
+
+/// <summary>The account server stand-in.</summary>
+public sealed class AccountServer() : FrameServer("account");

@@ -1,0 +1,175 @@
+using System.Buffers.Binary;
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+
+namespace Emberveil.DevServices;
+
+/// <summary>
+/// A game-server stand-in on 127.0.0.1 speaking the 5-byte-header frame: echoes frames by default or answers
+/// through <see cref="Responder"/>, and can close, stall, refuse, split, merge or send a malformed header.
+/// </summary>
+public class FrameServer : IDisposable
+{
+    readonly ConcurrentDictionary<FrameServerPeer, byte> _peers = new();
+    readonly ConcurrentQueue<Frame> _received = new();
+    readonly object _stallLock = new();
+    TaskCompletionSource _stallGate = Released();
+    TcpListener? _listener;
+    CancellationTokenSource? _cts;
+    Task? _acceptLoop;
+    int _accepted;
+
+    public FrameServer(string name = "frames") => Name = name;
+
+    public string Name { get; }
+    public int Port { get; private set; }
+    public bool IsListening => _listener != null;
+
+    /// <summary>Answers to one received frame; the default echoes it. Return null or empty to stay silent.</summary>
+    public Func<Frame, IReadOnlyList<Frame>?> Responder { get; set; } = f => [f];
+    /// <summary>Each outgoing write is cut into this many pieces with a pause between them.</summary>
+    public int SplitParts { get; set; } = 1;
+    public int SplitPauseMs { get; set; } = 20;
+    /// <summary>Outgoing frames are held until this many are pending, then written in one write.</summary>
+    public int MergeCount { get; set; } = 1;
+
+    /// <summary>Connections accepted so far.</summary>
+    public int AcceptedCount => Volatile.Read(ref _accepted);
+    public IReadOnlyCollection<FrameServerPeer> Peers => _peers.Keys.ToList();
+    /// <summary>Every frame received from any client, in arrival order.</summary>
+    public IReadOnlyCollection<Frame> Received => _received;
+
+    public event Action<FrameServerPeer, Frame>? FrameReceived;
+
+    /// <summary>Starts listening; returns the bound port (any free one for 0).</summary>
+    public int Start(int port = 0)
+    {
+        if (_cts != null) throw new InvalidOperationException("already started");
+        _cts = new CancellationTokenSource();
+        Listen(port);
+        return Port;
+    }
+
+    void Listen(int port)
+    {
+        var listener = new TcpListener(IPAddress.Loopback, port);
+        listener.Server.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
+        listener.Start(128);
+        Port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        _listener = listener;
+        _acceptLoop = AcceptLoopAsync(listener, _cts!.Token);
+    }
+
+    /// <summary>Stops listening, so new connections are refused; open ones stay.</summary>
+    public void Refuse()
+    {
+        var listener = _listener;
+        if (listener == null) return;
+        _listener = null;
+        listener.Stop();
+    }
+
+    /// <summary>Listens again on the same port after <see cref="Refuse"/>.</summary>
+    public void Accept()
+    {
+        if (_cts == null) throw new InvalidOperationException("not started");
+        if (_listener == null) Listen(Port);
+    }
+
+    /// <summary>Stops reading from and answering clients until <see cref="Resume"/>; connections stay open.</summary>
+    public void Stall()
+    {
+        lock (_stallLock) if (_stallGate.Task.IsCompleted) _stallGate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
+
+    public void Resume()
+    {
+        lock (_stallLock) _stallGate.TrySetResult();
+    }
+
+    /// <summary>Closes every open connection in an orderly way.</summary>
+    public void CloseClients()
+    {
+        foreach (var p in _peers.Keys) p.Close();
+    }
+
+    /// <summary>Resets every open connection.</summary>
+    public void ResetClients()
+    {
+        foreach (var p in _peers.Keys) p.Reset();
+    }
+
+    public Task SendAsync(Frame frame) => Task.WhenAll(_peers.Keys.Select(p => p.SendAsync(frame)));
+
+    /// <summary>Writes several frames to every client in a single write.</summary>
+    public Task SendMergedAsync(params Frame[] frames) => SendRawAsync(Frame.EncodeAll(frames));
+
+    public Task SendRawAsync(byte[] bytes) => Task.WhenAll(_peers.Keys.Select(p => p.SendRawAsync(bytes)));
+
+    /// <summary>Writes a header announcing a negative body length, followed by one byte.</summary>
+    public Task SendMalformedHeaderAsync(int length = -1)
+    {
+        var bytes = new byte[Frame.HeaderSize + 1];
+        BinaryPrimitives.WriteInt32LittleEndian(bytes, length);
+        return SendRawAsync(bytes);
+    }
+
+    public void Stop()
+    {
+        if (_cts == null) return;
+        _cts.Cancel();
+        Refuse();
+        Resume();
+        foreach (var p in _peers.Keys) p.Close();
+        try { _acceptLoop?.Wait(TimeSpan.FromSeconds(5)); } catch (AggregateException) { }
+        _cts.Dispose();
+        _cts = null;
+    }
+
+    public void Dispose()
+    {
+        Stop();
+        GC.SuppressFinalize(this);
+    }
+
+    internal Task WaitWhileStalledAsync(CancellationToken ct)
+    {
+        Task gate;
+        lock (_stallLock) gate = _stallGate.Task;
+        return gate.IsCompleted ? Task.CompletedTask : gate.WaitAsync(ct);
+    }
+
+    internal void OnFrameReceived(FrameServerPeer peer, Frame frame)
+    {
+        _received.Enqueue(frame);
+        FrameReceived?.Invoke(peer, frame);
+    }
+
+    async Task AcceptLoopAsync(TcpListener listener, CancellationToken ct)
+    {
+        while (!ct.IsCancellationRequested)
+        {
+            TcpClient client;
+            try { client = await listener.AcceptTcpClientAsync(ct).ConfigureAwait(false); }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException or OperationCanceledException or InvalidOperationException) { return; }
+            client.NoDelay = true;
+            var peer = new FrameServerPeer(this, client);
+            _peers[peer] = 0;
+            Interlocked.Increment(ref _accepted);
+            _ = Task.Run(async () =>
+            {
+                try { await peer.RunAsync(ct).ConfigureAwait(false); }
+                catch (Exception) { /* a broken connection only ends itself */ }
+                finally { _peers.TryRemove(peer, out _); peer.Close(); }
+            }, CancellationToken.None);
+        }
+    }
+
+    static TaskCompletionSource Released()
+    {
+        var tcs = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        tcs.SetResult();
+        return tcs;
+    }
+}

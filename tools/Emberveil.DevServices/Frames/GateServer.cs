@@ -1,0 +1,4 @@
+namespace Emberveil.DevServices;
+
+/// <summary>The gate server stand-in.</summary>
+public sealed class GateServer() : FrameServer("gate");

@@ -1,0 +1,139 @@
+namespace Emberveil.DevServices;
+
+/// <summary>Runs one stand-in service in the foreground until "quit" or Ctrl+C.</summary>
+public static class Program
+{
+    const string Usage = """
+        Emberveil dev services: local stand-ins for the content service and the game servers.
+        usage: Emberveil.DevServices <content|account|gate> [options]   (--help on each for its options)
+        """;
+
+    const string ContentUsage = """
+        usage: Emberveil.DevServices content --root DIR [--port N] [fault options]
+          --root DIR             folder to serve (channel answers come from DIR/channel-versions.json)
+          --port N               port on 127.0.0.1 (0 or absent: any free port, printed on start)
+          --fault-path TEXT      apply faults only to paths ending with TEXT
+          --stall-after N        hold every transfer after N body bytes (type "release" to let go)
+          --drop-after N         close the connection after N body bytes
+          --corrupt-zip          flip bytes of *.zip bodies
+          --no-content-length    send no Content-Length
+          --api-error CODE       web API answers with this code
+          --api-msg TEXT         ... and this message
+        """;
+
+    const string FrameUsage = """
+        usage: Emberveil.DevServices {0} [--port N] [options]
+          --port N        port on 127.0.0.1 (0 or absent: any free port, printed on start)
+          --silent        do not echo received frames
+          --split N       cut each write into N pieces
+          --merge N       hold frames until N are pending, then write them at once
+          --refuse        start without listening (type "accept" to listen)
+        commands on standard input: close, reset, stall, resume, refuse, accept, malformed, quit
+        """;
+
+    public static int Main(string[] args)
+    {
+        if (args.Length == 0 || args[0] is "--help" or "-h" or "help") { Console.WriteLine(Usage); return args.Length == 0 ? 2 : 0; }
+        var rest = args.Skip(1).ToArray();
+        bool help = rest.Contains("--help") || rest.Contains("-h");
+        try
+        {
+            switch (args[0])
+            {
+                case "content":
+                    if (help) { Console.WriteLine(ContentUsage); return 0; }
+                    return RunContent(new CommandLine(rest));
+                case "account":
+                case "gate":
+                    if (help) { Console.WriteLine(string.Format(FrameUsage, args[0])); return 0; }
+                    return RunFrames(args[0], new CommandLine(rest));
+                default:
+                    Console.Error.WriteLine("unknown service: " + args[0]);
+                    Console.Error.WriteLine(Usage);
+                    return 2;
+            }
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+    }
+
+    static int RunContent(CommandLine cl)
+    {
+        cl.OnlyKnown("root", "port", "fault-path", "stall-after", "drop-after", "corrupt-zip", "no-content-length", "api-error", "api-msg");
+        var root = cl.Text("root") ?? throw new ArgumentException("--root DIR is required");
+        if (!Directory.Exists(root)) throw new ArgumentException("no such folder: " + root);
+        using var service = new ContentService
+        {
+            FaultPathFilter = cl.Text("fault-path"),
+            DropAfterBytes = cl.Long("drop-after", -1),
+            CorruptArchives = cl.Has("corrupt-zip"),
+            OmitContentLength = cl.Has("no-content-length"),
+            ApiErrorCode = cl.Int("api-error", 0),
+            ApiErrorMessage = cl.Text("api-msg") ?? "",
+        };
+        var stallAfter = cl.Long("stall-after", -1);
+        if (stallAfter >= 0) service.Stall(stallAfter);
+        var port = service.Start(root, cl.Int("port", 0));
+        Console.WriteLine($"content service on http://127.0.0.1:{port}/ serving {service.Root}");
+        RunCommands(cmd =>
+        {
+            if (cmd == "release") service.ReleaseStall();
+            else return false;
+            return true;
+        });
+        return 0;
+    }
+
+    static int RunFrames(string kind, CommandLine cl)
+    {
+        cl.OnlyKnown("port", "silent", "split", "merge", "refuse");
+        using FrameServer server = kind == "account" ? new AccountServer() : new GateServer();
+        server.SplitParts = cl.Int("split", 1);
+        server.MergeCount = cl.Int("merge", 1);
+        if (cl.Has("silent")) server.Responder = _ => null;
+        var port = server.Start(cl.Int("port", 0));
+        if (cl.Has("refuse")) server.Refuse();
+        Console.WriteLine($"{kind} server on 127.0.0.1:{port}");
+        server.FrameReceived += (_, f) => Console.WriteLine($"frame mode={f.Mode} length={f.Body.Length}");
+        RunCommands(cmd =>
+        {
+            switch (cmd)
+            {
+                case "close": server.CloseClients(); break;
+                case "reset": server.ResetClients(); break;
+                case "stall": server.Stall(); break;
+                case "resume": server.Resume(); break;
+                case "refuse": server.Refuse(); break;
+                case "accept": server.Accept(); break;
+                case "malformed": server.SendMalformedHeaderAsync().Wait(); break;
+                default: return false;
+            }
+            return true;
+        });
+        return 0;
+    }
+
+    /// <summary>Reads commands until "quit" or Ctrl+C; at end of input the service keeps running.</summary>
+    static void RunCommands(Func<string, bool> handle)
+    {
+        using var quit = new ManualResetEventSlim();
+        Console.CancelKeyPress += (_, e) => { e.Cancel = true; quit.Set(); };
+        var reader = new Thread(() =>
+        {
+            string? line;
+            while ((line = Console.ReadLine()) != null)
+            {
+                var cmd = line.Trim();
+                if (cmd.Length == 0) continue;
+                if (cmd == "quit") { quit.Set(); return; }
+                Console.WriteLine(handle(cmd) ? "ok " + cmd : "unknown command: " + cmd);
+            }
+            // End of input (started in the background): keep serving until interrupted.
+        }) { IsBackground = true };
+        reader.Start();
+        quit.Wait();
+    }
+}
