@@ -1,0 +1,232 @@
+using System.Collections;
+using System.Globalization;
+using Emberveil.Engine;
+
+namespace Emberveil.Host;
+
+public static partial class FileUtils
+{
+    /// <summary>
+    /// Downloads a large file in 1 MiB ranges, at most three in flight, written strictly in order so the file is
+    /// always a complete prefix: a later call resumes after the last whole range. Each range is retried up to
+    /// retryCount times when it fails, stalls 7 seconds or arrives short.
+    /// </summary>
+    public static IEnumerator DownloadAsync(string url, string? filePath, int retryCount, Action<ulong>? onComplete,
+        Action? onError, Action<ulong, float>? onProgress)
+    {
+        if (string.IsNullOrEmpty(filePath)) filePath = Path.GetTempFileName();
+        isStop = false;
+        DebugEx.Log(url + " ==> " + filePath);
+
+        long size = -1;
+        for (int i = 0; i < retryCount; i++)
+        {
+            var probe = WebRequest.Head(WithParameter(url, "rh", i));
+            probe.Timeout = Max_Download_Time;
+            probe.Send();
+            while (!probe.IsDone) yield return null;
+            bool error = IsTransferError(probe);
+            string? header = probe.GetResponseHeader("Content-Length");
+            probe.Dispose();
+            bool last = i == retryCount - 1;
+            if (error)
+            {
+                if (last) break;
+                yield return new WaitForSeconds(1);
+                continue;
+            }
+            if (!long.TryParse(header, NumberStyles.None, CultureInfo.InvariantCulture, out long advertised)) continue;
+            if (advertised == 0)
+            {
+                if (last) break;
+                yield return new WaitForSeconds(1);
+                continue;
+            }
+            size = advertised;
+            break;
+        }
+        if (size <= 0)
+        {
+            onError?.Invoke();
+            yield break;
+        }
+
+        var run = new BlockDownload(url, filePath, size, retryCount, onComplete, onError, onProgress);
+        if (!run.Open()) yield break;
+        while (true)
+        {
+            yield return WaitForEndOfFrame.Instance;
+            if (!run.Step()) yield break;
+        }
+    }
+
+    /// <summary>The running state of one block download after its size is known.</summary>
+    sealed class BlockDownload
+    {
+        readonly string _url, _path;
+        readonly long _size;
+        readonly int _retryCount;
+        readonly Action<ulong>? _onComplete;
+        readonly Action? _onError;
+        readonly Action<ulong, float>? _onProgress;
+        readonly Queue<FileDownloadBlockItem> _queue = new();
+        FileStream? _file;
+        long _length;
+
+        public BlockDownload(string url, string path, long size, int retryCount, Action<ulong>? onComplete,
+            Action? onError, Action<ulong, float>? onProgress)
+        {
+            _url = url; _path = path; _size = size; _retryCount = retryCount;
+            _onComplete = onComplete; _onError = onError; _onProgress = onProgress;
+        }
+
+        /// <summary>Opens the target without truncating it; false when the download already ended.</summary>
+        public bool Open()
+        {
+            try
+            {
+                string? folder = Path.GetDirectoryName(Path.GetFullPath(_path));
+                if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+                _file = new FileStream(_path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read);
+                _length = _file.Length;
+                if (_length >= _size)
+                {
+                    Close();
+                    _onComplete?.Invoke((ulong)_length);
+                    return false;
+                }
+                _file.Seek(0, SeekOrigin.End);
+                return true;
+            }
+            catch (Exception e)
+            {
+                DebugEx.LogException(e);
+                Close();
+                _onError?.Invoke();
+                return false;
+            }
+        }
+
+        /// <summary>One frame of the download; false once it has ended.</summary>
+        public bool Step()
+        {
+            if (isStop)
+            {
+                Close();
+                return false;
+            }
+            try
+            {
+                int now = DeviceClock.Now;
+                WriteFinishedRanges();
+                Refill(now);
+                if (_queue.Count == 0)
+                {
+                    Close();
+                    if (_length >= _size) _onComplete?.Invoke((ulong)_length);
+                    else _onError?.Invoke();
+                    return false;
+                }
+                long sum = 0;
+                foreach (var item in _queue)
+                {
+                    if (!Check(item, now))
+                    {
+                        Close();
+                        _onError?.Invoke();
+                        return false;
+                    }
+                    sum += (long)item.Request!.DownloadedBytes;
+                }
+                ulong bytes = (ulong)(sum + _length);
+                _onProgress?.Invoke(bytes, (float)Math.Min(1.0, (double)bytes / _size));
+                return true;
+            }
+            catch (Exception e)
+            {
+                // a disk that fills or a target that vanishes ends the download like a failed range
+                DebugEx.LogException(e);
+                Close();
+                _onError?.Invoke();
+                return false;
+            }
+        }
+
+        static bool IsWhole(FileDownloadBlockItem item) =>
+            item.Request!.IsDone && !IsTransferError(item.Request) && (long)item.Request.DownloadedBytes == item.BlockSize;
+
+        void WriteFinishedRanges()
+        {
+            while (_queue.Count > 0 && IsWhole(_queue.Peek()))
+            {
+                var item = _queue.Peek();
+                byte[] bytes = item.Request!.Bytes;
+                if (bytes.Length != item.BlockSize) break;
+                _file!.Write(bytes, 0, bytes.Length);
+                _file.Flush();
+                _length += item.BlockSize;
+                item.Request.Dispose();
+                _queue.Dequeue();
+            }
+        }
+
+        void Refill(int now)
+        {
+            while (_queue.Count < FileDownladBloackQueueMaxCount)
+            {
+                long start = _length + (long)_queue.Count * FileDownladBloackMaxSize;
+                if (start >= _size) break;
+                long end = Math.Min(_size, start + FileDownladBloackMaxSize);
+                var item = new FileDownloadBlockItem
+                {
+                    BlockBeginPos = start,
+                    BlockSize = end - start,
+                    LastBytesTime = now,
+                };
+                item.Request = RangeRequest(WithParameter(_url, "rc", 0), item);
+                _queue.Enqueue(item);
+            }
+        }
+
+        static WebRequest RangeRequest(string address, FileDownloadBlockItem item)
+        {
+            var request = WebRequest.Get(address);
+            request.SetRequestHeader("Range", item.RangeHeader);
+            return request.Send();
+        }
+
+        /// <summary>Keeps a healthy range, re-sends a failed, short or stalled one; false when it failed for good.</summary>
+        bool Check(FileDownloadBlockItem item, int now)
+        {
+            var request = item.Request!;
+            long received = (long)request.DownloadedBytes;
+            // a whole range waiting behind an unfinished one is kept however long it waits
+            bool healthy = IsWhole(item)
+                || (!IsTransferError(request) && !request.IsDone && now - item.LastBytesTime <= Max_Download_Time);
+            if (healthy)
+            {
+                if (received > item.LastBytes)
+                {
+                    item.LastBytes = received;
+                    item.LastBytesTime = now;
+                }
+                return true;
+            }
+            request.Dispose();
+            if (item.RetryCount >= _retryCount) return false;
+            item.RetryCount++;
+            item.Request = RangeRequest(WithParameter(_url, "r", item.RetryCount), item);
+            item.LastBytes = 0;
+            item.LastBytesTime = now;
+            return true;
+        }
+
+        void Close()
+        {
+            foreach (var item in _queue) item.Request?.Dispose();
+            _queue.Clear();
+            _file?.Dispose();
+            _file = null;
+        }
+    }
+}
