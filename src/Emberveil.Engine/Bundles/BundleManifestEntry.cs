@@ -1,0 +1,4 @@
+namespace Emberveil.Engine;
+
+/// <summary>One bundle as the manifest lists it.</summary>
+public sealed record BundleManifestEntry(string Name, Hash128 Hash, IReadOnlyList<string> DirectDependencies, string Variant = "");

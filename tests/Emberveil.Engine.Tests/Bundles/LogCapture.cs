@@ -1,0 +1,19 @@
+namespace Emberveil.Engine.Tests.Bundles;
+
+/// <summary>Collects engine log lines while alive.</summary>
+public sealed class LogCapture : IDisposable
+{
+    readonly List<(LogLevel Level, string Text)> _lines = new();
+
+    public LogCapture()
+    {
+        EngineLog.WriteToConsole = false;
+        EngineLog.MessageLogged += OnMessage;
+    }
+
+    void OnMessage(LogLevel level, string text) { lock (_lines) _lines.Add((level, text)); }
+
+    public List<string> Warnings { get { lock (_lines) return _lines.Where(l => l.Level == LogLevel.Warning).Select(l => l.Text).ToList(); } }
+
+    public void Dispose() => EngineLog.MessageLogged -= OnMessage;
+}
