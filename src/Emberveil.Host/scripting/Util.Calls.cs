@@ -11,6 +11,4 @@ public static partial class Util
     /// <summary>Calls GameCallLuaUtils.func.</summary>
     public static object?[]? GameCallLuaMethodInvoke(string func, params object?[] args) =>
         CallMethodInvoke(ScriptCallbacks.Module, func, args);
-
-    public static bool CheckEnvironment() => true;
 }

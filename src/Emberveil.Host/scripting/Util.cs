@@ -43,6 +43,17 @@ public static partial class Util
         }
     }
 
+    /// <summary>The address prefix of the packaged content for web requests.</summary>
+    public static string GetRelativePath()
+    {
+        // the project's Assets folder is the working folder's "Assets" in the development environment
+        if (Application.IsEditor)
+            return "file://" + Application.DataPath.Replace('\\', '/').TrimEnd('/') + "/StreamingAssets/";
+        // an absolute data folder already starts with "/": keep exactly three slashes
+        if (Application.IsMobile) return "file:///" + DataPath.TrimStart('/');
+        return "file://" + Application.StreamingAssetsPath.Replace('\\', '/').TrimEnd('/') + "/";
+    }
+
     /// <summary>True when the build plans its updates through the channel web API (configuration "UpdateVariant").</summary>
     public static bool IsCNChannel() =>
         !string.Equals(AppConfig.Current.GetString("UpdateVariant").Trim(), "plain", StringComparison.OrdinalIgnoreCase);
