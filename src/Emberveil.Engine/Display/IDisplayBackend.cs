@@ -11,6 +11,9 @@ public interface IDisplayBackend : IDisposable
     /// <summary>2D drawing for the GUI pass and the UI toolkit.</summary>
     IDrawing2D Drawing { get; }
 
+    /// <summary>3D drawing for the render pass and for cameras drawn on demand.</summary>
+    IRenderer3D Renderer3D { get; }
+
     void Open(string title, int width, int height);
 
     /// <summary>Start of a frame: reads input and window events.</summary>

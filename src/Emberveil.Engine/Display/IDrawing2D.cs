@@ -8,6 +8,12 @@ public readonly record struct Color32(byte R, byte G, byte B, byte A = 255)
     public static readonly Color32 White = new(255, 255, 255);
     public static readonly Color32 Black = new(0, 0, 0);
     public static readonly Color32 Clear = new(0, 0, 0, 0);
+
+    /// <summary>From 0..1 channels, rounded.</summary>
+    public static Color32 FromFloats(float r, float g, float b, float a = 1f) =>
+        new(ToByte(r), ToByte(g), ToByte(b), ToByte(a));
+
+    static byte ToByte(float v) => (byte)Math.Clamp(MathF.Round(v * 255f), 0, 255);
 }
 
 /// <summary>Screen-space rectangle in pixels, origin top-left.</summary>

@@ -1,0 +1,16 @@
+using System.Numerics;
+
+namespace Emberveil.Engine;
+
+/// <summary>The backend side of the render pass: one camera at a time, meshes and lines in between.</summary>
+public interface IRenderer3D
+{
+    /// <summary>Targets the camera's texture (or the screen), clears as the camera asks and sets its matrices.</summary>
+    void BeginCamera(Camera camera, Matrix4x4 worldToCamera, Matrix4x4 projection);
+
+    void DrawMesh(MeshRenderer renderer, Mesh mesh, Matrix4x4 localToWorld, Material? material);
+
+    void DrawLine(LineRenderer renderer, Vector3[] worldPoints);
+
+    void EndCamera();
+}
