@@ -44,11 +44,60 @@ public static class Application
         set => _temporaryCachePath = value;
     }
 
+    /// <summary>The engine's version text (reported with crash data).</summary>
+    public static string EngineVersion =>
+        typeof(Application).Assembly.GetName().Version?.ToString() ?? "0.0.0.0";
+
+    /// <summary>Asks the engine to end after the current frame.</summary>
+    public static void Quit() => Engine.Quit();
+
+    /// <summary>The address last passed to OpenURL (also in headless runs, where no browser starts).</summary>
+    public static string? LastOpenedUrl { get; private set; }
+
+    /// <summary>Set to false to keep OpenURL from starting the system browser even with a window.</summary>
+    public static bool LaunchBrowser { get; set; } = true;
+
+    /// <summary>
+    /// Opens a web or mail address in the system browser. Other kinds of address (local files,
+    /// programs) are refused: the address may come from downloaded scripts.
+    /// </summary>
+    public static void OpenURL(string url)
+    {
+        if (string.IsNullOrWhiteSpace(url) || !BrowserLauncher.IsAllowed(url))
+        {
+            EngineLog.Warning("OpenURL refused an address that is not a web or mail address: " + url);
+            return;
+        }
+        LastOpenedUrl = url;
+        if (LaunchBrowser && !Engine.Backend.IsHeadless) BrowserLauncher.Open(url);
+    }
+
+    /// <summary>Where clipboard text goes; in memory until the window backend installs the system clipboard.</summary>
+    public static IClipboardProvider Clipboard { get; set; } = new MemoryClipboard();
+
+    /// <summary>The clipboard text; null is stored as empty text, and a failing clipboard reads as empty.</summary>
+    public static string ClipboardText
+    {
+        get
+        {
+            try { return Clipboard.GetText() ?? ""; }
+            catch (Exception e) { EngineLog.Warning("clipboard read failed: " + e.Message); return ""; }
+        }
+        set
+        {
+            try { Clipboard.SetText(value ?? ""); }
+            catch (Exception e) { EngineLog.Warning("clipboard write failed: " + e.Message); }
+        }
+    }
+
     /// <summary>Forgets every override (tests).</summary>
     public static void ResetOverrides()
     {
         _platform = null;
         _dataPath = _persistentDataPath = _streamingAssetsPath = _temporaryCachePath = null;
+        LastOpenedUrl = null;
+        LaunchBrowser = true;
+        Clipboard = new MemoryClipboard();
     }
 
     static string DefaultPersistentDataPath()
