@@ -1,0 +1,13 @@
+using RL = Raylib_cs.Raylib;
+
+namespace Emberveil.Engine;
+
+/// <summary>A decoded clip held by the sound device; released with the clip.</summary>
+internal sealed class RaylibSound : IDisposable
+{
+    public RaylibSound(Raylib_cs.Sound sound) { Sound = sound; }
+
+    public Raylib_cs.Sound Sound { get; }
+
+    public void Dispose() => RL.UnloadSound(Sound);
+}
