@@ -1,0 +1,382 @@
+using System.Reflection;
+using KeraLua;
+using LuaState = KeraLua.Lua;
+
+namespace Emberveil.Lua;
+
+/// <summary>
+/// Exposes host types to scripts as globals named after the type: static members with '.', instance members
+/// with ':', constructors as <c>Type.New(...)</c>, enumerations as tables of numbers. Members are gathered
+/// once per type on first use; calls never throw into Lua (a failure is logged with its traceback and the
+/// call answers nothing).
+/// </summary>
+public sealed class HostBinder
+{
+    readonly LuaScriptState _owner;
+    readonly List<TypeBinding> _types = new();
+    readonly Dictionary<Type, int> _typeIds = new();
+    readonly List<MethodGroup> _groups = new();
+    readonly Dictionary<string, Type> _globals = new(StringComparer.Ordinal);
+
+    // the native side keeps only pointers to these: they must live as long as the state
+    readonly LuaFunction _staticIndex, _staticNewIndex, _instanceIndex, _instanceNewIndex, _gc, _toString, _eq, _callGroup;
+
+    internal HostBinder(LuaScriptState owner)
+    {
+        _owner = owner;
+        _staticIndex = StaticIndex;
+        _staticNewIndex = StaticNewIndex;
+        _instanceIndex = InstanceIndex;
+        _instanceNewIndex = InstanceNewIndex;
+        _gc = Collect;
+        _toString = ToText;
+        _eq = AreEqual;
+        _callGroup = CallGroup;
+    }
+
+    /// <summary>The global names registered so far, with their types.</summary>
+    public IReadOnlyDictionary<string, Type> Globals => _globals;
+
+    /// <summary>Registers a type as a global; enumerations become tables of numbers. Later names replace earlier ones.</summary>
+    public void Register(Type type, string? globalName = null)
+    {
+        var L = _owner.State;
+        string name = globalName ?? type.Name;
+        if (type.IsEnum)
+        {
+            L.NewTable();
+            foreach (var field in type.GetFields(BindingFlags.Public | BindingFlags.Static))
+            {
+                L.PushInteger(Convert.ToInt64(field.GetValue(null), System.Globalization.CultureInfo.InvariantCulture));
+                L.SetField(-2, field.Name);
+            }
+        }
+        else
+        {
+            int id = TypeId(type);
+            L.NewTable();
+            L.NewTable();
+            L.PushInteger(id);
+            L.PushCClosure(_staticIndex, 1);
+            L.SetField(-2, "__index");
+            L.PushInteger(id);
+            L.PushCClosure(_staticNewIndex, 1);
+            L.SetField(-2, "__newindex");
+            L.PushString(type.FullName ?? type.Name);
+            L.SetField(-2, "__name");
+            L.SetMetaTable(-2);
+        }
+        L.SetGlobal(name);
+        _globals[name] = type;
+    }
+
+    /// <summary>Registers every public top-level, non-generic class, struct and enumeration of a namespace.</summary>
+    public int RegisterNamespace(Assembly assembly, string ns)
+    {
+        int count = 0;
+        Type[] types;
+        try { types = assembly.GetExportedTypes(); }
+        catch (ReflectionTypeLoadException e) { types = e.Types.OfType<Type>().ToArray(); }
+        foreach (var type in types)
+        {
+            if (type.Namespace != ns || type.IsNested || type.IsGenericTypeDefinition || type.IsInterface) continue;
+            if (typeof(Delegate).IsAssignableFrom(type) || typeof(Attribute).IsAssignableFrom(type)) continue;
+            Register(type);
+            count++;
+        }
+        return count;
+    }
+
+    int TypeId(Type type)
+    {
+        if (_typeIds.TryGetValue(type, out int id)) return id;
+        id = _types.Count;
+        _types.Add(null!);
+        _typeIds[type] = id;
+        return id;
+    }
+
+    TypeBinding Binding(int id)
+    {
+        var binding = _types[id];
+        if (binding != null) return binding;
+        var type = _typeIds.First(p => p.Value == id).Key;
+        binding = new TypeBinding(id, type);
+        _types[id] = binding;
+        return binding;
+    }
+
+    TypeBinding Binding(Type type) => Binding(TypeId(type));
+
+    internal void PushInstanceMetatable(LuaState L, Type type)
+    {
+        var binding = Binding(type);
+        if (binding.InstanceMetatableRef != 0)
+        {
+            L.RawGetInteger(LuaRegistry.Index, binding.InstanceMetatableRef);
+            return;
+        }
+        L.NewTable();
+        L.PushInteger(binding.Id);
+        L.PushCClosure(_instanceIndex, 1);
+        L.SetField(-2, "__index");
+        L.PushInteger(binding.Id);
+        L.PushCClosure(_instanceNewIndex, 1);
+        L.SetField(-2, "__newindex");
+        L.PushCFunction(_gc);
+        L.SetField(-2, "__gc");
+        L.PushCFunction(_toString);
+        L.SetField(-2, "__tostring");
+        L.PushCFunction(_eq);
+        L.SetField(-2, "__eq");
+        L.PushString(type.FullName ?? type.Name);
+        L.SetField(-2, "__name");
+        L.PushCopy(-1);
+        binding.InstanceMetatableRef = L.Ref(LuaRegistry.Index);
+    }
+
+    void PushGroup(LuaState L, MethodGroup group)
+    {
+        if (group.FunctionRef == 0)
+        {
+            int id = _groups.Count;
+            _groups.Add(group);
+            L.PushInteger(id);
+            L.PushCClosure(_callGroup, 1);
+            group.FunctionRef = L.Ref(LuaRegistry.Index);
+        }
+        L.RawGetInteger(LuaRegistry.Index, group.FunctionRef);
+    }
+
+    int StaticIndex(IntPtr p)
+    {
+        var L = _owner.StateFor(p);
+        try
+        {
+            var binding = Binding((int)L.ToInteger(LuaState.UpValueIndex(1)));
+            string key = L.ToString(2, false) ?? "";
+            if (binding.StaticMethods.TryGetValue(key, out var group) || (key == "New" && (group = binding.Constructors) != null))
+            {
+                PushGroup(L, group);
+                // later look-ups are plain table reads
+                L.PushString(key);
+                L.PushCopy(-2);
+                L.RawSet(1);
+                return 1;
+            }
+            if (binding.StaticProperties.TryGetValue(key, out var prop) && prop.CanRead)
+            {
+                _owner.Marshal.Push(L, prop.GetValue(null));
+                return 1;
+            }
+            if (binding.StaticFields.TryGetValue(key, out var field))
+            {
+                _owner.Marshal.Push(L, field.GetValue(null));
+                return 1;
+            }
+            L.PushNil();
+            return 1;
+        }
+        catch (Exception e) { return Fail(L, "reading " + SafeKey(L) + " failed", e); }
+    }
+
+    int StaticNewIndex(IntPtr p)
+    {
+        var L = _owner.StateFor(p);
+        try
+        {
+            var binding = Binding((int)L.ToInteger(LuaState.UpValueIndex(1)));
+            string key = L.ToString(2, false) ?? "";
+            if (binding.StaticProperties.TryGetValue(key, out var prop) && prop.CanWrite)
+                return SetValue(L, 3, prop.PropertyType, v => prop.SetValue(null, v), binding.Type.Name + "." + key);
+            if (binding.StaticFields.TryGetValue(key, out var field) && !field.IsInitOnly && !field.IsLiteral)
+                return SetValue(L, 3, field.FieldType, v => field.SetValue(null, v), binding.Type.Name + "." + key);
+            L.RawSet(1);
+            return 0;
+        }
+        catch (Exception e) { return Fail(L, "writing " + SafeKey(L) + " failed", e); }
+    }
+
+    int InstanceIndex(IntPtr p)
+    {
+        var L = _owner.StateFor(p);
+        try
+        {
+            var binding = Binding((int)L.ToInteger(LuaState.UpValueIndex(1)));
+            string key = L.ToString(2, false) ?? "";
+            if (binding.InstanceMethods.TryGetValue(key, out var group))
+            {
+                PushGroup(L, group);
+                return 1;
+            }
+            var target = _owner.Marshal.ToHostObject(L, 1);
+            if (target != null && binding.InstanceProperties.TryGetValue(key, out var prop) && prop.CanRead)
+            {
+                _owner.Marshal.Push(L, prop.GetValue(target));
+                return 1;
+            }
+            if (target != null && binding.InstanceFields.TryGetValue(key, out var field))
+            {
+                _owner.Marshal.Push(L, field.GetValue(target));
+                return 1;
+            }
+            if (binding.StaticMethods.TryGetValue(key, out group))
+            {
+                PushGroup(L, group);
+                return 1;
+            }
+            L.PushNil();
+            return 1;
+        }
+        catch (Exception e) { return Fail(L, "reading " + SafeKey(L) + " failed", e); }
+    }
+
+    int InstanceNewIndex(IntPtr p)
+    {
+        var L = _owner.StateFor(p);
+        try
+        {
+            var binding = Binding((int)L.ToInteger(LuaState.UpValueIndex(1)));
+            string key = L.ToString(2, false) ?? "";
+            var target = _owner.Marshal.ToHostObject(L, 1);
+            if (target == null) return 0;
+            if (binding.InstanceProperties.TryGetValue(key, out var prop) && prop.CanWrite)
+                return SetValue(L, 3, prop.PropertyType, v => prop.SetValue(target, v), binding.Type.Name + "." + key);
+            if (binding.InstanceFields.TryGetValue(key, out var field) && !field.IsInitOnly)
+                return SetValue(L, 3, field.FieldType, v => field.SetValue(target, v), binding.Type.Name + "." + key);
+            return Fail(L, binding.Type.Name + " has no writable member '" + key + "'", null);
+        }
+        catch (Exception e) { return Fail(L, "writing " + SafeKey(L) + " failed", e); }
+    }
+
+    int SetValue(LuaState L, int index, Type type, Action<object?> set, string what)
+    {
+        if (_owner.Marshal.Score(L, index, type) < 0)
+            return Fail(L, what + " cannot take a " + L.TypeName(L.Type(index)), null);
+        set(_owner.Marshal.ToType(L, index, type));
+        return 0;
+    }
+
+    int Collect(IntPtr p)
+    {
+        var L = _owner.StateFor(p);
+        try { _owner.Marshal.Release(L, 1); } catch (Exception) { }
+        return 0;
+    }
+
+    int ToText(IntPtr p)
+    {
+        var L = _owner.StateFor(p);
+        try
+        {
+            var target = _owner.Marshal.ToHostObject(L, 1);
+            L.PushString(target?.ToString() ?? "null");
+        }
+        catch (Exception) { L.PushString("?"); }
+        return 1;
+    }
+
+    int AreEqual(IntPtr p)
+    {
+        var L = _owner.StateFor(p);
+        var a = _owner.Marshal.ToHostObject(L, 1);
+        var b = _owner.Marshal.ToHostObject(L, 2);
+        L.PushBoolean(a != null && (ReferenceEquals(a, b) || a.Equals(b)));
+        return 1;
+    }
+
+    int CallGroup(IntPtr p)
+    {
+        var L = _owner.StateFor(p);
+        MethodGroup? group = null;
+        try
+        {
+            group = _groups[(int)L.ToInteger(LuaState.UpValueIndex(1))];
+            return Invoke(L, group);
+        }
+        catch (TargetInvocationException e) when (e.InnerException != null)
+        {
+            return Fail(L, (group?.DisplayName ?? "host call") + " failed", e.InnerException);
+        }
+        catch (Exception e) { return Fail(L, (group?.DisplayName ?? "host call") + " failed", e); }
+    }
+
+    int Invoke(LuaState L, MethodGroup group)
+    {
+        var marshal = _owner.Marshal;
+        int top = L.GetTop();
+        int first = group.HasTarget ? 2 : 1;
+        int argc = Math.Max(0, top - first + 1);
+        object? target = null;
+        if (group.HasTarget)
+        {
+            target = marshal.ToHostObject(L, 1);
+            if (target == null || !group.Owner.IsInstanceOfType(target))
+                return Fail(L, group.DisplayName + " needs its object: call it with ':'", null);
+        }
+
+        int best = -1, bestScore = int.MinValue;
+        for (int c = 0; c < group.Candidates.Length; c++)
+        {
+            var ps = group.Parameters[c];
+            if (argc > ps.Length || argc < group.Required[c]) continue;
+            int score = 0;
+            for (int a = 0; a < argc && score >= 0; a++)
+            {
+                int s = marshal.Score(L, first + a, ps[a].ParameterType);
+                score = s < 0 ? -1 : score + s;
+            }
+            if (score < 0) continue;
+            score -= ps.Length - argc;
+            if (score > bestScore) { bestScore = score; best = c; }
+        }
+        if (best < 0)
+        {
+            if (group.Name == "New" && group.Owner.IsValueType && argc == 0)
+            {
+                marshal.Push(L, Activator.CreateInstance(group.Owner));
+                return 1;
+            }
+            return Fail(L, "no form of " + group.DisplayName + " takes these " + argc + " arguments", null);
+        }
+
+        var parameters = group.Parameters[best];
+        var args = parameters.Length == 0 ? Array.Empty<object?>() : new object?[parameters.Length];
+        for (int a = 0; a < parameters.Length; a++)
+            args[a] = a < argc ? marshal.ToType(L, first + a, parameters[a].ParameterType) : DefaultOf(parameters[a]);
+
+        var method = group.Candidates[best];
+        if (method is ConstructorInfo ctor)
+        {
+            marshal.Push(L, ctor.Invoke(args));
+            return 1;
+        }
+        object? result = method.Invoke(target, args);
+        if (!group.Returns[best]) return 0;
+        marshal.Push(L, result);
+        return 1;
+    }
+
+    static object? DefaultOf(ParameterInfo p)
+    {
+        if (p.HasDefaultValue && p.DefaultValue != DBNull.Value) return p.DefaultValue;
+        return p.ParameterType.IsValueType ? Activator.CreateInstance(p.ParameterType) : null;
+    }
+
+    static string SafeKey(LuaState L) => L.Type(2) == LuaType.String ? "'" + L.ToString(2, false) + "'" : "a member";
+
+    /// <summary>Logs a failed host call with the script's traceback; the call answers nothing.</summary>
+    int Fail(LuaState L, string what, Exception? e)
+    {
+        string message = e == null ? what : what + ": " + e.Message;
+        try
+        {
+            L.Traceback(L, message, 1);
+            message = L.ToString(-1, false) ?? message;
+            L.Pop(1);
+        }
+        catch (Exception) { }
+        _owner.ReportError(message);
+        return 0;
+    }
+}

@@ -1,0 +1,232 @@
+using System.Runtime.InteropServices;
+using KeraLua;
+using LuaState = KeraLua.Lua;
+
+namespace Emberveil.Lua;
+
+/// <summary>
+/// Moves values between the host and the Lua stack. Byte arrays and <see cref="LuaByteString"/> become real
+/// Lua strings; a Lua string given to a byte parameter arrives as its exact bytes; enumerations are numbers;
+/// other host objects are userdata whose members the binder resolves.
+/// </summary>
+internal sealed class LuaMarshal
+{
+    const int Magic = 0x45564C55;
+    const int UserDataSize = 8;
+
+    readonly LuaScriptState _owner;
+    readonly ObjectHandles _handles = new();
+    int _cacheRef;
+
+    public LuaMarshal(LuaScriptState owner) { _owner = owner; }
+
+    public int LiveObjects => _handles.Count;
+
+    internal void CreateCache(LuaState L)
+    {
+        L.NewTable();
+        L.NewTable();
+        L.PushString("v");
+        L.SetField(-2, "__mode");
+        L.SetMetaTable(-2);
+        _cacheRef = L.Ref(LuaRegistry.Index);
+    }
+
+    public void Push(LuaState L, object? value)
+    {
+        switch (value)
+        {
+            case null: L.PushNil(); return;
+            case string s: L.PushString(s); return;
+            case bool b: L.PushBoolean(b); return;
+            case int i: L.PushInteger(i); return;
+            case long l: L.PushInteger(l); return;
+            case double d: L.PushNumber(d); return;
+            case float f: L.PushNumber(f); return;
+            case byte[] bytes: L.PushBuffer(bytes); return;
+            case LuaByteString bs: L.PushBuffer(bs.Bytes ?? Array.Empty<byte>()); return;
+            case Enum e: L.PushInteger(Convert.ToInt64(e, System.Globalization.CultureInfo.InvariantCulture)); return;
+            case short or ushort or byte or sbyte or uint: L.PushInteger(Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture)); return;
+            case ulong ul: L.PushInteger(unchecked((long)ul)); return;
+            case decimal m: L.PushNumber((double)m); return;
+            case char c: L.PushString(c.ToString()); return;
+            case LuaCallback cb when cb.State == _owner && cb.IsValid: L.RawGetInteger(LuaRegistry.Index, cb.Reference); return;
+            case LuaCallback: L.PushNil(); return;
+            case NLua.LuaBase nb: _owner.Interpreter.Push(nb); return;
+            default: PushObject(L, value); return;
+        }
+    }
+
+    void PushObject(LuaState L, object value)
+    {
+        bool byReference = !value.GetType().IsValueType;
+        if (byReference && _handles.TryGetNewest(value, out int known))
+        {
+            L.RawGetInteger(LuaRegistry.Index, _cacheRef);
+            if (L.RawGetInteger(-1, known) == LuaType.UserData)
+            {
+                L.Remove(-2);
+                return;
+            }
+            L.Pop(2);
+        }
+        int handle = _handles.Add(value);
+        IntPtr block = L.NewUserData(UserDataSize);
+        Marshal.WriteInt32(block, Magic);
+        Marshal.WriteInt32(block, 4, handle);
+        _owner.Binder.PushInstanceMetatable(L, value.GetType());
+        L.SetMetaTable(-2);
+        if (byReference)
+        {
+            L.RawGetInteger(LuaRegistry.Index, _cacheRef);
+            L.PushCopy(-2);
+            L.RawSetInteger(-2, handle);
+            L.Pop(1);
+        }
+    }
+
+    /// <summary>The host object behind a userdata of ours at <paramref name="index"/>, or null.</summary>
+    public object? ToHostObject(LuaState L, int index) => TryHandle(L, index, out int h) ? _handles.Get(h) : null;
+
+    bool TryHandle(LuaState L, int index, out int handle)
+    {
+        handle = 0;
+        if (L.Type(index) != LuaType.UserData || L.RawLen(index) != UserDataSize) return false;
+        IntPtr block = L.ToUserData(index);
+        if (block == IntPtr.Zero || Marshal.ReadInt32(block) != Magic) return false;
+        handle = Marshal.ReadInt32(block, 4);
+        return true;
+    }
+
+    /// <summary>The finaliser of our userdata: the handle goes, the object is no longer held for Lua.</summary>
+    public void Release(LuaState L, int index)
+    {
+        if (TryHandle(L, index, out int h)) _handles.Release(h);
+    }
+
+    public void ClearHandles() => _handles.Clear();
+
+    /// <summary>The value at <paramref name="index"/> in its natural host form.</summary>
+    public object? ToNatural(LuaState L, int index)
+    {
+        switch (L.Type(index))
+        {
+            case LuaType.Nil:
+            case LuaType.None: return null;
+            case LuaType.Boolean: return L.ToBoolean(index);
+            case LuaType.Number: return L.IsInteger(index) ? (object)L.ToInteger(index) : L.ToNumber(index);
+            case LuaType.String: return L.ToString(index, false);
+            case LuaType.UserData: return ToHostObject(L, index);
+            case LuaType.Function: return MakeCallback(L, index);
+            case LuaType.Table:
+                L.PushCopy(index);
+                return new NLua.LuaTable(L.Ref(LuaRegistry.Index), _owner.Interpreter);
+            default: return null;
+        }
+    }
+
+    public LuaCallback MakeCallback(LuaState L, int index)
+    {
+        L.PushCopy(index);
+        return new LuaCallback(_owner, L.Ref(LuaRegistry.Index));
+    }
+
+    /// <summary>How well the Lua value fits a parameter type: higher is better, negative is no fit.</summary>
+    public int Score(LuaState L, int index, Type target)
+    {
+        var type = L.Type(index);
+        var plain = Nullable.GetUnderlyingType(target) ?? target;
+        switch (type)
+        {
+            case LuaType.Nil:
+            case LuaType.None:
+                return !target.IsValueType || plain != target ? 1 : -1;
+            case LuaType.Boolean:
+                return plain == typeof(bool) ? 3 : target == typeof(object) ? 1 : -1;
+            case LuaType.Number:
+                if (plain.IsEnum) return 2;
+                if (IsInteger(plain)) return L.IsInteger(index) ? 3 : 2;
+                if (plain == typeof(double) || plain == typeof(float) || plain == typeof(decimal)) return L.IsInteger(index) ? 2 : 3;
+                if (target == typeof(string)) return 0;
+                return target == typeof(object) ? 1 : -1;
+            case LuaType.String:
+                if (target == typeof(string) || target == typeof(byte[]) || plain == typeof(LuaByteString)) return 3;
+                return target == typeof(object) ? 1 : -1;
+            case LuaType.Function:
+                if (target == typeof(LuaCallback) || target == typeof(NLua.LuaFunction)) return 3;
+                if (target == typeof(Action)) return 2;
+                return target == typeof(object) ? 1 : -1;
+            case LuaType.Table:
+                if (target == typeof(NLua.LuaTable)) return 3;
+                if (target.IsArray && target.GetArrayRank() == 1) return 2;
+                return target == typeof(object) ? 1 : -1;
+            case LuaType.UserData:
+                var obj = ToHostObject(L, index);
+                if (obj == null) return target == typeof(object) ? 0 : -1;
+                if (obj.GetType() == plain) return 3;
+                return target.IsInstanceOfType(obj) ? 2 : -1;
+            default:
+                return target == typeof(object) ? 0 : -1;
+        }
+    }
+
+    /// <summary>Converts the Lua value to <paramref name="target"/>; call only after a non-negative score.</summary>
+    public object? ToType(LuaState L, int index, Type target)
+    {
+        var type = L.Type(index);
+        if (type is LuaType.Nil or LuaType.None) return null;
+        var plain = Nullable.GetUnderlyingType(target) ?? target;
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        switch (type)
+        {
+            case LuaType.Number:
+                if (plain.IsEnum) return Enum.ToObject(plain, L.IsInteger(index) ? L.ToInteger(index) : (long)L.ToNumber(index));
+                if (IsInteger(plain))
+                {
+                    long v = L.IsInteger(index) ? L.ToInteger(index) : (long)Math.Round(L.ToNumber(index));
+                    return Convert.ChangeType(v, plain, inv);
+                }
+                if (plain == typeof(double)) return L.ToNumber(index);
+                if (plain == typeof(float)) return (float)L.ToNumber(index);
+                if (plain == typeof(decimal)) return (decimal)L.ToNumber(index);
+                if (target == typeof(string)) return L.ToString(index, false);
+                return L.IsInteger(index) ? (object)L.ToInteger(index) : L.ToNumber(index);
+            case LuaType.String:
+                if (target == typeof(byte[])) return L.ToBuffer(index, false) ?? Array.Empty<byte>();
+                if (plain == typeof(LuaByteString)) return new LuaByteString(L.ToBuffer(index, false) ?? Array.Empty<byte>());
+                return L.ToString(index, false);
+            case LuaType.Function:
+                if (target == typeof(NLua.LuaFunction))
+                {
+                    L.PushCopy(index);
+                    return new NLua.LuaFunction(L.Ref(LuaRegistry.Index), _owner.Interpreter);
+                }
+                var cb = MakeCallback(L, index);
+                if (target == typeof(Action)) return new Action(() => cb.Invoke());
+                return cb;
+            case LuaType.Table:
+                if (target.IsArray) return ToArray(L, index, target.GetElementType()!);
+                return ToNatural(L, index);
+            default:
+                return ToNatural(L, index);
+        }
+    }
+
+    Array ToArray(LuaState L, int index, Type element)
+    {
+        int abs = L.AbsIndex(index);
+        int n = (int)L.RawLen(abs);
+        var array = Array.CreateInstance(element, n);
+        for (int i = 0; i < n; i++)
+        {
+            L.RawGetInteger(abs, i + 1);
+            if (Score(L, -1, element) >= 0) array.SetValue(ToType(L, -1, element), i);
+            L.Pop(1);
+        }
+        return array;
+    }
+
+    static bool IsInteger(Type t) =>
+        t == typeof(int) || t == typeof(long) || t == typeof(short) || t == typeof(byte) ||
+        t == typeof(uint) || t == typeof(ulong) || t == typeof(ushort) || t == typeof(sbyte);
+}

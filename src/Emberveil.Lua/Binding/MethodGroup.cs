@@ -1,0 +1,36 @@
+using System.Reflection;
+
+namespace Emberveil.Lua;
+
+/// <summary>The overloads of one host method name (or a type's constructors) as one Lua function.</summary>
+internal sealed class MethodGroup
+{
+    public MethodGroup(Type owner, string name, bool hasTarget, IEnumerable<MethodBase> candidates)
+    {
+        Owner = owner;
+        Name = name;
+        HasTarget = hasTarget;
+        Candidates = candidates.Where(Bindable).ToArray();
+        Parameters = Candidates.Select(c => c.GetParameters()).ToArray();
+        Required = Parameters.Select(ps => ps.Count(p => !p.IsOptional)).ToArray();
+        Returns = Candidates.Select(c => c is MethodInfo m && m.ReturnType != typeof(void)).ToArray();
+    }
+
+    public Type Owner { get; }
+    public string Name { get; }
+    /// <summary>Instance methods take their object as the first Lua argument (the ':' call).</summary>
+    public bool HasTarget { get; }
+    public MethodBase[] Candidates { get; }
+    public ParameterInfo[][] Parameters { get; }
+    public int[] Required { get; }
+    public bool[] Returns { get; }
+    public int FunctionRef { get; set; }
+
+    public bool IsEmpty => Candidates.Length == 0;
+
+    public string DisplayName => Owner.Name + "." + Name;
+
+    static bool Bindable(MethodBase m) =>
+        !m.ContainsGenericParameters &&
+        m.GetParameters().All(p => !p.ParameterType.IsByRef && !p.ParameterType.IsPointer);
+}

@@ -1,0 +1,35 @@
+namespace Emberveil.Lua;
+
+/// <summary>
+/// Host objects referenced by Lua userdata. Every userdata owns one handle; the object's newest handle lets
+/// a second push of the same object find the same userdata while it is alive.
+/// </summary>
+internal sealed class ObjectHandles
+{
+    readonly Dictionary<int, object> _objects = new();
+    readonly Dictionary<object, int> _newest = new(ReferenceEqualityComparer.Instance);
+    int _next;
+
+    public int Count => _objects.Count;
+
+    public int Add(object value)
+    {
+        int handle = ++_next;
+        if (handle == int.MaxValue) _next = 0;
+        _objects[handle] = value;
+        if (!value.GetType().IsValueType) _newest[value] = handle;
+        return handle;
+    }
+
+    public bool TryGetNewest(object value, out int handle) => _newest.TryGetValue(value, out handle);
+
+    public object? Get(int handle) => _objects.TryGetValue(handle, out var o) ? o : null;
+
+    public void Release(int handle)
+    {
+        if (!_objects.Remove(handle, out var value)) return;
+        if (_newest.TryGetValue(value, out var newest) && newest == handle) _newest.Remove(value);
+    }
+
+    public void Clear() { _objects.Clear(); _newest.Clear(); }
+}

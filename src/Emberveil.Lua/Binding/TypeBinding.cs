@@ -1,0 +1,47 @@
+using System.Reflection;
+
+namespace Emberveil.Lua;
+
+/// <summary>The members of one host type that scripts reach, gathered once on first use.</summary>
+internal sealed class TypeBinding
+{
+    const BindingFlags StaticFlags = BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy;
+    const BindingFlags InstanceFlags = BindingFlags.Public | BindingFlags.Instance;
+
+    public TypeBinding(int id, Type type)
+    {
+        Id = id;
+        Type = type;
+        foreach (var g in type.GetMethods(StaticFlags).Where(m => !m.IsSpecialName).GroupBy(m => m.Name))
+            AddGroup(StaticMethods, new MethodGroup(type, g.Key, false, g));
+        foreach (var g in type.GetMethods(InstanceFlags).Where(m => !m.IsSpecialName).GroupBy(m => m.Name))
+            AddGroup(InstanceMethods, new MethodGroup(type, g.Key, true, g));
+        foreach (var p in type.GetProperties(StaticFlags).Where(p => p.GetIndexParameters().Length == 0))
+            StaticProperties.TryAdd(p.Name, p);
+        foreach (var p in type.GetProperties(InstanceFlags).Where(p => p.GetIndexParameters().Length == 0))
+            InstanceProperties.TryAdd(p.Name, p);
+        foreach (var f in type.GetFields(StaticFlags)) StaticFields.TryAdd(f.Name, f);
+        foreach (var f in type.GetFields(InstanceFlags)) InstanceFields.TryAdd(f.Name, f);
+        if (!type.IsAbstract && !type.IsEnum && !typeof(Delegate).IsAssignableFrom(type))
+        {
+            var ctors = new MethodGroup(type, "New", false, type.GetConstructors());
+            if (!ctors.IsEmpty || type.IsValueType) Constructors = ctors;
+        }
+    }
+
+    public int Id { get; }
+    public Type Type { get; }
+    public Dictionary<string, MethodGroup> StaticMethods { get; } = new(StringComparer.Ordinal);
+    public Dictionary<string, MethodGroup> InstanceMethods { get; } = new(StringComparer.Ordinal);
+    public Dictionary<string, PropertyInfo> StaticProperties { get; } = new(StringComparer.Ordinal);
+    public Dictionary<string, PropertyInfo> InstanceProperties { get; } = new(StringComparer.Ordinal);
+    public Dictionary<string, FieldInfo> StaticFields { get; } = new(StringComparer.Ordinal);
+    public Dictionary<string, FieldInfo> InstanceFields { get; } = new(StringComparer.Ordinal);
+    public MethodGroup? Constructors { get; }
+    public int InstanceMetatableRef { get; set; }
+
+    static void AddGroup(Dictionary<string, MethodGroup> into, MethodGroup group)
+    {
+        if (!group.IsEmpty) into.TryAdd(group.Name, group);
+    }
+}

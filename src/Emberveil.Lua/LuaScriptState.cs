@@ -1,0 +1,423 @@
+using System.Text;
+using KeraLua;
+using LuaState = KeraLua.Lua;
+
+namespace Emberveil.Lua;
+
+/// <summary>
+/// One Lua 5.4 state for the game's scripts. Text is UTF-8, chunks load from bytes under a chunk name
+/// ("Logic/Game.lua") so errors and tracebacks name file and line, and every call from the host is
+/// protected: an error is logged with its traceback and the call answers null. Used from the thread that
+/// opened it only; calls from any other thread are refused and logged.
+/// </summary>
+public sealed class LuaScriptState : IDisposable
+{
+    const int MultipleResults = -1;
+
+    readonly NLua.Lua _interpreter;
+    readonly LuaState _L;
+    readonly IntPtr _handle;
+    readonly int _ownerThread;
+    readonly LuaFunction _report, _hostLog, _hostFind;
+    readonly List<LuaFunction> _registered = new();
+    readonly Dictionary<string, string[]> _paths = new(StringComparer.Ordinal);
+    readonly int[] _beatRefs = new int[3];
+    int _tracebackRef, _fireRef;
+
+    static LuaScriptState()
+    {
+        // a fresh engine starts with no script state
+        Engine.Engine.Resetting += () => Main?.Dispose();
+    }
+
+    /// <summary>The state the script behaviours and host callbacks use: the newest one opened and still open.</summary>
+    public static LuaScriptState? Main { get; private set; }
+
+    public LuaScriptState()
+    {
+        _interpreter = new NLua.Lua(true);
+        _L = _interpreter.State;
+        _L.Encoding = Encoding.UTF8;
+        _handle = _L.Handle;
+        _ownerThread = Environment.CurrentManagedThreadId;
+        Loader = new ScriptLoader();
+        Marshal = new LuaMarshal(this);
+        Binder = new HostBinder(this);
+        _report = ReportFromLua;
+        _hostLog = LogFromLua;
+        _hostFind = FindFromLua;
+        Marshal.CreateCache(_L);
+
+        _L.GetGlobal("debug");
+        _L.GetField(-1, "traceback");
+        _tracebackRef = _L.Ref(LuaRegistry.Index);
+        _L.Pop(1);
+        RunPrelude();
+        Main = this;
+    }
+
+    /// <summary>Raised with every script error message (traceback included) after it is logged.</summary>
+    public event Action<string>? ErrorReported;
+
+    public NLua.Lua Interpreter => _interpreter;
+
+    /// <summary>The raw state, for hand-written fast bindings.</summary>
+    public LuaState State => _L;
+
+    public ScriptLoader Loader { get; }
+
+    public HostBinder Binder { get; }
+
+    internal LuaMarshal Marshal { get; }
+
+    public bool IsClosed { get; private set; }
+
+    public bool IsOwnerThread => Environment.CurrentManagedThreadId == _ownerThread;
+
+    /// <summary>Host objects currently referenced from Lua.</summary>
+    public int LiveObjectCount => Marshal.LiveObjects;
+
+    /// <summary>Memory in use by the state, in kilobytes.</summary>
+    public float MemoryKB => IsClosed ? 0 : _L.GarbageCollector(LuaGC.Count, 0) + _L.GarbageCollector(LuaGC.Countb, 0) / 1024f;
+
+    public void FullCollect()
+    {
+        if (Usable("collect")) _L.GarbageCollector(LuaGC.Collect, 0);
+    }
+
+    internal LuaState StateFor(IntPtr p)
+    {
+        if (p == _handle) return _L;
+        var thread = LuaState.FromIntPtr(p);
+        thread.Encoding = Encoding.UTF8;
+        return thread;
+    }
+
+    void RunPrelude()
+    {
+        var bytes = Encoding.UTF8.GetBytes(ScriptPrelude.Source);
+        if (_L.LoadBuffer(bytes, ScriptPrelude.ChunkName, "t") != LuaStatus.OK)
+            throw new InvalidOperationException("script runtime prelude: " + _L.ToString(-1, false));
+        _L.PushCFunction(_report);
+        _L.PushCFunction(_hostLog);
+        _L.PushCFunction(_hostFind);
+        if (_L.PCall(3, 4, 0) != LuaStatus.OK)
+            throw new InvalidOperationException("script runtime prelude: " + _L.ToString(-1, false));
+        _beatRefs[(int)BeatKind.FixedUpdate] = _L.Ref(LuaRegistry.Index);
+        _beatRefs[(int)BeatKind.LateUpdate] = _L.Ref(LuaRegistry.Index);
+        _beatRefs[(int)BeatKind.Update] = _L.Ref(LuaRegistry.Index);
+        _fireRef = _L.Ref(LuaRegistry.Index);
+    }
+
+    // ---- running scripts ------------------------------------------------------------------------------
+
+    /// <summary>Runs UTF-8 source text under a chunk name ("Logic/Game.lua"); answers the chunk's results.</summary>
+    public object?[]? DoString(string source, string chunkName = "chunk") => DoBytes(Encoding.UTF8.GetBytes(source), chunkName);
+
+    /// <summary>Runs a chunk given as bytes; the chunk name is what errors show as the file.</summary>
+    public object?[]? DoBytes(byte[] chunk, string chunkName)
+    {
+        if (!Usable("run " + chunkName)) return null;
+        int top = _L.GetTop();
+        PushTraceback();
+        if (!Load(chunk, chunkName.StartsWith('@') || chunkName.StartsWith('=') ? chunkName : "@" + chunkName))
+        {
+            ReportError(_L.ToString(-1, false) ?? "load failed");
+            _L.SetTop(top);
+            return null;
+        }
+        return Finish(top, _L.PCall(0, MultipleResults, top + 1));
+    }
+
+    /// <summary>Runs the script module of that name ("Main", "Logic/Game", "Logic.Game"); every call runs it again.</summary>
+    public object?[]? DoFile(string name)
+    {
+        if (!Usable("run " + name)) return null;
+        if (!Loader.TryLoad(name, out var bytes, out var modulePath))
+        {
+            ReportError("cannot open " + name + Loader.NotFoundText(name));
+            return null;
+        }
+        return DoBytes(bytes, ScriptNames.ChunkName(modulePath));
+    }
+
+    /// <summary>Lua's require: runs a module once and answers its value.</summary>
+    public object? Require(string name) => CallFunction("require", name)?.FirstOrDefault();
+
+    bool Load(byte[] chunk, string chunkName)
+    {
+        // text only: a downloaded precompiled chunk could corrupt the interpreter
+        int skip = chunk.Length >= 3 && chunk[0] == 0xEF && chunk[1] == 0xBB && chunk[2] == 0xBF ? 3 : 0;
+        var body = skip == 0 ? chunk : chunk[skip..];
+        return _L.LoadBuffer(body, chunkName, "t") == LuaStatus.OK;
+    }
+
+    // ---- calling script functions ---------------------------------------------------------------------
+
+    /// <summary>
+    /// Calls the function at a dotted global path ("Main", "Network.OnSocket") and answers its results;
+    /// null when the function is missing (silently) or failed (logged with traceback).
+    /// </summary>
+    public object?[]? CallFunction(string path, params object?[]? args)
+    {
+        if (!Usable("call " + path)) return null;
+        int top = _L.GetTop();
+        PushTraceback();
+        if (!PushPath(path)) { _L.SetTop(top); return null; }
+        int n = PushArgs(args);
+        return Finish(top, _L.PCall(n, MultipleResults, top + 1));
+    }
+
+    /// <summary>As <see cref="CallFunction"/> without results; true when the function ran without error.</summary>
+    public bool InvokeFunction(string path, params object?[]? args)
+    {
+        if (!Usable("call " + path)) return false;
+        int top = _L.GetTop();
+        PushTraceback();
+        if (!PushPath(path)) { _L.SetTop(top); return false; }
+        return FinishNoResults(top, _L.PCall(PushArgs(args), 0, top + 1));
+    }
+
+    /// <summary>Calls <c>table.func(args)</c> where the table is the global named <paramref name="table"/> (no dot splitting).</summary>
+    public bool InvokeTableFunction(string table, string func, params object?[]? args)
+    {
+        if (!Usable("call " + table + "." + func)) return false;
+        int top = _L.GetTop();
+        PushTraceback();
+        _L.PushGlobalTable();
+        _L.PushString(table);
+        if (_L.RawGet(-2) != LuaType.Table) { _L.SetTop(top); return false; }
+        _L.PushString(func);
+        if (_L.RawGet(-2) != LuaType.Function) { _L.SetTop(top); return false; }
+        _L.Replace(top + 2);
+        _L.SetTop(top + 2);
+        return FinishNoResults(top, _L.PCall(PushArgs(args), 0, top + 1));
+    }
+
+    /// <summary>True when a function exists at the dotted path.</summary>
+    public bool HasFunction(string path)
+    {
+        if (IsClosed || !IsOwnerThread) return false;
+        int top = _L.GetTop();
+        bool found = PushPath(path);
+        _L.SetTop(top);
+        return found;
+    }
+
+    /// <summary>A held reference to the function at the path, for repeated calls; null when missing.</summary>
+    public LuaCallback? GetFunction(string path)
+    {
+        if (!Usable("find " + path)) return null;
+        int top = _L.GetTop();
+        if (!PushPath(path)) { _L.SetTop(top); return null; }
+        return new LuaCallback(this, _L.Ref(LuaRegistry.Index));
+    }
+
+    internal object?[]? CallReference(int reference, object?[]? args)
+    {
+        if (!Usable("call a script function")) return null;
+        int top = _L.GetTop();
+        PushTraceback();
+        _L.RawGetInteger(LuaRegistry.Index, reference);
+        return Finish(top, _L.PCall(PushArgs(args), MultipleResults, top + 1));
+    }
+
+    internal bool InvokeReference(int reference, object?[]? args)
+    {
+        if (!Usable("call a script function")) return false;
+        int top = _L.GetTop();
+        PushTraceback();
+        _L.RawGetInteger(LuaRegistry.Index, reference);
+        return FinishNoResults(top, _L.PCall(PushArgs(args), 0, top + 1));
+    }
+
+    internal void ReleaseReference(int reference) => _L.Unref(LuaRegistry.Index, reference);
+
+    /// <summary>Fires one of the beat tables; a failing handler is logged and the others still run.</summary>
+    public void FireBeat(BeatKind kind)
+    {
+        if (IsClosed || !IsOwnerThread) return;
+        int top = _L.GetTop();
+        PushTraceback();
+        _L.RawGetInteger(LuaRegistry.Index, _fireRef);
+        _L.RawGetInteger(LuaRegistry.Index, _beatRefs[(int)kind]);
+        FinishNoResults(top, _L.PCall(1, 0, top + 1));
+    }
+
+    // ---- globals and host functions --------------------------------------------------------------------
+
+    public void SetGlobal(string name, object? value)
+    {
+        if (!Usable("set " + name)) return;
+        Marshal.Push(_L, value);
+        _L.SetGlobal(name);
+    }
+
+    /// <summary>The value at a dotted global path in its natural host form (numbers as long or double).</summary>
+    public object? GetGlobal(string path)
+    {
+        if (IsClosed || !IsOwnerThread) return null;
+        int top = _L.GetTop();
+        object? value = PushPathValue(path) ? Marshal.ToNatural(_L, -1) : null;
+        _L.SetTop(top);
+        return value;
+    }
+
+    /// <summary>Installs a hand-written native function as a global (the fast road for hot calls).</summary>
+    public void RegisterFunction(string globalName, LuaFunction function)
+    {
+        if (!Usable("register " + globalName)) return;
+        _registered.Add(function);
+        _L.PushCFunction(function);
+        _L.SetGlobal(globalName);
+    }
+
+    /// <summary>Pushes a host value with the runtime's rules (byte arrays become strings), for fast bindings.</summary>
+    public void Push(object? value) => Marshal.Push(_L, value);
+
+    /// <summary>Reads a stack value in its natural host form, for fast bindings.</summary>
+    public object? ToObject(int index) => Marshal.ToNatural(_L, index);
+
+    // ---- errors ---------------------------------------------------------------------------------------
+
+    /// <summary>Logs a script error (with its traceback) and tells the listeners; never throws.</summary>
+    public void ReportError(string message)
+    {
+        Engine.EngineLog.Error("LuaException: " + message);
+        try { ErrorReported?.Invoke(message); }
+        catch (Exception e) { Engine.EngineLog.Error("script error listener failed: " + e.Message); }
+    }
+
+    int ReportFromLua(IntPtr p)
+    {
+        var L = StateFor(p);
+        ReportError(L.ToString(1, false) ?? "error");
+        return 0;
+    }
+
+    int LogFromLua(IntPtr p)
+    {
+        var L = StateFor(p);
+        Engine.EngineLog.Info(L.ToString(1, false) ?? "");
+        return 0;
+    }
+
+    int FindFromLua(IntPtr p)
+    {
+        var L = StateFor(p);
+        try
+        {
+            string name = L.Type(1) == LuaType.String ? L.ToString(1, false) ?? "" : "";
+            if (!Loader.TryLoad(name, out var bytes, out var modulePath))
+            {
+                L.PushNil();
+                L.PushString(Loader.NotFoundText(name));
+                return 2;
+            }
+            if (!Load(bytes, ScriptNames.ChunkName(modulePath)))
+            {
+                L.PushNil();
+                L.Insert(-2);
+                L.PushBoolean(true);
+                return 3;
+            }
+            L.PushString(modulePath + ".lua");
+            return 2;
+        }
+        catch (Exception e)
+        {
+            L.PushNil();
+            L.PushString("\n\tscript loader failed: " + e.Message);
+            return 2;
+        }
+    }
+
+    // ---- helpers --------------------------------------------------------------------------------------
+
+    bool Usable(string what)
+    {
+        if (IsClosed) return false;
+        if (IsOwnerThread) return true;
+        Engine.EngineLog.Error("script runtime used from another thread, refused: " + what);
+        return false;
+    }
+
+    void PushTraceback() => _L.RawGetInteger(LuaRegistry.Index, _tracebackRef);
+
+    /// <summary>Pushes the function at a dotted path using raw reads (no metamethod runs outside a protected call).</summary>
+    bool PushPath(string path)
+    {
+        if (!PushPathValue(path)) return false;
+        if (_L.Type(-1) == LuaType.Function) return true;
+        _L.Pop(1);
+        return false;
+    }
+
+    bool PushPathValue(string path)
+    {
+        if (!_paths.TryGetValue(path, out var parts))
+        {
+            parts = path.Split('.');
+            _paths[path] = parts;
+        }
+        _L.PushGlobalTable();
+        for (int i = 0; i < parts.Length; i++)
+        {
+            if (_L.Type(-1) != LuaType.Table) { _L.Pop(1); return false; }
+            _L.PushString(parts[i]);
+            _L.RawGet(-2);
+            _L.Remove(-2);
+        }
+        if (_L.Type(-1) != LuaType.Nil) return true;
+        _L.Pop(1);
+        return false;
+    }
+
+    int PushArgs(object?[]? args)
+    {
+        if (args == null) return 0;
+        _L.CheckStack(args.Length + 2);
+        foreach (var a in args) Marshal.Push(_L, a);
+        return args.Length;
+    }
+
+    object?[]? Finish(int top, LuaStatus status)
+    {
+        if (status != LuaStatus.OK)
+        {
+            ReportError(_L.ToString(-1, false) ?? status.ToString());
+            _L.SetTop(top);
+            return null;
+        }
+        int count = _L.GetTop() - (top + 1);
+        var results = count == 0 ? Array.Empty<object?>() : new object?[count];
+        for (int i = 0; i < count; i++) results[i] = Marshal.ToNatural(_L, top + 2 + i);
+        _L.SetTop(top);
+        return results;
+    }
+
+    bool FinishNoResults(int top, LuaStatus status)
+    {
+        bool ok = status == LuaStatus.OK;
+        if (!ok) ReportError(_L.ToString(-1, false) ?? status.ToString());
+        _L.SetTop(top);
+        return ok;
+    }
+
+    public void Close() => Dispose();
+
+    public void Dispose()
+    {
+        if (IsClosed) return;
+        if (!IsOwnerThread)
+        {
+            Engine.EngineLog.Error("script runtime closed from another thread, refused");
+            return;
+        }
+        IsClosed = true;
+        if (Main == this) Main = null;
+        try { _interpreter.Dispose(); }
+        catch (Exception e) { Engine.EngineLog.Warning("script runtime close: " + e.Message); }
+        Marshal.ClearHandles();
+    }
+}

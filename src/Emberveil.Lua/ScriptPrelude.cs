@@ -1,0 +1,147 @@
+namespace Emberveil.Lua;
+
+/// <summary>
+/// The Lua side of the runtime, run once when a state opens: the beat tables, print into the engine log,
+/// the script loader hooked into require and dofile, and the removal of what downloaded scripts must not reach.
+/// </summary>
+internal static class ScriptPrelude
+{
+    public const string ChunkName = "=runtime";
+
+    public const string Source = """
+local report, hostlog, hostfind = ...
+local traceback, xpcall, tostring, setmetatable, select = debug.traceback, xpcall, tostring, setmetatable, select
+
+-- a beat is a list of (function, object) pairs fired in order; an error in one is reported and the
+-- others still run; additions during a firing run from the next firing on, removals at once
+local Beat = {}
+Beat.__index = Beat
+
+function Beat:Add(fn, obj)
+  if fn == nil then return false end
+  if obj == nil then obj = false end
+  local fns, objs = self.fns, self.objs
+  for i = 1, self.n do
+    if fns[i] == fn and objs[i] == obj then return false end
+  end
+  local n = self.n + 1
+  self.n = n
+  fns[n] = fn
+  objs[n] = obj
+  return true
+end
+
+function Beat:Remove(fn, obj)
+  if obj == nil then obj = false end
+  local fns, objs = self.fns, self.objs
+  for i = 1, self.n do
+    if fns[i] == fn and objs[i] == obj then
+      fns[i] = false
+      self.dirty = true
+      if not self.firing then self:Compact() end
+      return true
+    end
+  end
+  return false
+end
+
+function Beat:Clear()
+  for i = 1, self.n do self.fns[i] = false end
+  self.dirty = true
+  if not self.firing then self:Compact() end
+end
+
+function Beat:Count()
+  local c = 0
+  for i = 1, self.n do if self.fns[i] then c = c + 1 end end
+  return c
+end
+
+function Beat:Compact()
+  local fns, objs, n, j = self.fns, self.objs, self.n, 0
+  for i = 1, n do
+    local f = fns[i]
+    if f then
+      j = j + 1
+      fns[j] = f
+      objs[j] = objs[i]
+    end
+  end
+  for i = j + 1, n do
+    fns[i] = nil
+    objs[i] = nil
+  end
+  self.n = j
+  self.dirty = false
+end
+
+local function fire(self)
+  local fns, objs, n = self.fns, self.objs, self.n
+  local outer = self.firing
+  self.firing = true
+  for i = 1, n do
+    local f = fns[i]
+    if f then
+      local o = objs[i]
+      local ok, err
+      if o then ok, err = xpcall(f, traceback, o) else ok, err = xpcall(f, traceback) end
+      if not ok then report(tostring(err)) end
+    end
+  end
+  self.firing = outer
+  if not outer and self.dirty then self:Compact() end
+end
+Beat.Fire = fire
+
+local function newBeat(name)
+  return setmetatable({ name = name, fns = {}, objs = {}, n = 0, dirty = false, firing = false }, Beat)
+end
+
+UpdateBeat = newBeat("UpdateBeat")
+LateUpdateBeat = newBeat("LateUpdateBeat")
+FixedUpdateBeat = newBeat("FixedUpdateBeat")
+
+print = function(...)
+  local n = select("#", ...)
+  local parts = { ... }
+  for i = 1, n do parts[i] = tostring(parts[i]) end
+  hostlog(table.concat(parts, "\t", 1, n))
+end
+
+-- scripts come only from the registered bundles and the search folders
+local preload = package.searchers[1]
+package.searchers = {
+  preload,
+  function(name)
+    local chunk, extra, failed = hostfind(name)
+    if chunk then return chunk, extra end
+    if failed then error(extra, 0) end
+    return extra
+  end,
+}
+package.path = ""
+package.cpath = ""
+package.loadlib = nil
+
+dofile = function(name)
+  local chunk, extra, failed = hostfind(name)
+  if not chunk then
+    if failed then error(extra, 0) end
+    error("cannot open " .. tostring(name) .. extra, 2)
+  end
+  return chunk()
+end
+
+-- no reaching into the host process beyond the bound classes
+luanet = nil
+import = nil
+os.execute = nil
+os.exit = nil
+io.popen = nil
+-- precompiled chunks could corrupt the interpreter: text chunks only
+local rawload = load
+load = function(chunk, name, mode, env) return rawload(chunk, name, "t", env) end
+
+return fire, UpdateBeat, LateUpdateBeat, FixedUpdateBeat
+""";
+}

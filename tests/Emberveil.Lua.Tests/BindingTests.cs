@@ -1,0 +1,92 @@
+using Emberveil.Engine;
+
+namespace Emberveil.Lua.Tests;
+
+public class BindingTests : ScriptStateTest
+{
+    [Theory]
+    [InlineData("Probe.Describe(3)", "int 3")]
+    [InlineData("Probe.Describe(2.5)", "number 2.5")]
+    [InlineData("Probe.Describe('x')", "text x")]
+    [InlineData("Probe.Add(1)", 11L)]
+    [InlineData("Probe.Add(1, 2)", 3L)]
+    [InlineData("Mood.Angry", 7L)]
+    [InlineData("Probe.CurrentMood", 1L)]
+    [InlineData("Counter.New(4):Increment():Increment(5).Value", 10L)]
+    [InlineData("Counter.New().Label", "counter")]
+    [InlineData("Counter.Shared.Value", 100L)]
+    [InlineData("Probe.Join({'a', 'b', 'c'})", "a+b+c")]
+    [InlineData("Probe.Echo(Counter.Shared) == Counter.Shared", true)]
+    public void HostMembersReadAsScriptsWriteThem(string expression, object expected)
+    {
+        Assert.Equal(expected, Eval(expression));
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void StaticAndInstanceMembersCanBeWritten()
+    {
+        Lua.DoString("Probe.CurrentMood = Mood.Angry\nProbe.Counter = 42\nlocal c = Counter.New()\nc.Value = 9\nc.Label = 'nine'\nkept = c", "t");
+        Assert.Equal(Mood.Angry, Probe.CurrentMood);
+        Assert.Equal(42, Probe.Counter);
+        var kept = Assert.IsType<NLua.LuaTable>(Lua.GetGlobal("_G"))["kept"];
+        Assert.NotNull(kept);
+        Probe.CurrentMood = Mood.Calm;
+    }
+
+    [Fact]
+    public void EngineObjectsKeepTheirIdentityInLua()
+    {
+        Lua.Binder.Register(typeof(System.Numerics.Vector3), "Vector3");
+        var hero = new SceneObject("Hero");
+        Lua.SetGlobal("hero", hero);
+        var r = Lua.DoString("local same = SceneObject.Find('Hero') == hero\nhero.Tag = 'Player'\nlocal v = Vector3.New(1, 2, 3)\nreturn same, hero.Name, v.Y, hero.Transform.Parent", "t")!;
+        Assert.Equal(new object?[] { true, "Hero", 2.0, null }, r);
+        Assert.Equal("Player", hero.Tag);
+    }
+
+    [Fact]
+    public void WrongArgumentsAreLoggedNotThrown()
+    {
+        var r = Lua.DoString("return Probe.TakeBytes(true), Counter.New():Increment('x'), 'still here'", "Logic/Args.lua")!;
+        Assert.Equal("still here", r[^1]);
+        Assert.Equal(2, Errors.Count);
+        Assert.All(Errors, e => Assert.Contains("Logic/Args.lua:1:", e));
+    }
+
+    [Fact]
+    public void InstanceMethodCalledWithADotIsReported()
+    {
+        Lua.DoString("local c = Counter.New() c.Increment(1)", "t");
+        Assert.Contains("call it with ':'", Assert.Single(Errors));
+    }
+
+    [Fact]
+    public void CallbackHeldByTheHostCallsBack()
+    {
+        Lua.DoString("seen = {} function Remember(a, b) seen[#seen + 1] = a .. b return 'ok' end", "t");
+        using var callback = Lua.GetFunction("Remember")!;
+        Assert.Equal("ok", callback.Call("x", 1)![0]);
+        Assert.True(callback.Invoke("y", 2));
+        Assert.Equal("x1", Eval("seen[1]"));
+        Assert.Equal("y2", Eval("seen[2]"));
+    }
+
+    [Fact]
+    public void HostObjectsAreReleasedWhenLuaDropsThem()
+    {
+        Lua.DoString("for i = 1, 100 do local c = Counter.New(i) end", "t");
+        Lua.FullCollect();
+        Lua.FullCollect();
+        Assert.True(Lua.LiveObjectCount < 5, "live objects: " + Lua.LiveObjectCount);
+    }
+
+    [Fact]
+    public void MemoryFigureIsInKilobytes()
+    {
+        float before = Lua.MemoryKB;
+        Lua.DoString("big = {} for i = 1, 100000 do big[i] = i end", "t");
+        float after = Lua.MemoryKB;
+        Assert.InRange(after - before, 1000, 10000);
+    }
+}

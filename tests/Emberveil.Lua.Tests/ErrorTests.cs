@@ -1,0 +1,87 @@
+using Emberveil.Engine;
+
+namespace Emberveil.Lua.Tests;
+
+public class ErrorTests : ScriptStateTest
+{
+    [Fact]
+    public void ErrorNamesFileAndLineWithATraceback()
+    {
+        Lua.Loader.AddSource("logic", new DictionaryScriptSource().Add("Logic/Broken.lua",
+            "local M = {}\nfunction M.Run()\n  local t = nil\n  return t.field\nend\nM.Run()\nreturn M"));
+        Assert.Null(Lua.DoFile("Logic/Broken"));
+        var error = Assert.Single(Errors);
+        Assert.Contains("Logic/Broken.lua:4:", error);
+        Assert.Contains("stack traceback", error);
+        Assert.Contains("Logic/Broken.lua:6:", error);
+    }
+
+    [Fact]
+    public void SyntaxErrorIsReportedAndNothingThrows()
+    {
+        Assert.Null(Lua.DoString("x = = 1", "Logic/Bad.lua"));
+        Assert.Contains("Logic/Bad.lua:1:", Assert.Single(Errors));
+        Assert.Equal(2L, Eval("1 + 1"));
+    }
+
+    [Fact]
+    public void HostFailureIsLoggedAndTheScriptGoesOn()
+    {
+        var r = Lua.DoString("local v = Probe.Fails() return v, 'after'", "Logic/Call.lua")!;
+        Assert.Equal(new object?[] { null, "after" }, r);
+        var error = Assert.Single(Errors);
+        Assert.Contains("probe failure", error);
+        Assert.Contains("Logic/Call.lua:1:", error);
+    }
+
+    [Fact]
+    public void MissingFunctionIsSkippedSilently()
+    {
+        Assert.Null(Lua.CallFunction("Network.OnSocket", 1));
+        Assert.Null(Lua.CallFunction("Nothing"));
+        Assert.False(Lua.InvokeTableFunction("Nobody", "Update"));
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void ErrorInABeatHandlerDoesNotStopTheOthersNorTheFrameLoop()
+    {
+        Lua.DoString("ran = 0\nUpdateBeat:Add(function() error('boom') end)\nUpdateBeat:Add(function() ran = ran + 1 end)", "Logic/Beats.lua");
+        var host = new SceneObject("Loop");
+        host.AddComponent(new LuaLooper());
+        var counter = host.AddComponent<StepCounter>();
+        for (int i = 0; i < 3; i++) Engine.Engine.Step();
+        Assert.Equal(3L, Lua.GetGlobal("ran"));
+        Assert.Equal(3, counter.Frames);
+        Assert.Equal(3, Errors.Count);
+        Assert.All(Errors, e => Assert.Contains("Logic/Beats.lua:2: boom", e));
+    }
+
+    [Fact]
+    public void CallsFromAnotherThreadAreRefused()
+    {
+        Lua.DoString("hits = 0 function Hit() hits = hits + 1 end", "t");
+        object?[]? result = new object?[0];
+        var worker = new Thread(() => result = Lua.CallFunction("Hit"));
+        worker.Start();
+        worker.Join();
+        Assert.Null(result);
+        Assert.Equal(0L, Lua.GetGlobal("hits"));
+    }
+
+    [Fact]
+    public void ProcessReachingGlobalsAreAbsent()
+    {
+        var r = Lua.DoString("return luanet, import, os.execute, os.exit, io.popen, package.loadlib, #package.searchers", "t")!;
+        Assert.Equal(new object?[] { null, null, null, null, null, null, 2L }, r);
+    }
+
+    [Fact]
+    public void PrecompiledChunksAreRefused()
+    {
+        var r = Lua.DoString("Probe.TakeBytes(string.dump(function() return 1 end)) return load(string.dump(function() return 1 end))", "t")!;
+        Assert.Null(r[0]);
+        Assert.Null(Lua.DoBytes(Probe.LastBytes!, "Logic/Dumped.lua"));
+        Assert.Contains("binary chunk", Assert.Single(Errors));
+    }
+}
