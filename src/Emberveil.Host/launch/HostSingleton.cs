@@ -38,6 +38,9 @@ public abstract class HostSingleton<T> : Component where T : HostSingleton<T>, n
     /// <summary>The recorded instance without creating one (null when the manager does not exist yet).</summary>
     public static T? ExistingInstance => mInstance;
 
+    /// <summary>True when an instance is recorded; never creates one.</summary>
+    public static bool Exists => mInstance != null;
+
     /// <summary>True once the application has begun to quit.</summary>
     public static bool ApplicationIsQuit => _applicationIsQuit;
 

@@ -43,7 +43,7 @@ public partial class SDKManager : HostSingleton<SDKManager>
     public void QueryProductInfos(string[] productIds) => _SDKBase?.QueryProductInfos(productIds);
     public void InitSDKOrrinData() => _SDKBase?.InitSDKOrrinData();
     public void InitSDKCNOrrinData(string chanenlid) => _SDKBase?.InitSDKCNOrrinData(chanenlid);
-    public void LogOrrinDataEvent(string str, Dictionary<string, string> obj) => _SDKBase?.LogEvent(str, Dictionary<string, obj);
+    public void LogOrrinDataEvent(string str, Dictionary<string, string> obj) => _SDKBase?.LogEvent(str, obj);
     public void CompleteRegistration(int accountId, string accountName) => _SDKBase?.CompleteRegistration(accountId, accountName);
     public void AccountLogin(int accountId, string accountName) => _SDKBase?.AccountLogin(accountId, accountName);
     public void GameLogin(int accountId, string accountName, int serverId, string roleId, int level, int vip, string roleName) => _SDKBase?.GameLogin(accountId, accountName, serverId, roleId, level, vip, roleName);
