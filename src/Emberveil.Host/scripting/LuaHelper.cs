@@ -1,0 +1,57 @@
+using Emberveil.Engine;
+using Emberveil.Lua;
+
+namespace Emberveil.Host;
+
+/// <summary>Hands the scripts the host's managers and delivers byte and text answers to script functions.</summary>
+public static class LuaHelper
+{
+    /// <summary>The host type with that full name, or null.</summary>
+    public static Type? GetType(string? classname)
+    {
+        if (string.IsNullOrEmpty(classname)) return null;
+        var type = Type.GetType(classname, throwOnError: false);
+        if (type != null) return type;
+        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            type = assembly.GetType(classname, throwOnError: false);
+            if (type != null) return type;
+        }
+        return null;
+    }
+
+    public static AppFacade GetAppFacade() => AppFacade.instance;
+    public static SDKManager? GetSDKManager() => SDKManager.ExistingInstance;
+
+    // managers of later work: found by name once their classes exist
+    public static Component? GetPanelManager() => ManagerLookup.Existing("PanelManager");
+    public static Component? GetObjectManager() => ManagerLookup.Existing("ObjectManager");
+    public static Component? GetEmojiManager() => ManagerLookup.Existing("EmojiManager");
+    public static Component? GetGameManager() => ManagerLookup.Existing("GameManager");
+    public static Component? GetLanguageManager() => ManagerLookup.Existing("LanguageManager");
+    public static Component? GetPerformanceManager() => ManagerLookup.Existing("PerformanceManager");
+    public static Component? GetSDKAppsFlyerManager() => ManagerLookup.Existing("SDKAppsFlyer");
+    public static Component? GetAssetBundleManager() => ManagerLookup.Existing("AssetBundleManager");
+    public static Component? GetNetManager() => ManagerLookup.Existing("NetworkManager");
+    public static Component? GetWebsocket() => ManagerLookup.Existing("WebSocketManager");
+    public static Component? GetSoundManager() => ManagerLookup.Existing("SoundManager");
+
+    /// <summary>Calls the function with the first <paramref name="length"/> bytes as one script string.</summary>
+    public static void OnCallLuaFunc(byte[]? result, int length, LuaCallback? func)
+    {
+        byte[] bytes = result ?? Array.Empty<byte>();
+        if (func != null && func.IsValid)
+        {
+            int n = Math.Clamp(length, 0, bytes.Length);
+            func.Invoke(new LuaByteString(n == bytes.Length ? bytes : bytes[..n]));
+        }
+        DebugEx.LogWarning("OnCallLuaFunc length:>>" + bytes.Length);
+    }
+
+    /// <summary>Calls the function with the text, after logging it.</summary>
+    public static void OnJsonCallFunc(string? data, LuaCallback? func)
+    {
+        DebugEx.LogWarning("OnJsonCallback data:>>" + data + " lenght:>>" + (data?.Length ?? 0));
+        if (func != null && func.IsValid) func.Invoke(data);
+    }
+}
