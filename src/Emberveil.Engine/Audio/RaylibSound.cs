@@ -9,5 +9,8 @@ internal sealed class RaylibSound : IDisposable
 
     public Raylib_cs.Sound Sound { get; }
 
-    public void Dispose() => RL.UnloadSound(Sound);
+    public void Dispose()
+    {
+        if (RL.IsAudioDeviceReady()) RL.UnloadSound(Sound); // a closed device has freed it already
+    }
 }

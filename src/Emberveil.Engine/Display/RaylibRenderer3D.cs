@@ -1,0 +1,120 @@
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Emberveil.Engine;
+
+/// <summary>
+/// Draws cameras with raylib's immediate-mode batch: the camera's own matrices are loaded as they are (transposed
+/// into the library's column order), every mesh is sent as coloured, textured triangles, lines as line strips.
+/// Faces are drawn from both sides, so winding and mirrored cameras need no special care.
+/// </summary>
+internal sealed class RaylibRenderer3D : IRenderer3D
+{
+    bool _toTexture;
+
+    public void BeginCamera(Camera camera, Matrix4x4 worldToCamera, Matrix4x4 projection)
+    {
+        _toTexture = camera.TargetTexture != null;
+        if (_toTexture) RL.BeginTextureMode(RaylibTextures.Get(camera.TargetTexture!));
+        if (camera.ClearFlags is CameraClearFlags.Skybox or CameraClearFlags.SolidColor)
+        {
+            var bg = camera.BackgroundColor;
+            RL.ClearBackground(RaylibColor.From(new Color32(bg.R, bg.G, bg.B, 255)));
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(projection));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(worldToCamera));
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+    }
+
+    public void DrawMesh(MeshRenderer renderer, Mesh mesh, Matrix4x4 localToWorld, Material? material)
+    {
+        var vertices = mesh.Vertices; var tris = mesh.Triangles; var colors = mesh.Colors; var uv = mesh.Uv;
+        bool hasColors = colors.Length == vertices.Length, hasUv = uv.Length == vertices.Length;
+        var tint = material?.Color ?? Color32.White;
+        uint textureId = 0;
+        if (hasUv && material?.MainTexture is { } main && RaylibTextures.Get(main) is { } tex) textureId = tex.Id;
+        else if (hasUv && material?.GetTexture(Material.MainTextureName) is RenderTexture rt) textureId = RaylibTextures.Get(rt).Texture.Id;
+
+        BeginQueue(material);
+        Rlgl.PushMatrix();
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(localToWorld));
+        if (textureId != 0) Rlgl.SetTexture(textureId);
+        Rlgl.Begin(DrawMode.Triangles);
+        for (int i = 0; i < tris.Length; i++)
+        {
+            int v = tris[i];
+            var c = hasColors ? Multiply(colors[v], tint) : tint;
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            if (hasUv) Rlgl.TexCoord2f(uv[v].X, 1 - uv[v].Y);
+            var p = vertices[v];
+            Rlgl.Vertex3f(p.X, p.Y, p.Z);
+        }
+        Rlgl.End();
+        if (textureId != 0) Rlgl.SetTexture(0);
+        Rlgl.PopMatrix();
+        EndQueue(material);
+    }
+
+    public void DrawLine(LineRenderer renderer, Vector3[] worldPoints)
+    {
+        BeginQueue(renderer.SharedMaterial);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetLineWidth(Math.Clamp((renderer.StartWidth + renderer.EndWidth) * 0.5f, 1f, 16f));
+        Rlgl.Begin(DrawMode.Lines);
+        int segments = renderer.Loop ? worldPoints.Length : worldPoints.Length - 1;
+        for (int i = 0; i < segments; i++)
+        {
+            var a = worldPoints[i]; var b = worldPoints[(i + 1) % worldPoints.Length];
+            var ca = Lerp(renderer.StartColor, renderer.EndColor, (float)i / segments);
+            var cb = Lerp(renderer.StartColor, renderer.EndColor, (float)(i + 1) / segments);
+            Rlgl.Color4ub(ca.R, ca.G, ca.B, ca.A); Rlgl.Vertex3f(a.X, a.Y, a.Z);
+            Rlgl.Color4ub(cb.R, cb.G, cb.B, cb.A); Rlgl.Vertex3f(b.X, b.Y, b.Z);
+        }
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetLineWidth(1f);
+        EndQueue(renderer.SharedMaterial);
+    }
+
+    public void EndCamera()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        if (_toTexture) RL.EndTextureMode();
+        _toTexture = false;
+    }
+
+    /// <summary>Transparent queues blend over what is drawn without hiding what comes after them.</summary>
+    static void BeginQueue(Material? material)
+    {
+        if (material?.IsTransparent != true) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+    }
+
+    static void EndQueue(Material? material)
+    {
+        if (material?.IsTransparent != true) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+    }
+
+    static Color32 Multiply(Color32 a, Color32 b) =>
+        new((byte)(a.R * b.R / 255), (byte)(a.G * b.G / 255), (byte)(a.B * b.B / 255), (byte)(a.A * b.A / 255));
+
+    static Color32 Lerp(Color32 a, Color32 b, float t) =>
+        new((byte)(a.R + (b.R - a.R) * t), (byte)(a.G + (b.G - a.G) * t), (byte)(a.B + (b.B - a.B) * t), (byte)(a.A + (b.A - a.A) * t));
+}
