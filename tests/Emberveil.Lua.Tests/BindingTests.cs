@@ -90,3 +90,16 @@ public class BindingTests : ScriptStateTest
         Assert.InRange(after - before, 1000, 10000);
     }
 }
+
+public class OpaqueTypeTests : ScriptStateTest
+{
+    public static Type TypeOf(string name) => Type.GetType(name) ?? typeof(object);
+
+    [Fact]
+    public void ReflectionObjectsHandedToScriptsHaveNoMembers()
+    {
+        Lua.Binder.Register(typeof(OpaqueTypeTests), "Types");
+        var r = Lua.DoString("local t = Types.TypeOf('System.Diagnostics.Process') return t ~= nil, t.GetMethod, t.Assembly", "t")!;
+        Assert.Equal(new object?[] { true, null, null }, r);
+    }
+}

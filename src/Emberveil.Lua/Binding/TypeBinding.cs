@@ -12,6 +12,7 @@ internal sealed class TypeBinding
     {
         Id = id;
         Type = type;
+        if (IsOpaque(type)) return;
         foreach (var g in type.GetMethods(StaticFlags).Where(m => !m.IsSpecialName).GroupBy(m => m.Name))
             AddGroup(StaticMethods, new MethodGroup(type, g.Key, false, g));
         foreach (var g in type.GetMethods(InstanceFlags).Where(m => !m.IsSpecialName).GroupBy(m => m.Name))
@@ -39,6 +40,19 @@ internal sealed class TypeBinding
     public Dictionary<string, FieldInfo> InstanceFields { get; } = new(StringComparer.Ordinal);
     public MethodGroup? Constructors { get; }
     public int InstanceMetatableRef { get; set; }
+
+    /// <summary>
+    /// Reflection, assemblies, delegates and the process stay opaque to scripts: through them a script could
+    /// reach any type of the process, which the removed import globals are meant to prevent.
+    /// </summary>
+    public static bool IsOpaque(Type type) =>
+        typeof(MemberInfo).IsAssignableFrom(type) || typeof(Assembly).IsAssignableFrom(type) ||
+        typeof(Module).IsAssignableFrom(type) || typeof(Delegate).IsAssignableFrom(type) ||
+        type == typeof(AppDomain) || type == typeof(Activator) || type == typeof(Environment) ||
+        type == typeof(GC) ||
+        (type.Namespace?.StartsWith("System.Reflection", StringComparison.Ordinal) ?? false) ||
+        (type.Namespace?.StartsWith("System.Diagnostics", StringComparison.Ordinal) ?? false) ||
+        (type.Namespace?.StartsWith("System.Runtime", StringComparison.Ordinal) ?? false);
 
     static void AddGroup(Dictionary<string, MethodGroup> into, MethodGroup group)
     {

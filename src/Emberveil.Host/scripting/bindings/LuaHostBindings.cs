@@ -1,0 +1,30 @@
+using System.Numerics;
+using Emberveil.Engine;
+using Emberveil.Lua;
+
+namespace Emberveil.Host;
+
+/// <summary>
+/// Which host classes the scripts see as globals: the engine's public types, the UI toolkit's, the script
+/// runtime's own (LuaBehaviour), the vector types, and last every public class and enumeration of the host,
+/// so a host name wins over an engine name. Members are gathered on first use, so this is cheap at start-up.
+/// </summary>
+public static class LuaHostBindings
+{
+    public static int RegisterAll(LuaScriptState state)
+    {
+        var binder = state.Binder;
+        int count = 0;
+        count += binder.RegisterNamespace(typeof(SceneObject).Assembly, "Emberveil.Engine");
+        count += binder.RegisterNamespace(typeof(LuaBehaviour).Assembly, "Emberveil.Lua");
+        var ui = AppDomain.CurrentDomain.GetAssemblies().FirstOrDefault(a => a.GetName().Name == "Emberveil.UI");
+        if (ui != null) count += binder.RegisterNamespace(ui, "Emberveil.UI");
+        foreach (var type in new[] { typeof(Vector2), typeof(Vector3), typeof(Vector4), typeof(Quaternion), typeof(Matrix4x4) })
+        {
+            binder.Register(type);
+            count++;
+        }
+        count += binder.RegisterNamespace(typeof(LuaManager).Assembly, "Emberveil.Host");
+        return count;
+    }
+}
