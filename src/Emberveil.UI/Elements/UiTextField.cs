@@ -16,6 +16,7 @@ public class UiTextField : UiObject
         set
         {
             _text = value ?? "";
+            UiFonts.Prepare(_text);
             if (AutoSize) FitToText();
         }
     }

@@ -1,13 +1,13 @@
 namespace Emberveil.UI;
 
-/// <summary>The input source the UI root reads; replaceable for headless runs.</summary>
+/// <summary>The input source the UI root reads: the engine's input unless replaced.</summary>
 public static class UiInputs
 {
     static IUiInputSource? _source;
 
     public static IUiInputSource Source
     {
-        get => _source ??= new NoUiInput();
+        get => _source ??= new EngineUiInput();
         set { UiToolkit.EnsureHooked(); _source = value; }
     }
 

@@ -2,10 +2,10 @@ using Emberveil.Engine;
 
 namespace Emberveil.UI;
 
-/// <summary>Where UI sounds go; without a player they are only counted.</summary>
+/// <summary>Where UI sounds go: the engine's sound player unless replaced (null plays nothing).</summary>
 public static class UiSounds
 {
-    public static IUiSoundPlayer? Player { get; set; }
+    public static IUiSoundPlayer? Player { get; set; } = new EngineUiSoundPlayer();
 
     /// <summary>The last clip asked for, played or not.</summary>
     public static AudioClip? LastClip { get; private set; }
@@ -19,5 +19,5 @@ public static class UiSounds
         catch (Exception e) { EngineLog.Warning($"UI sound {clip.Name} failed: {e.Message}"); }
     }
 
-    internal static void Reset() { Player = null; LastClip = null; }
+    internal static void Reset() { Player = new EngineUiSoundPlayer(); LastClip = null; }
 }
