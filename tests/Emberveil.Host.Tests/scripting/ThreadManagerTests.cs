@@ -1,0 +1,72 @@
+using Emberveil.Host.Tests.Launch;
+using Xunit;
+
+namespace Emberveil.Host.Tests.Scripting;
+
+public class ThreadManagerTests : HostTestBase
+{
+    /// <summary>Runs frames until the condition holds; bounded in time, since pool threads are not frame-driven.</summary>
+    static bool StepUntil(Func<bool> condition)
+    {
+        var limit = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition() && limit.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            Engine.Engine.Step();
+            Thread.Yield();
+        }
+        return condition();
+    }
+
+    [Fact]
+    public void WorkRunsOffTheMainThreadAndCompletesOnIt()
+    {
+        int main = Environment.CurrentManagedThreadId;
+        int workThread = main, doneThread = 0;
+        var threads = ThreadManager.Instance!;
+        threads.RunAsync(() => { workThread = Environment.CurrentManagedThreadId; return 21 * 2; },
+            (result, error) => { doneThread = Environment.CurrentManagedThreadId; Assert.Equal(42, result); });
+        Assert.True(StepUntil(() => doneThread != 0));
+        Assert.NotEqual(main, workThread);
+        Assert.Equal(main, doneThread);
+        Assert.Equal(0, threads.Pending);
+    }
+
+    [Fact]
+    public void FailureReachesTheCompletion()
+    {
+        Exception? seen = null;
+        bool done = false;
+        ThreadManager.Instance!.RunAsync(() => throw new IOException("disk gone"), e => { seen = e; done = true; });
+        Assert.True(StepUntil(() => done));
+        Assert.Equal("disk gone", seen?.Message);
+    }
+
+    [Fact]
+    public void ScriptsReadAFileAsAByteString()
+    {
+        var path = Path.GetTempFileName();
+        File.WriteAllBytes(path, new byte[] { 0, 1, 2, 255 });
+        try
+        {
+            var lua = LuaManager.Instance!.LuaState!;
+            lua.SetGlobal("path", path);
+            lua.DoString("got = nil ThreadManager.Instance:ReadFileAsync(path, function(bytes) got = bytes end)", "t");
+            Assert.True(StepUntil(() => lua.GetGlobal("got") != null));
+            Assert.Equal(new object?[] { 4L, 0L, 255L }, lua.DoString("return #got, got:byte(1), got:byte(4)", "t"));
+        }
+        finally { File.Delete(path); }
+    }
+
+    [Fact]
+    public void CompletionsAfterTheManagerIsGoneAreDropped()
+    {
+        bool called = false;
+        using var gate = new ManualResetEventSlim();
+        var threads = ThreadManager.Instance!;
+        threads.RunAsync(() => gate.Wait(5000), _ => called = true);
+        threads.DestroySelf();
+        gate.Set();
+        Assert.True(StepUntil(() => threads.Pending == 0));
+        Assert.False(called);
+    }
+}
