@@ -80,6 +80,9 @@ public static class AppConst
     public static string GateServerHost { get; private set; } = "";
     public static int GateServerPort { get; private set; }
 
+    /// <summary>Name of the channel list of SDKs the build starts (configuration; "CNChannel" for this build).</summary>
+    public static string ChannelList { get; private set; } = "";
+
     // run-time flags
     public static bool AdsTestMode = false;
     public static bool IsUseLebian = false;
@@ -209,6 +212,7 @@ public static class AppConst
         AccountServerPort = config.GetInt("AccountServerPort");
         GateServerHost = config.GetString("GateServerHost");
         GateServerPort = config.GetInt("GateServerPort");
+        ChannelList = config.GetString("ChannelList");
         AssetBundleEncrypt = config.GetBool("AssetBundleEncrypt");
         AssetBundleEncryptKey = config.GetByte("AssetBundleEncryptKey");
 

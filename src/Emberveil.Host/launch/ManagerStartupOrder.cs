@@ -35,18 +35,18 @@ public static class ManagerStartupOrder
 
     static void Start<T>() where T : HostSingleton<T>, new() => HostSingleton<T>.Instance?.Startup();
 
-    public static void AssetBundleManager() { /* not built yet */ }
+    public static void AssetBundleManager() => Start<Host.AssetBundleManager>();
     public static void SDKManager() => Start<Host.SDKManager>();
     public static void ChannelManager() => Start<Host.ChannelManager>();
-    public static void LuaManager() { /* not built yet */ }
+    public static void LuaManager() => Start<Host.LuaManager>();
     public static void LanguageManager() { /* not built yet */ }
     public static void PerformanceManager() { /* not built yet */ }
     public static void ObjectManager() { /* not built yet */ }
     public static void SoundManager() { /* not built yet */ }
-    public static void TimerManager() { /* not built yet */ }
+    public static void TimerManager() => Start<Host.TimerManager>();
     public static void NetworkManager() { /* not built yet */ }
     public static void WebSocketManager() { /* not built yet */ }
-    public static void ThreadManager() { /* not built yet */ }
+    public static void ThreadManager() => Start<Host.ThreadManager>();
     public static void ObjectPoolManager() { /* not built yet */ }
     public static void EmojiManager() { /* not built yet */ }
     public static void GameManager() { /* not built yet */ }

@@ -2,13 +2,33 @@ namespace Emberveil.Host;
 
 public static partial class Util
 {
-    /// <summary>Calls the script function module.func with the given arguments; skipped silently when absent.</summary>
-    public static object?[]? CallMethod(string module, string func, params object?[] args) => null;
+    /// <summary>The most arguments <see cref="CallMethodInvoke"/> passes.</summary>
+    public const int MaxInvokeArguments = 6;
 
-    /// <summary>As <see cref="CallMethod"/> with 0 to 6 arguments; more are refused with a log line.</summary>
-    public static object?[]? CallMethodInvoke(string module, string func, params object?[] args) => null;
+    /// <summary>
+    /// Calls the script function module.func (just func when module is empty) and answers its results;
+    /// null, silently, when the script state or the function is missing.
+    /// </summary>
+    public static object?[]? CallMethod(string? module, string func, params object?[]? args)
+    {
+        var lua = LuaManager.ExistingInstance;
+        if (lua == null || string.IsNullOrEmpty(func)) return null;
+        return lua.CallFunction(string.IsNullOrEmpty(module) ? func : module + "." + func, args ?? Array.Empty<object?>());
+    }
 
-    /// <summary>Calls GameCallLuaUtils.func.</summary>
-    public static object?[]? GameCallLuaMethodInvoke(string func, params object?[] args) =>
+    /// <summary>As <see cref="CallMethod"/> for 0 to 6 arguments; more are refused with a log line and no call.</summary>
+    public static object?[]? CallMethodInvoke(string? module, string func, params object?[]? args)
+    {
+        int count = args?.Length ?? 0;
+        if (count > MaxInvokeArguments)
+        {
+            DebugEx.LogError("CallFunctionInvoke over length " + count);
+            return null;
+        }
+        return CallMethod(module, func, args);
+    }
+
+    /// <summary>Calls GameCallLuaUtils.func with 0 to 6 arguments.</summary>
+    public static object?[]? GameCallLuaMethodInvoke(string func, params object?[]? args) =>
         CallMethodInvoke(ScriptCallbacks.Module, func, args);
 }
