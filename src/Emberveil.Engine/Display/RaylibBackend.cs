@@ -10,6 +10,7 @@ namespace Emberveil.Engine;
 /// </summary>
 public sealed class RaylibBackend : IDisplayBackend, IAudioProvider, IScreenCapture
 {
+    static bool _silenceReported;
     static readonly KeyCode[] Keys = Enum.GetValues<KeyCode>().Where(k => k != KeyCode.None).ToArray();
     const int MouseButtons = 3;
 
@@ -54,7 +55,11 @@ public sealed class RaylibBackend : IDisplayBackend, IAudioProvider, IScreenCapt
 
         RL.InitAudioDevice();
         if (RL.IsAudioDeviceReady()) _audio = new RaylibAudio();
-        else EngineLog.Warning("no sound device: running silently");
+        else if (!_silenceReported)
+        {
+            _silenceReported = true; // once per process, however often a window opens
+            EngineLog.Warning("no sound device: running silently");
+        }
     }
 
     public void BeginFrame()
