@@ -16,6 +16,8 @@ public sealed class UiInputField : UiRichTextField
     /// <summary>Shown greyed while the text is empty.</summary>
     public string PromptText { get; set; } = "";
 
+    public Emberveil.Engine.Color32 PromptColor { get; set; } = new(150, 150, 150);
+
     /// <summary>0 means no limit; counted in characters (not UTF-16 units).</summary>
     public int MaxLength { get; set; }
 
@@ -35,6 +37,14 @@ public sealed class UiInputField : UiRichTextField
             if (t.Length == 0) return Focused ? "" : PromptText;
             return Password ? new string(MaskChar, CountRunes(t)) : t;
         }
+    }
+
+    internal override void Draw(UiDrawContext ctx, System.Numerics.Vector2 origin)
+    {
+        if (Text.Length > 0 || Focused) { base.Draw(ctx, origin); return; }
+        if (PromptText.Length == 0) return;
+        var size = ctx.Measure(PromptText, FontSize);
+        ctx.Text(PromptText, AlignedOrigin(origin, size), FontSize, PromptColor);
     }
 
     static int CountRunes(string s) { int n = 0; foreach (var _ in s.EnumerateRunes()) n++; return n; }
