@@ -13,25 +13,31 @@ internal sealed class ReceiveBuffer
     public ReceiveBuffer(long expectedLength)
     {
         // trust the announced length only up to a sane size; the buffer grows if more arrives
-        _data = expectedLength > 0 ? new byte[Math.Min(expectedLength, 256L << 20)] : new byte[16 * 1024];
+        // every byte is overwritten before it is read, so skip zeroing large blocks
+        _data = expectedLength > 0
+            ? GC.AllocateUninitializedArray<byte>((int)Math.Min(expectedLength, 256L << 20))
+            : new byte[16 * 1024];
     }
 
     public int Count => Volatile.Read(ref _count);
 
-    /// <summary>Free space to read into; the writer fills it and then calls Commit.</summary>
-    public Memory<byte> GetWriteSpace(int atLeast)
+    /// <summary>
+    /// All free space to read into (large reads let the socket fill the buffer directly); grows only
+    /// when full, so a body of the announced length never moves. The writer fills it and calls Commit.
+    /// </summary>
+    public Memory<byte> GetWriteSpace()
     {
-        if (_data.Length - _count < atLeast)
+        if (_count == _data.Length)
         {
             lock (_gate)
             {
-                long wanted = Math.Max((long)_data.Length * 2, (long)_count + atLeast);
-                var bigger = new byte[Math.Min(wanted, Array.MaxLength)];
+                long wanted = Math.Max((long)_data.Length * 2, (long)_count + 16 * 1024);
+                var bigger = GC.AllocateUninitializedArray<byte>((int)Math.Min(wanted, Array.MaxLength));
                 Buffer.BlockCopy(_data, 0, bigger, 0, _count);
                 _data = bigger;
             }
         }
-        return _data.AsMemory(_count, Math.Min(_data.Length - _count, Math.Max(atLeast, 64 * 1024)));
+        return _data.AsMemory(_count);
     }
 
     public void Commit(int bytes)

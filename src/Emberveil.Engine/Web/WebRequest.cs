@@ -181,21 +181,13 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
             else
                 await RunHttpAsync(token).ConfigureAwait(false);
         }
-        catch (OperationCanceledException) when (abort.IsCancellationRequested)
+        // once cancelled, whatever the transfer threw is the abort or the time-out
+        catch (Exception) when (abort.IsCancellationRequested)
         {
             _aborted = true;
             Fail(AbortedText);
         }
-        catch (OperationCanceledException) when (timeout?.IsCancellationRequested == true)
-        {
-            Fail(TimeoutText);
-        }
-        catch (Exception e) when (abort.IsCancellationRequested && e is IOException or HttpRequestException)
-        {
-            _aborted = true;
-            Fail(AbortedText);
-        }
-        catch (Exception e) when (timeout?.IsCancellationRequested == true && e is IOException or HttpRequestException)
+        catch (Exception) when (timeout?.IsCancellationRequested == true)
         {
             Fail(TimeoutText);
         }
@@ -216,7 +208,8 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
             Fail("Unsupported address: " + Url);
             return;
         }
-        using var message = new HttpRequestMessage(new HttpMethod(Method), uri);
+        var method = Method switch { "GET" => HttpMethod.Get, "HEAD" => HttpMethod.Head, _ => HttpMethod.Post };
+        using var message = new HttpRequestMessage(method, uri);
         if (_form != null) message.Content = new FormUrlEncodedContent(_form);
         foreach (var (name, value) in _requestHeaders)
         {
@@ -244,7 +237,8 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         }
         if (Method == "HEAD") return;
         await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-        await ReceiveAsync(body, -1, token).ConfigureAwait(false);
+        // reading stops at the announced length, so a full buffer is never grown for the final empty read
+        await ReceiveAsync(body, response.Content.Headers.ContentLength ?? -1, token).ConfigureAwait(false);
     }
 
     async Task RunFileAsync(string path, CancellationToken token)
@@ -314,9 +308,9 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
 
         var buffer = new ReceiveBuffer(limit >= 0 ? limit : Interlocked.Read(ref _expected));
         _buffer = buffer;
-        while (true)
+        while (limit < 0 || Interlocked.Read(ref _downloaded) < limit)
         {
-            var space = buffer.GetWriteSpace(Math.Min(ReadChunk, 16 * 1024));
+            var space = buffer.GetWriteSpace();
             int want = Want(limit, space.Length);
             if (want == 0) break;
             int n = await source.ReadAsync(space[..want], token).ConfigureAwait(false);

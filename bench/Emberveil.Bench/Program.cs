@@ -1,0 +1,7 @@
+using BenchmarkDotNet.Running;
+using Emberveil.Bench;
+
+// `bench <name> ...` runs a side-by-side comparison; anything else goes to BenchmarkDotNet.
+if (args.Length > 0 && args[0] == "bench") return BenchRegistry.Dispatch(args[1..]);
+BenchmarkSwitcher.FromAssembly(typeof(BenchRegistry).Assembly).Run(args);
+return 0;
