@@ -3,6 +3,7 @@ using System.Text.Json.Serialization;
 namespace Emberveil.Host;
 
 /// <summary>One entry of the channel version answer: a patch archive or a demanded application update.</summary>
+[JsonNumberHandling(JsonNumberHandling.AllowReadingFromString)]
 public sealed class VersionDataCN
 {
     [JsonInclude] public int isforce;
