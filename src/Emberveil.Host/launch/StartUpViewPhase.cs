@@ -1,16 +1,18 @@
+using Emberveil.UI;
+
 namespace Emberveil.Host;
 
 /// <summary>
-/// The steps of the start-up view phase. Each is a seam: the UI toolkit, the language package and the
-/// loading screen plug in here as they arrive; until then a step does nothing.
+/// The steps of the start-up view phase. The UI scale and font go to the UI toolkit; the language package
+/// and the loading screen plug in here as they arrive (until then those steps do nothing).
 /// </summary>
 public static class StartUpViewPhase
 {
     /// <summary>Scales the UI root to the design resolution, matching width or height.</summary>
-    public static Action<int, int>? ScaleUiRootStep { get; set; }
+    public static Action<int, int>? ScaleUiRootStep { get; set; } = DefaultScaleUiRoot;
 
     /// <summary>Sets the UI toolkit's default font.</summary>
-    public static Action<string>? SetDefaultFontStep { get; set; }
+    public static Action<string>? SetDefaultFontStep { get; set; } = DefaultSetFont;
 
     /// <summary>Loads the language package (the language manager's bundle).</summary>
     public static Action? InitLanguageStep { get; set; }
@@ -20,6 +22,11 @@ public static class StartUpViewPhase
 
     /// <summary>The message that makes the loading screen appear.</summary>
     public const string LoadingScreenStart = "UiPreloadingStart";
+
+    public static void DefaultScaleUiRoot(int width, int height) =>
+        UiRoot.Instance.SetContentScaleFactor(width, height, UiScaleMatch.MatchWidthOrHeight);
+
+    public static void DefaultSetFont(string fontName) => UiConfig.DefaultFont = fontName;
 
     public static void ScaleUiRoot(int width, int height) => ScaleUiRootStep?.Invoke(width, height);
 

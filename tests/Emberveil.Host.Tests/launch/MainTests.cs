@@ -62,14 +62,28 @@ public class MainTests : HostTestBase
         }
         finally
         {
-            StartUpViewPhase.ScaleUiRootStep = null;
-            StartUpViewPhase.SetDefaultFontStep = null;
+            StartUpViewPhase.ScaleUiRootStep = StartUpViewPhase.DefaultScaleUiRoot;
+            StartUpViewPhase.SetDefaultFontStep = StartUpViewPhase.DefaultSetFont;
         }
 
         Assert.True(AppFacade.instance.HasCommand("StartUp"));
         Assert.Equal("1334x750 Microsoft YaHei", scaled);
         Assert.Equal(1, view.Count);
         Assert.NotNull(SceneObject.Find("GameMain/SDKManager"));
+    }
+
+    [Fact]
+    public void The_view_phase_scales_the_ui_root_to_the_design_size_and_sets_the_default_font()
+    {
+        AppFacade.instance.InitFramework();
+        new StartUpCommand().Execute(new Message("StartUp", StartUpCommand.InitView));
+
+        Assert.Equal(1334, Emberveil.UI.UiRoot.Instance.DesignWidth);
+        Assert.Equal(750, Emberveil.UI.UiRoot.Instance.DesignHeight);
+        Assert.Equal(Emberveil.UI.UiScaleMatch.MatchWidthOrHeight, Emberveil.UI.UiRoot.Instance.Match);
+        Assert.Equal("Microsoft YaHei", Emberveil.UI.UiConfig.DefaultFont);
+        // the view phase hands over to the resource phase
+        Assert.NotNull(SceneObject.Find("GameMain/LuaManager"));
     }
 
     sealed class CountingView : IView
