@@ -9,7 +9,7 @@ public sealed class AssetBundle
 {
     static int _fileOpens;
 
-    readonly ReadOnlyMemory<byte> _data;
+    ReadOnlyMemory<byte> _data;
     readonly Dictionary<string, BundleEntry> _entries;
     readonly string[] _names;
     readonly Dictionary<string, Asset> _loaded = new(StringComparer.Ordinal);
@@ -40,8 +40,9 @@ public sealed class AssetBundle
             if (bytes == null) { Refuse(path, reason); return null; }
             return Open(Path.GetFileName(path), bytes, path);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception e)
         {
+            // whatever the file system or the bytes do, opening a bundle never throws
             Refuse(path, e.Message);
             return null;
         }
@@ -63,9 +64,17 @@ public sealed class AssetBundle
 
     static AssetBundle? Open(string name, ReadOnlyMemory<byte> bytes, string source)
     {
-        var entries = BundleReader.ReadTable(bytes, out var reason);
-        if (entries == null) { Refuse(source, reason); return null; }
-        return new AssetBundle(name, bytes, entries);
+        try
+        {
+            var entries = BundleReader.ReadTable(bytes, out var reason);
+            if (entries == null) { Refuse(source, reason); return null; }
+            return new AssetBundle(name, bytes, entries);
+        }
+        catch (Exception e)
+        {
+            Refuse(source, e.Message);
+            return null;
+        }
     }
 
     static byte[]? ReadFromFile(string path, ulong offset, out string? reason)
@@ -111,7 +120,7 @@ public sealed class AssetBundle
                 _loaded[name] = asset;
                 return asset;
             }
-            catch (Exception e) when (e is IOException or InvalidDataException or ArgumentException or FormatException or OverflowException)
+            catch (Exception e)
             {
                 EngineLog.Warning($"asset '{name}' of bundle {Name} is damaged: {e.Message}");
                 return null;
@@ -147,6 +156,7 @@ public sealed class AssetBundle
             IsUnloaded = true;
             released = unloadAllLoadedObjects ? _loaded.Values.ToArray() : Array.Empty<Asset>();
             _loaded.Clear();
+            _data = default;
         }
         foreach (var asset in released)
         {
