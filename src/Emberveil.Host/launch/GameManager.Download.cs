@@ -1,0 +1,107 @@
+using System.Collections;
+
+namespace Emberveil.Host;
+
+public partial class GameManager
+{
+    /// <summary>The archive being fetched, in the plain or the channel form.</summary>
+    static (string Address, string LocalPath, string Md5, bool Present) CurrentArchive(bool channel)
+    {
+        if (channel)
+        {
+            var cn = VersionUtilsCN._CurDownloadVersion;
+            return (cn.GetPatchZipDownloadWebPath(), cn.GetPatchZipLocalPath(), cn.fileMD5, cn.IsVersionOk());
+        }
+        var v = VersionUtils._CurDownloadVersion;
+        return (v.GetPatchZipDownloadWebPath(), v.GetPatchZipLocalPath(), v.md5, v.IsVersionOk());
+    }
+
+    IEnumerator OnDownloadZip(bool channel)
+    {
+        ulong done = channel ? VersionUtilsCN.GetDownlandVersionCompletedTotalSize() : VersionUtils.GetDownlandVersionCompletedTotalSize();
+        ulong total = channel ? VersionUtilsCN.GetDownloadVersionTotalSize() : VersionUtils.GetDownloadVersionTotalSize();
+        Title(LoadingStatus.Updating);
+        Progress(Fraction(done, total));
+
+        var archive = CurrentArchive(channel);
+        FileUtils.CheckAndCreatePath(Path.GetDirectoryName(archive.LocalPath) ?? Util.DataPath);
+        bool intact = File.Exists(archive.LocalPath) && Util.md5file(archive.LocalPath) == archive.Md5;
+        if (!intact)
+        {
+            bool failed = false;
+            yield return FileUtils.DownloadAsync(archive.Address, archive.LocalPath, FileUtils.Max_Err_Times,
+                length => Send(PreloadingMessages.DownloadSize, done + length),
+                () => failed = true,
+                (bytes, _) =>
+                {
+                    Send(PreloadingMessages.DownloadSize, done + bytes);
+                    Progress(Fraction(done + bytes, total));
+                });
+            if (failed) _UpdateError = UpdateResourceError.DownloadZip;
+        }
+        Next(_UpdateError != UpdateResourceError.None ? LaunchState.UpdateError : LaunchState.CheckZipMd5);
+    }
+
+    static double Fraction(ulong part, ulong total) => total == 0 ? 1.0 : (double)part / total;
+
+    IEnumerator OnCheckZipMd5(bool channel)
+    {
+        var archive = CurrentArchive(channel);
+        bool ok = channel
+            ? VersionUtilsCN.CheckZipMd5(archive.LocalPath, VersionUtilsCN._CurDownloadVersion)
+            : VersionUtils.CheckZipMd5(archive.LocalPath, VersionUtils._CurDownloadVersion);
+        if (!ok)
+        {
+            FileUtils.CheckAndDelFile(archive.LocalPath);
+            _UpdateError = UpdateResourceError.ZipMd5;
+            Next(LaunchState.UpdateError);
+            yield break;
+        }
+        bool more;
+        if (channel)
+        {
+            VersionUtilsCN.DownloadVersionCompleted();
+            more = VersionUtilsCN.GetNextVersionData().IsVersionOk();
+        }
+        else
+        {
+            VersionUtils.DownloadVersionCompleted();
+            more = VersionUtils.GetNextVersionData().IsVersionOk();
+        }
+        if (!more) Progress(1f);
+        Next(more ? LaunchState.DownloadZip : LaunchState.UnZip);
+    }
+
+    IEnumerator OnUnZip(bool channel)
+    {
+        Title(LoadingStatus.UnZip);
+        Progress(0);
+        int total = channel ? VersionUtilsCN.GetUnZipFileTotalCount() : VersionUtils.GetUnZipFileTotalCount();
+        var completed = channel ? VersionUtilsCN._DownloadVersionCompletedList : VersionUtils._DownloadVersionCompletedList;
+        int finishedArchives = 0; // declared files of the archives already unpacked
+        bool failed = false;
+        foreach (var version in completed.ToArray())
+        {
+            int declared = version.fileCount;
+            // the unpacker reports the files written so far, and the declared count at the end of the archive
+            yield return ZipUtils.IEUnMakeZipFile(version, Util.DataPath, AppConst.ZipPassWord,
+                written => Progress(total > 0 ? (float)(finishedArchives + Math.Min(written, declared)) / total : 1f),
+                VersionUtils.UpdateLocalVersion,
+                () => failed = true);
+            if (failed)
+            {
+                FileUtils.CheckAndDelPath(VersionUtils.GetPatchZipLocalPathDir());
+                _UpdateError = UpdateResourceError.UnZipFiles;
+                break;
+            }
+            finishedArchives += declared;
+        }
+        if (failed)
+        {
+            Next(LaunchState.UpdateError);
+            yield break;
+        }
+        FileUtils.CheckAndDelPath(VersionUtils.GetPatchZipLocalPathDir());
+        Next(LaunchState.InitResource);
+    }
+}
