@@ -14,12 +14,12 @@ public readonly record struct ByteRange(long Start, long Length)
         range = default;
         satisfiable = true;
         if (!header.StartsWith("bytes=", StringComparison.OrdinalIgnoreCase)) return false;
-        var spec = header[6..].Trim();
-        if (spec.Contains(',')) return false;
-        var dash = spec.IndexOf('-');
+        var ranges = header[6..].Trim();
+        if (ranges.Contains(',')) return false;
+        var dash = ranges.IndexOf('-');
         if (dash < 0) return false;
-        var first = spec[..dash].Trim();
-        var last = spec[(dash + 1)..].Trim();
+        var first = ranges[..dash].Trim();
+        var last = ranges[(dash + 1)..].Trim();
         if (first.Length == 0)
         {
             // Suffix form: the last N bytes.

@@ -1,0 +1,195 @@
+using System.Text;
+using Emberveil.Lua;
+
+namespace Emberveil.Host;
+
+/// <summary>
+/// The scripts' message buffer: one growable stream with a writer and a reader sharing its single position.
+/// Integers and floats are little-endian, strings carry an unsigned 16-bit byte count before their UTF-8 bytes.
+/// Reading past the end or using a closed buffer logs an error and gives 0 or empty, never a failure.
+/// </summary>
+public sealed class ByteBuffer
+{
+    const int MaxStringBytes = ushort.MaxValue;
+    static readonly UTF8Encoding Utf8 = new(false);
+
+    MemoryStream? stream;
+    BinaryWriter? writer;
+    BinaryReader? reader;
+
+    public ByteBuffer() : this(new MemoryStream()) { }
+
+    public ByteBuffer(byte[]? data) : this(new MemoryStream())
+    {
+        if (data is { Length: > 0 })
+        {
+            stream!.Write(data, 0, data.Length);
+            stream.Position = 0;
+        }
+    }
+
+    ByteBuffer(MemoryStream s)
+    {
+        stream = s;
+        writer = new BinaryWriter(s, Utf8, leaveOpen: true);
+        reader = new BinaryReader(s, Utf8, leaveOpen: true);
+    }
+
+    /// <summary>A buffer of <paramref name="length"/> zero bytes at position 0, with its storage exposed to fill in place.</summary>
+    internal static ByteBuffer CreateFilled(int length, out byte[] storage)
+    {
+        var s = new MemoryStream(length);
+        s.SetLength(length);
+        storage = s.GetBuffer();
+        return new ByteBuffer(s);
+    }
+
+    public void Close()
+    {
+        writer?.Close();
+        reader?.Close();
+        stream?.Close();
+        writer = null;
+        reader = null;
+        stream = null;
+    }
+
+    public void WriteBoolean(bool v) => W()?.Write(v);
+    public void WriteByte(byte v) => W()?.Write(v);
+
+    /// <summary>One character in UTF-8: one byte below 128, two bytes above.</summary>
+    public void WriteUByte(byte v)
+    {
+        var w = W();
+        if (w == null) return;
+        if (v < 0x80) w.Write(v);
+        else { w.Write((byte)(0xC0 | (v >> 6))); w.Write((byte)(0x80 | (v & 0x3F))); }
+    }
+
+    public void WriteShort(short v) => W()?.Write(v);
+    public void WriteUShort(ushort v) => W()?.Write(v);
+    public void WriteInt(int v) => W()?.Write(v);
+    public void WriteUInt(uint v) => W()?.Write(v);
+    public void WriteLong(long v) => W()?.Write(v);
+    public void WriteULong(ulong v) => W()?.Write(v);
+    public void WriteFloat(float v) => W()?.Write(v);
+    public void WriteDouble(double v) => W()?.Write(v);
+
+    /// <summary>
+    /// Byte count then UTF-8 bytes. A text longer than 65535 encoded bytes is cut at the last whole character
+    /// that fits, so the count stays true to the bytes that follow and the frame stays readable.
+    /// </summary>
+    public void WriteString(string? v)
+    {
+        var w = W();
+        if (w == null) return;
+        var bytes = Utf8.GetBytes(v ?? "");
+        int count = bytes.Length;
+        if (count > MaxStringBytes)
+        {
+            DebugEx.LogError("ByteBuffer WriteString longer than 65535 bytes, cut length=" + bytes.Length);
+            count = MaxStringBytes;
+            while (count > 0 && (bytes[count] & 0xC0) == 0x80) count--;
+        }
+        w.Write((ushort)count);
+        w.Write(bytes, 0, count);
+    }
+
+    public void WriteBytes(byte[]? v)
+    {
+        if (v != null) W()?.Write(v);
+    }
+
+    /// <summary>Raw bytes of a script byte string.</summary>
+    public void WriteBuffer(LuaByteString strBuffer) => WriteBytes(strBuffer.Bytes);
+
+    public bool ReadBoolean() => Read(r => r.ReadBoolean());
+    public byte ReadByte() => Read(r => r.ReadByte());
+
+    public byte ReadUByte() => Read(r =>
+    {
+        byte first = r.ReadByte();
+        if (first < 0x80) return first;
+        // a two-byte character carries a value of 128 to 255 (longer ones do not fit a byte)
+        int extra = first >= 0xF0 ? 3 : first >= 0xE0 ? 2 : 1;
+        int value = first & (0x3F >> extra);
+        for (int i = 0; i < extra; i++) value = (value << 6) | (r.ReadByte() & 0x3F);
+        return (byte)value;
+    });
+
+    public short ReadShort() => Read(r => r.ReadInt16());
+    public ushort ReadUShort() => Read(r => r.ReadUInt16());
+    public int ReadInt() => Read(r => r.ReadInt32());
+    public uint ReadUInt() => Read(r => r.ReadUInt32());
+    public long ReadLong() => Read(r => r.ReadInt64());
+    public ulong ReadULong() => Read(r => r.ReadUInt64());
+    public float ReadFloat() => Read(r => r.ReadSingle());
+    public double ReadDouble() => Read(r => r.ReadDouble());
+
+    public string ReadString() => Read(r =>
+    {
+        int count = r.ReadUInt16();
+        var bytes = r.ReadBytes(count);
+        if (bytes.Length < count) throw new EndOfStreamException();
+        return Utf8.GetString(bytes);
+    }) ?? "";
+
+    public byte[] ReadBytes(int len) => Read(r =>
+    {
+        if (len < 0) throw new ArgumentOutOfRangeException(nameof(len));
+        var bytes = r.ReadBytes(len);
+        if (bytes.Length < len) throw new EndOfStreamException();
+        return bytes;
+    }) ?? Array.Empty<byte>();
+
+    /// <summary>The whole content from position 0 as a script byte string; the position is left as it was.</summary>
+    public LuaByteString ReadBuffer()
+    {
+        if (stream == null) { Closed(); return new LuaByteString(Array.Empty<byte>()); }
+        writer!.Flush();
+        return new LuaByteString(stream.ToArray());
+    }
+
+    /// <summary>A copy of the whole content.</summary>
+    public byte[] ToBytes()
+    {
+        if (stream == null) { Closed(); return Array.Empty<byte>(); }
+        writer!.Flush();
+        return stream.ToArray();
+    }
+
+    public void Flush() => writer?.Flush();
+
+    public int GetPosition() => stream == null ? 0 : (int)stream.Position;
+
+    public void SetPosition(int value)
+    {
+        if (stream == null) { Closed(); return; }
+        if (value < 0) { DebugEx.LogError("ByteBuffer SetPosition negative value=" + value); return; }
+        stream.Position = value;
+    }
+
+    public int GetLength() => stream == null ? 0 : (int)stream.Length;
+
+    BinaryWriter? W()
+    {
+        if (writer == null) Closed();
+        return writer;
+    }
+
+    T? Read<T>(Func<BinaryReader, T> read)
+    {
+        if (reader == null) { Closed(); return default; }
+        long start = stream!.Position;
+        try { return read(reader); }
+        catch (Exception e) when (e is EndOfStreamException or ArgumentOutOfRangeException)
+        {
+            // a short read consumes nothing, so the scripts can inspect the buffer again
+            stream.Position = Math.Min(start, stream.Length);
+            DebugEx.LogError("ByteBuffer read past the end position=" + start + " length=" + stream.Length);
+            return default;
+        }
+    }
+
+    static void Closed() => DebugEx.LogError("ByteBuffer used after Close");
+}

@@ -1,0 +1,21 @@
+namespace Emberveil.Host;
+
+/// <summary>
+/// The one road from the networking code into the scripts' "Network" module. Tests and tools may put an
+/// observer in place of the script runtime; it is cleared when the engine resets.
+/// </summary>
+public static class NetworkScriptCalls
+{
+    public const string Module = "Network";
+
+    /// <summary>When set, receives every call (function name, arguments) instead of the scripts.</summary>
+    public static Func<string, object?[], object?[]?>? Override { get; set; }
+
+    static NetworkScriptCalls() { Engine.Engine.Resetting += () => Override = null; }
+
+    public static object?[]? Call(string func, params object?[] args)
+    {
+        var observer = Override;
+        return observer != null ? observer(func, args) : Util.CallMethodInvoke(Module, func, args);
+    }
+}

@@ -1,0 +1,172 @@
+using System.Collections;
+using System.Net;
+using System.Net.Sockets;
+using Emberveil.Engine;
+
+namespace Emberveil.Host;
+
+public abstract partial class SocketClientBase
+{
+    const int SocketTimeoutMs = 10000;
+    const float ConnectWaitSeconds = 5f;
+
+    /// <summary>The running connection-wait task, or none.</summary>
+    public TaskHandle? CoWaitConnected;
+    // a wait task keeps running only while its generation is current, so any thread can stop it
+    int waitGeneration;
+
+    /// <summary>Starts connecting, with at most <see cref="tryConnectCountMax"/> attempts over the object's life.</summary>
+    public virtual void ConnectServer(string host, int port)
+    {
+        lock (lockObj)
+        {
+            connectIndex = AppConst.ConnectIndex;
+            connected = false;
+            StopWaitTask();
+            if (invalid)
+            {
+                if (!ResumeWhenInvalid) return;
+                invalid = false;
+            }
+        }
+        bool started = false;
+        while (true)
+        {
+            int taken = tryConnectCount++;
+            if (taken >= tryConnectCountMax) break;
+            if (TryConnectServer(host, port, connectIndex))
+            {
+                lock (lockObj) CoWaitConnected = StartTask(WaitConnected(host, port, connectIndex));
+                started = true;
+                break;
+            }
+        }
+        // an attempt that was started is followed by its wait task, even if that already ended because the
+        // connection completed at once
+        if (!started)
+        {
+            DebugEx.LogWarning("Connect Fail");
+            OnConnectFail("Connect Fail", connectIndex);
+        }
+    }
+
+    /// <summary>Resolves the host and starts one asynchronous connect; false when it could not be started.</summary>
+    public virtual bool TryConnectServer(string host, int port, int connectIndex)
+    {
+        try
+        {
+            var addresses = Dns.GetHostAddresses(host);
+            if (addresses.Length == 0)
+            {
+                DebugEx.LogError("host invalid");
+                return false;
+            }
+            var family = addresses[0].AddressFamily;
+            var client = new TcpClient(family) { SendTimeout = SocketTimeoutMs, ReceiveTimeout = SocketTimeoutMs, NoDelay = true };
+            receiveMemStream?.SetLength(0);
+            sendMemStream?.SetLength(0);
+            connectStartTime = GameClock.Time;
+            TrackPending(client);
+            client.BeginConnect(addresses.Where(a => a.AddressFamily == family).ToArray(), port, OnConnected, new SocketTcpClient(client, connectIndex));
+            return true;
+        }
+        catch (Exception e)
+        {
+            DebugEx.LogWarning(ConnectServerFailureText(connectIndex, e.Message));
+            return false;
+        }
+    }
+
+    /// <summary>Gives each attempt five seconds of game clock, then tries again until the attempts are used up.</summary>
+    public virtual IEnumerator WaitConnected(string host, int port, int connectIndex)
+    {
+        int generation;
+        lock (lockObj) generation = waitGeneration;
+        while (true)
+        {
+            lock (lockObj)
+            {
+                if (generation != waitGeneration || connected) yield break;
+            }
+            if (LoginStepFinished()) yield break;
+            if (GameClock.Time - connectStartTime < ConnectWaitSeconds)
+            {
+                yield return null;
+                continue;
+            }
+            while (true)
+            {
+                int taken = tryConnectCount++;
+                if (taken >= tryConnectCountMax)
+                {
+                    lock (lockObj)
+                    {
+                        if (generation == waitGeneration) { CoWaitConnected = null; waitGeneration++; }
+                    }
+                    DebugEx.LogWarning(Texts.WaitConnectedFail);
+                    OnConnectFail(Texts.WaitConnectedFail, connectIndex);
+                    yield break;
+                }
+                if (TryConnectServer(host, port, connectIndex)) break;
+            }
+            yield return null;
+        }
+    }
+
+    /// <summary>Connect completion (socket thread).</summary>
+    public virtual void OnConnected(IAsyncResult asr)
+    {
+        if (asr.AsyncState is not SocketTcpClient record || record.tcpClient?.Client == null) return;
+        var client = record.tcpClient;
+        try { client.EndConnect(asr); }
+        catch (Exception)
+        {
+            // the wait task retries or gives up
+            ReleasePending(client, keep: false);
+            return;
+        }
+        if (LoginStepBeyondConnect() || removed)
+        {
+            CountIgnored();
+            ReleasePending(client, keep: false);
+            return;
+        }
+        try
+        {
+            lock (lockObj)
+            {
+                if (record.connectIndex != connectIndex || invalid || connected)
+                {
+                    CountIgnored();
+                    ReleasePending(client, keep: false);
+                    return;
+                }
+                connected = true;
+                StopWaitTask();
+                // a client given up before is closed rather than left open behind the new one
+                var previous = tcpClient;
+                tcpClient = client;
+                if (previous != null && previous != client) previous.Dispose();
+            }
+            ReleasePending(client, keep: true);
+            OnConnectAccepted(record.connectIndex);
+            // the connected event goes first, so it can never trail a message of the same connection
+            var buffer = new ByteBuffer();
+            buffer.WriteInt(record.connectIndex);
+            NetworkManager.AddEvent(Protocal.Connected, buffer);
+            var stream = client.GetStream();
+            lock (stream) stream.BeginRead(byteBuffer, 0, MAX_READ, OnRead, record);
+        }
+        catch (Exception e)
+        {
+            ReportConnectCompletionFailure(e, record.connectIndex);
+        }
+    }
+
+    /// <summary>Ends the wait task at its next step; callable from any thread while holding lockObj.</summary>
+    protected void StopWaitTask()
+    {
+        CoWaitConnected = null;
+        waitGeneration++;
+    }
+}

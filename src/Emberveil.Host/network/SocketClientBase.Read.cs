@@ -1,0 +1,54 @@
+namespace Emberveil.Host;
+
+public abstract partial class SocketClientBase
+{
+    /// <summary>Read completion (socket thread): splits frames, then starts the next read.</summary>
+    public virtual void OnRead(IAsyncResult asr)
+    {
+        if (asr.AsyncState is not SocketTcpClient record) return;
+        try
+        {
+            lock (lockObj)
+            {
+                if (removed || invalid || record.connectIndex != connectIndex || record.connectIndex != AppConst.ConnectIndex)
+                {
+                    CountIgnored();
+                    return;
+                }
+            }
+            var client = record.tcpClient;
+            if (client?.Client == null || !client.Connected)
+            {
+                DebugEx.LogWarning(Texts.OnReadNoClient + record.connectIndex + " this.ConnectIndex = " + connectIndex);
+                ReadWithoutClient(record.connectIndex);
+                return;
+            }
+            var stream = client.GetStream();
+            int n;
+            lock (stream) n = stream.EndRead(asr);
+            if (n < 1)
+            {
+                OnDisconnected(Protocal.Disconnect, "bytesRead < 1", record.connectIndex);
+                return;
+            }
+            OnReceive(byteBuffer, n, record.connectIndex);
+            // a frame that could not be split ended the connection: read no further
+            lock (lockObj) if (invalid || removed) return;
+            lock (stream)
+            {
+                Array.Clear(byteBuffer);
+                stream.BeginRead(byteBuffer, 0, MAX_READ, OnRead, record);
+            }
+        }
+        catch (ObjectDisposedException e)
+        {
+            DebugEx.LogWarning(Texts.OnReadDisposed + e.ObjectName);
+            OnDisconnected(Protocal.Exception, e.Message, record.connectIndex);
+        }
+        catch (Exception e)
+        {
+            DebugEx.LogWarning(Texts.OnReadException + e.Message);
+            OnDisconnected(Protocal.Exception, e.Message, record.connectIndex);
+        }
+    }
+}

@@ -1,0 +1,48 @@
+namespace Emberveil.Host;
+
+/// <summary>The log lines and reason texts that tell the two connection kinds apart.</summary>
+public sealed record SocketClientTexts
+{
+    public required string Name { get; init; }
+    public required string WaitConnectedFail { get; init; }
+    public required string OnConnectedSocketException { get; init; }
+    public required string OnConnectedException { get; init; }
+    public required string OnReadNoClient { get; init; }
+    public required string OnReadDisposed { get; init; }
+    public required string OnReadException { get; init; }
+    public required string NotConnected { get; init; }
+    public required string WriteMessageNotConnectedReason { get; init; }
+    public required string WriteMessageDisposed { get; init; }
+    public required string WriteMessageException { get; init; }
+    public required string OnWriteNotConnectedReason { get; init; }
+    public required string OnWriteDisposed { get; init; }
+    public required string OnWriteException { get; init; }
+
+    public static readonly SocketClientTexts Account = Make("AccountSocketClient", "OnConnected") with
+    {
+        WaitConnectedFail = "AccountSocketClient WaitConnected Connect Fail",
+    };
+
+    public static readonly SocketClientTexts Gate = Make("GateSocketClient", "OnConnect") with
+    {
+        WaitConnectedFail = "WaitConnected Connect Fail",
+    };
+
+    static SocketClientTexts Make(string n, string onConnected) => new()
+    {
+        Name = n,
+        WaitConnectedFail = "",
+        OnConnectedSocketException = n + " " + onConnected + " SocketException = ",
+        OnConnectedException = n + " " + onConnected + " Exception = ",
+        OnReadNoClient = n + " OnRead Return tcpClient = null or !tcpClient.Connected stc.ConnectIndex = ",
+        OnReadDisposed = n + " OnRead ObjectDisposedException=",
+        OnReadException = n + " OnRead OnDisconnected Exception=",
+        NotConnected = n + " tcpClient.connected----->>false",
+        WriteMessageNotConnectedReason = " " + n + ":WriteMessage write message but not connected ",
+        WriteMessageDisposed = n + " WriteMessage ObjectDisposedException = ",
+        WriteMessageException = n + " WriteMessage Exception = ",
+        OnWriteNotConnectedReason = " " + n + ":OnWrite write message but not connected ",
+        OnWriteDisposed = n + " OnWrite ObjectDisposedException = ",
+        OnWriteException = n + " OnWrite--->>>",
+    };
+}

@@ -1,0 +1,92 @@
+using System.Net;
+using System.Net.Sockets;
+using Emberveil.Engine;
+using Xunit;
+
+namespace Emberveil.Host.Tests.Network;
+
+public sealed class ConnectAttemptTests : NetworkTestBed
+{
+    static int RefusingPort()
+    {
+        var l = new TcpListener(IPAddress.Loopback, 0);
+        l.Start();
+        int port = ((IPEndPoint)l.LocalEndpoint).Port;
+        l.Stop();
+        return port;
+    }
+
+    [Theory]
+    [InlineData(AccountIndex, "OnConnectAccountFailed", "AccountSocketClient WaitConnected Connect Fail")]
+    [InlineData(GateIndex, "OnConnectGateFailed", "WaitConnected Connect Fail")]
+    public void RefusingPortGetsAttemptsAtZeroFiveAndTenThenFailsAtFifteen(int index, string failure, string reason)
+    {
+        AppConst.ConnectIndex = index;
+        AppConst.SocketAddress = "127.0.0.1";
+        AppConst.SocketPort = RefusingPort();
+        Manager.SendConnect();
+        var client = Manager.GetSocketClientByIndex(index)!;
+        Assert.Equal(1, client.tryConnectCount);
+        var attemptTimes = new List<float>();
+        int seen = 1;
+        float? failedAt = null;
+        for (int frame = 0; frame < 30 * 20 && failedAt == null; frame++)
+        {
+            Engine.Engine.Step();
+            if (client.tryConnectCount != seen) { seen = client.tryConnectCount; attemptTimes.Add(GameClock.Time); }
+            if (Calls.Count > 0) failedAt = GameClock.Time;
+        }
+        Assert.Equal(3, attemptTimes.Count); // attempts 2 and 3, then the count taken when giving up
+        Assert.InRange(attemptTimes[0], 5f, 5.05f);
+        Assert.InRange(attemptTimes[1], 10f, 10.1f);
+        Assert.InRange(attemptTimes[2], 15f, 15.15f);
+        Assert.InRange(failedAt!.Value, 15f, 15.15f);
+        Assert.Equal([failure], CallNames());
+        Assert.True(client.IsSocketInvalid());
+        Assert.True(Logs(LogLevel.Warning, $"{(index == AccountIndex ? "AccountSocketClient" : "GateSocketClient")} OnDisconnected ConnectIndex={index} "));
+        Assert.Contains(Logged, l => l.Text.Contains(reason + " Protocal=105", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void UnresolvableHostSpendsTheThreeAttemptsAtOnce()
+    {
+        AppConst.ConnectIndex = AccountIndex;
+        AppConst.SocketAddress = "no-such-host.invalid";
+        AppConst.SocketPort = 1;
+        Manager.SendConnect();
+        var client = Manager.GetSocketClientByIndex(AccountIndex)!;
+        Assert.Equal(4, client.tryConnectCount);
+        Assert.Null(client.CoWaitConnected);
+        Assert.Equal(1, LogCount("Connect Fail"));
+        Assert.Equal(3, Logged.Count(l => l.Text.StartsWith("AccountSocketClient ConnectServer Exception=", StringComparison.Ordinal)
+                                          && l.Text.EndsWith("ConnectIndex = 1", StringComparison.Ordinal)));
+        Assert.True(Logs(LogLevel.Warning, "AccountSocketClient OnDisconnected ConnectIndex=1 Reason=Connect Fail Protocal=105"));
+        Engine.Engine.Step();
+        Assert.Equal(["OnConnectAccountFailed"], CallNames());
+    }
+
+    [Fact]
+    public void AccountObjectGivenUpDoesNotConnectAgain()
+    {
+        var client = Connect(Account, AccountIndex);
+        client.SetSocketInvalid();
+        int before = client.tryConnectCount;
+        client.ConnectServer("127.0.0.1", Account.Port);
+        Assert.Equal(before, client.tryConnectCount);
+        Assert.True(client.IsSocketInvalid());
+    }
+
+    [Fact]
+    public void GateObjectGivenUpConnectsAgainWhileAttemptsRemain()
+    {
+        var client = Connect(Gate, GateIndex);
+        client.SetSocketInvalid();
+        Engine.Engine.Step();
+        Calls.Clear();
+        client.ConnectServer("127.0.0.1", Gate.Port);
+        Assert.False(client.IsSocketInvalid());
+        Assert.True(WaitReal(() => client.IsSocketConnected()));
+        Engine.Engine.Step();
+        Assert.Equal(["OnConnected"], CallNames());
+    }
+}
