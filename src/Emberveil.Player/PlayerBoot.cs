@@ -1,0 +1,38 @@
+using Emberveil.Engine;
+
+namespace Emberveil.Player;
+
+using Engine = Emberveil.Engine.Engine;
+
+/// <summary>Opens the window (or none), boots the engine with the first scene and runs the frame loop.</summary>
+public static class PlayerBoot
+{
+    public const string WindowTitle = "Emberveil";
+    public const int WindowWidth = 1334, WindowHeight = 750;
+
+    public static int Run(PlayerOptions options)
+    {
+        IDisplayBackend backend = options.Headless ? new HeadlessBackend() : new RaylibBackend { Resizable = true };
+        if (!options.Headless && !RaylibBackend.DisplayAvailable)
+        {
+            EngineLog.Error("no display to open a window on; run with --headless, or under xvfb-run");
+            return 1;
+        }
+        try { backend.Open(WindowTitle, WindowWidth, WindowHeight); }
+        catch (InvalidOperationException e)
+        {
+            EngineLog.Error(e.Message + "; run with --headless to play without a window");
+            return 1;
+        }
+
+        IClock clock = options.ManualFrameSeconds is double seconds ? new ManualClock(seconds) : new RealClock();
+        Engine.Boot(backend, clock);
+        // Ctrl+C ends the loop after the current frame, with the usual quit notifications
+        Console.CancelKeyPress += (_, e) => { e.Cancel = true; MainThreadQueue.Post(Engine.Quit); };
+        FirstScene.Load();
+        int frames = Engine.Run(options.MaxFrames ?? int.MaxValue);
+        Engine.Shutdown();
+        EngineLog.Info($"player stopped after {frames} frames");
+        return 0;
+    }
+}

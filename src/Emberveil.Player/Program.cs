@@ -1,0 +1,11 @@
+using Emberveil.Player;
+
+var options = PlayerOptions.Parse(args);
+if (options.ShowHelp) { Console.WriteLine(PlayerOptions.Usage); return 0; }
+if (options.Error != null)
+{
+    Console.Error.WriteLine(options.Error);
+    Console.Error.WriteLine(PlayerOptions.Usage);
+    return 2;
+}
+return PlayerBoot.Run(options);
