@@ -67,21 +67,30 @@ public static class AppConst
     const string TestWebApiPath = "/emberveil/cnprd/orrin_api2.php";
     const string TestPatchsPath = "/emberveil/ios_orrincnprd/Patchs/";
 
-    public static string WebUrlCN { get; private set; } = "";
-    public static string TestWebUrl { get; private set; } = "";
+    public static string WebUrlCN => _WebUrlCN;
+    static string _WebUrlCN = "";
+    public static string TestWebUrl => _TestWebUrl;
+    static string _TestWebUrl = "";
     /// <summary>The endpoint in use; the launch may switch it to <see cref="TestWebUrl"/>.</summary>
     public static string WebUrl = "";
-    public static string PatchsUpdatePath { get; private set; } = "";
-    public static string PatchsOutPath { get; private set; } = "";
+    public static string PatchsUpdatePath => _PatchsUpdatePath;
+    static string _PatchsUpdatePath = "";
+    public static string PatchsOutPath => _PatchsOutPath;
+    static string _PatchsOutPath = "";
 
     /// <summary>Account and gate server addresses offered to the scripts for <see cref="SocketAddress"/>.</summary>
-    public static string AccountServerHost { get; private set; } = "";
-    public static int AccountServerPort { get; private set; }
-    public static string GateServerHost { get; private set; } = "";
-    public static int GateServerPort { get; private set; }
+    public static string AccountServerHost => _AccountServerHost;
+    static string _AccountServerHost = "";
+    public static int AccountServerPort => _AccountServerPort;
+    static int _AccountServerPort;
+    public static string GateServerHost => _GateServerHost;
+    static string _GateServerHost = "";
+    public static int GateServerPort => _GateServerPort;
+    static int _GateServerPort;
 
     /// <summary>Name of the channel list of SDKs the build starts (configuration; "CNChannel" for this build).</summary>
-    public static string ChannelList { get; private set; } = "";
+    public static string ChannelList => _ChannelList;
+    static string _ChannelList = "";
 
     // run-time flags
     public static bool AdsTestMode = false;
@@ -96,9 +105,11 @@ public static class AppConst
     public static bool EnableKeyStore = true;
     public static bool QQSandBox = false;
     /// <summary>Bundle name-header scrambling; read-only for the scripts, set by configuration.</summary>
-    public static bool AssetBundleEncrypt { get; private set; }
+    public static bool AssetBundleEncrypt => _AssetBundleEncrypt;
+    static bool _AssetBundleEncrypt;
     /// <summary>The one-byte key of the bundle name header (configuration).</summary>
-    public static byte AssetBundleEncryptKey { get; private set; }
+    public static byte AssetBundleEncryptKey => _AssetBundleEncryptKey;
+    static byte _AssetBundleEncryptKey;
     public static bool isLoadComplete = false;
     public static bool isPbComplete = false;
     public static bool ShowDebugMode = false;
@@ -122,16 +133,26 @@ public static class AppConst
     public static GateLoginStepEnum GateLoginState = GateLoginStepEnum.None;
 
     // identity values of outside services (configuration)
-    public static string BuglyAppIDForAndroid { get; private set; } = "";
-    public static string BuglyAppIDForiOS { get; private set; } = "";
-    public static string BuglyAppIDForPC { get; private set; } = "";
-    public static string AppsFlyer_Dev_Key { get; private set; } = "";
-    public static string GoogleAdsIdForAndroid { get; private set; } = "";
-    public static string GoogleAdsIdForIOS { get; private set; } = "";
-    public static string GoogleAdsIdForAndroidTest { get; private set; } = "";
-    public static string GoogleAdsIdForIOSTest { get; private set; } = "";
-    public static string TopOnAdsAppId { get; private set; } = "";
-    public static string TopOnAdsAppKey { get; private set; } = "";
+    public static string BuglyAppIDForAndroid => _BuglyAppIDForAndroid;
+    static string _BuglyAppIDForAndroid = "";
+    public static string BuglyAppIDForiOS => _BuglyAppIDForiOS;
+    static string _BuglyAppIDForiOS = "";
+    public static string BuglyAppIDForPC => _BuglyAppIDForPC;
+    static string _BuglyAppIDForPC = "";
+    public static string AppsFlyer_Dev_Key => _AppsFlyer_Dev_Key;
+    static string _AppsFlyer_Dev_Key = "";
+    public static string GoogleAdsIdForAndroid => _GoogleAdsIdForAndroid;
+    static string _GoogleAdsIdForAndroid = "";
+    public static string GoogleAdsIdForIOS => _GoogleAdsIdForIOS;
+    static string _GoogleAdsIdForIOS = "";
+    public static string GoogleAdsIdForAndroidTest => _GoogleAdsIdForAndroidTest;
+    static string _GoogleAdsIdForAndroidTest = "";
+    public static string GoogleAdsIdForIOSTest => _GoogleAdsIdForIOSTest;
+    static string _GoogleAdsIdForIOSTest = "";
+    public static string TopOnAdsAppId => _TopOnAdsAppId;
+    static string _TopOnAdsAppId = "";
+    public static string TopOnAdsAppKey => _TopOnAdsAppKey;
+    static string _TopOnAdsAppKey = "";
     public static string GoogleRequestIdToken = "";
     public static string VantorAppID = "";
     public static string VantorAppKey = "";
@@ -160,9 +181,12 @@ public static class AppConst
     public static string WechatLink = "";
     public static string IOSChannelCNChannel = "";
     public static string FCMToken = "";
-    public static string accessKeyId { get; private set; } = "";
-    public static string accessKey { get; private set; } = "";
-    public static string ZipPassWord { get; private set; } = "";
+    public static string accessKeyId => _accessKeyId;
+    static string _accessKeyId = "";
+    public static string accessKey => _accessKey;
+    static string _accessKey = "";
+    public static string ZipPassWord => _ZipPassWord;
+    static string _ZipPassWord = "";
 
     /// <summary>Preference key the scripts use to remember the first start.</summary>
     public static string FirstStartUpKey = "FirstStartUpKey";
@@ -202,30 +226,30 @@ public static class AppConst
         string host = config.GetString("ContentServiceHost");
         string scheme = config.GetBool("ContentServiceTls") ? "https" : "http";
         string testBase = "http://" + config.GetString("TestContentServiceHost") + ":" + config.GetInt("TestContentServicePort");
-        WebUrlCN = Or(config.GetString("WebUrlCN"), scheme + "://" + host + ":" + config.GetInt("ContentServicePort") + WebApiPath);
-        TestWebUrl = Or(config.GetString("TestWebUrl"), testBase + TestWebApiPath);
-        PatchsUpdatePath = Or(config.GetString("PatchsUpdatePath"), testBase + TestPatchsPath);
-        PatchsOutPath = config.GetString("PatchsOutPath");
+        _WebUrlCN = Or(config.GetString("WebUrlCN"), scheme + "://" + host + ":" + config.GetInt("ContentServicePort") + WebApiPath);
+        _TestWebUrl = Or(config.GetString("TestWebUrl"), testBase + TestWebApiPath);
+        _PatchsUpdatePath = Or(config.GetString("PatchsUpdatePath"), testBase + TestPatchsPath);
+        _PatchsOutPath = config.GetString("PatchsOutPath");
         WebUrl = WebUrlCN;
 
-        AccountServerHost = config.GetString("AccountServerHost");
-        AccountServerPort = config.GetInt("AccountServerPort");
-        GateServerHost = config.GetString("GateServerHost");
-        GateServerPort = config.GetInt("GateServerPort");
-        ChannelList = config.GetString("ChannelList");
-        AssetBundleEncrypt = config.GetBool("AssetBundleEncrypt");
-        AssetBundleEncryptKey = config.GetByte("AssetBundleEncryptKey");
+        _AccountServerHost = config.GetString("AccountServerHost");
+        _AccountServerPort = config.GetInt("AccountServerPort");
+        _GateServerHost = config.GetString("GateServerHost");
+        _GateServerPort = config.GetInt("GateServerPort");
+        _ChannelList = config.GetString("ChannelList");
+        _AssetBundleEncrypt = config.GetBool("AssetBundleEncrypt");
+        _AssetBundleEncryptKey = config.GetByte("AssetBundleEncryptKey");
 
-        BuglyAppIDForAndroid = config.GetString("BuglyAppIDForAndroid");
-        BuglyAppIDForiOS = config.GetString("BuglyAppIDForiOS");
-        BuglyAppIDForPC = config.GetString("BuglyAppIDForPC");
-        AppsFlyer_Dev_Key = config.GetString("AppsFlyer_Dev_Key");
-        GoogleAdsIdForAndroid = config.GetString("GoogleAdsIdForAndroid");
-        GoogleAdsIdForIOS = config.GetString("GoogleAdsIdForIOS");
-        GoogleAdsIdForAndroidTest = config.GetString("GoogleAdsIdForAndroidTest");
-        GoogleAdsIdForIOSTest = config.GetString("GoogleAdsIdForIOSTest");
-        TopOnAdsAppId = config.GetString("TopOnAdsAppId");
-        TopOnAdsAppKey = config.GetString("TopOnAdsAppKey");
+        _BuglyAppIDForAndroid = config.GetString("BuglyAppIDForAndroid");
+        _BuglyAppIDForiOS = config.GetString("BuglyAppIDForiOS");
+        _BuglyAppIDForPC = config.GetString("BuglyAppIDForPC");
+        _AppsFlyer_Dev_Key = config.GetString("AppsFlyer_Dev_Key");
+        _GoogleAdsIdForAndroid = config.GetString("GoogleAdsIdForAndroid");
+        _GoogleAdsIdForIOS = config.GetString("GoogleAdsIdForIOS");
+        _GoogleAdsIdForAndroidTest = config.GetString("GoogleAdsIdForAndroidTest");
+        _GoogleAdsIdForIOSTest = config.GetString("GoogleAdsIdForIOSTest");
+        _TopOnAdsAppId = config.GetString("TopOnAdsAppId");
+        _TopOnAdsAppKey = config.GetString("TopOnAdsAppKey");
         GoogleRequestIdToken = config.GetString("GoogleRequestIdToken");
         VantorAppID = config.GetString("VantorAppID");
         VantorAppKey = config.GetString("VantorAppKey");
@@ -250,9 +274,9 @@ public static class AppConst
         VantorBBSUrl = config.GetString("VantorBBSUrl");
         WechatLink = config.GetString("WechatLink");
         IOSChannelCNChannel = config.GetString("IOSChannelCNChannel");
-        accessKeyId = config.GetString("accessKeyId");
-        accessKey = config.GetString("accessKey");
-        ZipPassWord = config.GetString("ZipPassWord");
+        _accessKeyId = config.GetString("accessKeyId");
+        _accessKey = config.GetString("accessKey");
+        _ZipPassWord = config.GetString("ZipPassWord");
     }
 
     static string Or(string given, string built) => string.IsNullOrEmpty(given) ? built : given;
