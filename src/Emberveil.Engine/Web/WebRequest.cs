@@ -236,6 +236,12 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
             _error = $"HTTP/{response.Version.Major}.{response.Version.Minor} {code} {response.ReasonPhrase}".TrimEnd();
         }
         if (Method == "HEAD") return;
+        if (_filePath != null && _append && code == 200 && RangeStart() > 0)
+        {
+            // appending a whole body behind a partial file would corrupt it
+            Fail("The server ignored the requested range");
+            return;
+        }
         await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
         // reading stops at the announced length, so a full buffer is never grown for the final empty read
         await ReceiveAsync(body, response.Content.Headers.ContentLength ?? -1, token).ConfigureAwait(false);
@@ -282,7 +288,8 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     /// <summary>Copies the body to memory or to the target file; limit -1 reads to the end.</summary>
     async Task ReceiveAsync(Stream source, long limit, CancellationToken token)
     {
-        if (_filePath != null)
+        // an error page never lands in the target file; it stays readable as Text
+        if (_filePath != null && !_httpError)
         {
             var folder = Path.GetDirectoryName(Path.GetFullPath(_filePath));
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
@@ -318,6 +325,14 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
             buffer.Commit(n);
             Interlocked.Add(ref _downloaded, n);
         }
+    }
+
+    long RangeStart()
+    {
+        var range = GetRequestHeader("Range");
+        if (range == null || !range.StartsWith("bytes=", StringComparison.OrdinalIgnoreCase)) return 0;
+        var first = range[6..].Split('-')[0].Trim();
+        return long.TryParse(first, out long start) ? start : 0;
     }
 
     int Want(long limit, int room)

@@ -23,6 +23,7 @@ public sealed class WebRequestHttpTests : IDisposable
             "/close" => new Reply(200, Payload, Behaviour.CloseMidBody),
             "/stall" => new Reply(200, Payload, Behaviour.StallMidBody),
             "/form" => Reply.Ok(request.Body),
+            "/norange" => new Reply(200, Payload, HonourRange: false),
             "/text" => new Reply(200, Encoding.Latin1.GetBytes("caf\u00e9"),
                 Headers: new Dictionary<string, string> { ["Content-Type"] = "text/plain; charset=iso-8859-1" }),
             _ => Reply.Code(404),
@@ -176,6 +177,28 @@ public sealed class WebRequestHttpTests : IDisposable
             Assert.Empty(request.Bytes);
             Assert.Equal((ulong)(Payload.Length - 1000), request.DownloadedBytes);
             Assert.Equal(Payload, File.ReadAllBytes(path));
+        }
+        finally { dir.Delete(recursive: true); }
+    }
+
+    [Theory]
+    [InlineData("/missing", true)]
+    [InlineData("/norange", false)]
+    public void AnErrorOrAnIgnoredRangeNeverLandsInTheTargetFile(string path, bool httpError)
+    {
+        var dir = Directory.CreateTempSubdirectory("ev-web-");
+        try
+        {
+            var target = Path.Combine(dir.FullName, "archive.zip");
+            File.WriteAllBytes(target, Payload.AsSpan(0, 1000).ToArray());
+            var request = WebRequest.Get(_server.Url(path));
+            request.SetRequestHeader("Range", "bytes=1000-");
+            request.DownloadToFile(target, append: true);
+            Pump.Finish(request.Send());
+            Assert.Equal(httpError, request.IsHttpError);
+            Assert.Equal(!httpError, request.IsNetworkError);
+            Assert.Equal(Payload.AsSpan(0, 1000).ToArray(), File.ReadAllBytes(target));
+            if (httpError) Assert.Equal("status 404", request.Text);
         }
         finally { dir.Delete(recursive: true); }
     }
