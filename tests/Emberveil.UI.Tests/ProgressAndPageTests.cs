@@ -72,6 +72,18 @@ public sealed class ProgressAndPageTests : UiTestBase
     }
 
     [Fact]
+    public void BackgroundsKeepTheirCentreWhenFittedToAWideScreen()
+    {
+        AddShipped("loading");
+        var screen = (UiComponent)UiPackage.CreateObject("loading", "Preloading")!;
+        var bg = screen.GetChild("bg_cn")!;
+        float cx = bg.X + bg.Width / 2, cy = bg.Y + bg.Height / 2;
+        bg.SetSize(1777.78f, 1777.78f / 1.6f);   // a 2560 x 1080 screen widens the background
+        Assert.Equal(cx, bg.X + bg.Width / 2, 3);
+        Assert.Equal(cy, bg.Y + bg.Height / 2, 3);
+    }
+
+    [Fact]
     public void NationSwitchChoosesTheBackground()
     {
         AddShipped("loading");

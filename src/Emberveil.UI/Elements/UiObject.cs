@@ -69,7 +69,19 @@ public abstract class UiObject
 
     public void SetPosition(float x, float y) { X = x; Y = y; }
 
-    public virtual void SetSize(float width, float height) { Width = width; Height = height; }
+    /// <summary>
+    /// The point (0..1 of the size) that stays in place when <see cref="SetSize"/> resizes the element;
+    /// (0.5, 0.5) keeps the centre, e.g. for backgrounds fitted to the screen.
+    /// </summary>
+    public Vector2 Pivot { get; set; }
+
+    public virtual void SetSize(float width, float height)
+    {
+        X -= (width - Width) * Pivot.X;
+        Y -= (height - Height) * Pivot.Y;
+        Width = width;
+        Height = height;
+    }
 
     /// <summary>Places the element in the middle of its parent (or of the UI root when it has none).</summary>
     public void Center()

@@ -113,6 +113,8 @@ internal sealed class UiComponentBuilder
         obj.X = Num(def, "x", obj.X);
         obj.Y = Num(def, "y", obj.Y);
         obj.SetSize(Num(def, "width", obj.Width), Num(def, "height", obj.Height));
+        if (def.TryGetProperty("pivot", out var pv) && pv.ValueKind == JsonValueKind.Array && pv.GetArrayLength() == 2)
+            obj.Pivot = new System.Numerics.Vector2((float)pv[0].GetDouble(), (float)pv[1].GetDouble());
         if (def.TryGetProperty("visible", out var v)) obj.Visible = v.GetBoolean();
         if (def.TryGetProperty("touchable", out var t)) obj.Touchable = t.GetBoolean();
         return obj;
