@@ -131,6 +131,10 @@ public sealed class AssetBundle
     /// <summary>The named asset if it is a T.</summary>
     public T? LoadAsset<T>(string name) where T : Asset => LoadAsset(name) as T;
 
+    /// <summary>A live material from a material entry, its textures taken from this bundle by name.</summary>
+    public Material? LoadMaterial(string name) =>
+        LoadAsset<MaterialDescription>(name)?.CreateMaterial(textureName => LoadAsset<Texture>(textureName));
+
     public Asset[] LoadAllAssets() => _names.Select(LoadAsset).OfType<Asset>().ToArray();
 
     public T[] LoadAllAssets<T>() where T : Asset => LoadAllAssets().OfType<T>().ToArray();

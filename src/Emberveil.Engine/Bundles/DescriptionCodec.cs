@@ -12,6 +12,8 @@ internal static class DescriptionCodec
             w.Write(m.RenderQueue);
             w.Write(m.MainTextureName);
             WriteMaps(w, m.Textures, m.Floats);
+            w.Write(m.Colors.Count);
+            foreach (var (k, c) in m.Colors) { w.Write(k); w.Write(c.R); w.Write(c.G); w.Write(c.B); w.Write(c.A); }
         }
         return ms.ToArray();
     }
@@ -31,6 +33,8 @@ internal static class DescriptionCodec
     {
         var m = new MaterialDescription(name) { ShaderName = r.ReadString(), RenderQueue = r.ReadInt32(), MainTextureName = r.ReadString() };
         ReadMaps(r, m.Textures, m.Floats);
+        int colors = PayloadLimits.Count(r.ReadInt32());
+        for (int i = 0; i < colors; i++) m.Colors[r.ReadString()] = new Color32(r.ReadByte(), r.ReadByte(), r.ReadByte(), r.ReadByte());
         return m;
     }
 

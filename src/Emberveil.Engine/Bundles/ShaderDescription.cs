@@ -5,7 +5,7 @@ public sealed class ShaderDescription : Asset
 {
     public ShaderDescription(string name) : base(name) { }
 
-    public int RenderQueue { get; set; } = 2000;
+    public int RenderQueue { get; set; } = Shader.GeometryQueue;
 
     /// <summary>Texture property name → default texture asset name (may be empty).</summary>
     public Dictionary<string, string> Textures { get; } = new(StringComparer.Ordinal);

@@ -14,6 +14,7 @@ public class BundleRoundTripTests : IDisposable
         var material = new MaterialDescription("stone") { ShaderName = "Custom/Lit", RenderQueue = 2450, MainTextureName = "stone_tex" };
         material.Textures["_BumpMap"] = "stone_normal";
         material.Floats["_Glossiness"] = 0.25f;
+        material.Colors["_Color"] = new Color32(1, 2, 3, 4);
         var shader = new ShaderDescription("Custom/Lit") { RenderQueue = 3000 };
         shader.Floats["_Cutoff"] = 0.5f;
         shader.Textures["_MainTex"] = "";
@@ -55,6 +56,11 @@ public class BundleRoundTripTests : IDisposable
         var stone = bundle.LoadAsset<MaterialDescription>("stone")!;
         Assert.Equal(("Custom/Lit", 2450, "stone_tex", "stone_normal", 0.25f),
             (stone.ShaderName, stone.RenderQueue, stone.MainTextureName, stone.Textures["_BumpMap"], stone.Floats["_Glossiness"]));
+        Assert.Equal(new Color32(1, 2, 3, 4), stone.Colors["_Color"]);
+        var live = bundle.LoadMaterial("stone")!;
+        Assert.Equal(("Custom/Lit", 2450, 0.25f, new Color32(1, 2, 3, 4)), (live.ShaderName, live.RenderQueue, live.GetFloat("_Glossiness"), live.Color));
+        Assert.Same(tex, live.MainTexture);
+        Assert.Null(live.GetTexture("_BumpMap")); // not in this bundle
         var shader = bundle.LoadAsset<ShaderDescription>("Custom/Lit")!;
         Assert.Equal((3000, 0.5f, ""), (shader.RenderQueue, shader.Floats["_Cutoff"], shader.Textures["_MainTex"]));
         Assert.Equal(AssetKind.UiPackagePart, bundle.GetAssetKind("Main_fui.bytes"));
