@@ -44,6 +44,17 @@ public sealed class InputFieldTests : UiTestBase
     }
 
     [Fact]
+    public void TypedTagsStayTextButEmojiAreDrawn()
+    {
+        var field = Field();
+        field.Emojies = new Dictionary<uint, UiEmoji> { [0x1F600] = new("ui://Emoji/1f600") };
+        field.Text = "[size=90]big😀";
+        Assert.Collection(field.Segments,
+            s => Assert.Equal(("[size=90]big", 24f), (s.Text, s.FontSize)),
+            s => Assert.Equal(0x1F600u, s.EmojiCode));
+    }
+
+    [Fact]
     public void LengthLimitAndControlCharactersAreKept()
     {
         var field = Field();

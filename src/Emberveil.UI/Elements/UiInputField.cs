@@ -11,6 +11,8 @@ public sealed class UiInputField : UiRichTextField
     public UiInputField() { Touchable = true; WordWrap = false; }
 
     public bool Password { get; set; }
+
+    internal override bool UsesTags => false;
     public char MaskChar { get; set; } = '*';
 
     /// <summary>Shown greyed while the text is empty.</summary>

@@ -12,7 +12,10 @@ public class UiRichTextField : UiTextField
     /// <summary>When true lines wrap at the element's width.</summary>
     public bool WordWrap { get; set; } = true;
 
-    public IReadOnlyList<RichTextSegment> Segments => RichTextParser.Parse(DisplayText, FontSize, Color, Emojies);
+    public IReadOnlyList<RichTextSegment> Segments => RichTextParser.Parse(DisplayText, FontSize, Color, Emojies, UsesTags);
+
+    /// <summary>Input fields show typed brackets as typed.</summary>
+    internal virtual bool UsesTags => true;
 
     /// <summary>Size of the laid-out text and emoji, in root units.</summary>
     public Vector2 ContentSize =>

@@ -11,7 +11,7 @@ namespace Emberveil.UI;
 /// </summary>
 public static class RichTextParser
 {
-    public static List<RichTextSegment> Parse(string text, float fontSize, Color32 color, IReadOnlyDictionary<uint, UiEmoji>? emojies)
+    public static List<RichTextSegment> Parse(string text, float fontSize, Color32 color, IReadOnlyDictionary<uint, UiEmoji>? emojies, bool tags = true)
     {
         var result = new List<RichTextSegment>();
         var sizes = new Stack<float>();
@@ -31,7 +31,7 @@ public static class RichTextParser
         while (i < text.Length)
         {
             char ch = text[i];
-            if ((ch == '[' || ch == '<') && TryTag(text, i, out var tag, out var value, out var closing, out int end))
+            if (tags && (ch == '[' || ch == '<') && TryTag(text, i, out var tag, out var value, out var closing, out int end))
             {
                 bool applied = true;
                 if (tag == "size" && !closing && float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0)
