@@ -1,0 +1,42 @@
+namespace Emberveil.Content;
+
+/// <summary>"build": a packaged content folder from the content project.</summary>
+public static class BuildCommand
+{
+    public const string Help = """
+        usage: emberveil-content build --out DIR --app N --svn N --res NAME [--content DIR]
+
+        Builds a packaged content folder from the content project:
+          --content DIR   content project root holding Assets/Emberveil (default: content)
+          --out DIR       output folder; an earlier build there is replaced, any other non-empty folder refused
+          --app N         application version code the content needs
+          --svn N         content revision number
+          --res NAME      resource version name, such as 1.0.51
+
+        Output:
+          lua/<folder>.emberveil    the scripts of each first-level folder of Lua/ (and below it), text
+                                    assets named by their path under Lua/ ("Logic/Game.lua");
+                                    lua/lua.emberveil holds the scripts directly in Lua/
+          shader/<folder>.emberveil each folder of Model/Shader/ ("*.shader.json" become shader descriptions)
+          ui/<name>_fui.emberveil   the .json files of a UI package (a UI folder with package.json)
+          ui/<name>_atlas.emberveil the other files of a UI package that has images
+          ui/<name>_ui_pack.emberveil the other files of a package without images, or all files of a UI
+                                    folder that is no package (string tables, word lists)
+          StreamingAssets           the bundle manifest (every bundle with its MD5)
+          files.txt                 path|md5|size of every file above
+          version.txt               AppVersion, SvnVersion, ResVersion, FileCount (files listed), Size
+                                    (their bytes), Md5 (of files.txt); CR LF line ends
+        """;
+
+    public static int Run(string[] args, TextWriter output)
+    {
+        var o = new Options(args, "help");
+        if (o.Has("help")) { output.WriteLine(Help); return 0; }
+        o.OnlyKnown("content", "out", "app", "svn", "res");
+        string content = o.Text("content") ?? "content";
+        string outDir = o.Required("out");
+        var entries = new ContentBuilder(content, outDir).Build(o.Int("app"), o.Int("svn"), o.Required("res"));
+        output.WriteLine($"built {entries.Count} files into {outDir}");
+        return 0;
+    }
+}
