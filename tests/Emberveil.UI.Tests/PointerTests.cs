@@ -52,6 +52,18 @@ public sealed class PointerTests : UiTestBase
     }
 
     [Fact]
+    public void ToggleFlipsOnEveryClick()
+    {
+        var toggle = UiRoot.Instance.AddChild(Button("t", 0, 0));
+        toggle.IsToggle = true;
+        var states = new List<bool>();
+        toggle.OnChanged.Add(e => states.Add((bool)e.Data!));
+        Pointer.Click(5, 5).Click(5, 5);
+        PlayInput();
+        Assert.Equal(new[] { true, false }, states);
+    }
+
+    [Fact]
     public void PressAndReleaseMustHappenOnTheSameElement()
     {
         int clicks = 0;

@@ -16,6 +16,25 @@ public sealed class UiButton : UiComponent
 
     public float SoundVolume { get; set; } = 1;
 
+    /// <summary>A toggle flips <see cref="Selected"/> on every click (check boxes, switches).</summary>
+    public bool IsToggle { get; set; }
+
+    bool _selected;
+
+    /// <summary>The toggle's state; setting it raises <see cref="OnChanged"/> when it changes.</summary>
+    public bool Selected
+    {
+        get => _selected;
+        set
+        {
+            if (value == _selected) return;
+            _selected = value;
+            OnChanged.Call(new UiEvent(this, default, value));
+        }
+    }
+
+    public UiEventListener OnChanged { get; } = new();
+
     /// <summary>True while the pointer is held down on the button.</summary>
     public bool IsPressed { get; internal set; }
 
@@ -28,7 +47,14 @@ public sealed class UiButton : UiComponent
         set { if (GetChild<UiTextField>("title") is { } t) t.Text = value; }
     }
 
-    internal void PlayClickSound()
+    /// <summary>A click reached the button: toggles flip, then the click sound plays.</summary>
+    internal void Clicked()
+    {
+        if (IsToggle) Selected = !Selected;
+        PlayClickSound();
+    }
+
+    void PlayClickSound()
     {
         var url = Sound ?? UiConfig.ButtonSound;
         if (string.IsNullOrEmpty(url)) return;
@@ -47,7 +73,7 @@ public sealed class UiButton : UiComponent
     {
         base.Draw(ctx, origin);
         // pressed and hovered shading over the button's own art
-        var shade = IsPressed ? new Color32(0, 0, 0, 60) : IsHovered ? new Color32(255, 255, 255, 30) : Color32.Clear;
+        var shade = IsPressed || (IsToggle && Selected) ? new Color32(0, 0, 0, 60) : IsHovered ? new Color32(255, 255, 255, 30) : Color32.Clear;
         if (shade.A > 0) ctx.Drawing.FillRect(ctx.ToScreen(origin.X + X, origin.Y + Y, Width, Height), shade);
     }
 }

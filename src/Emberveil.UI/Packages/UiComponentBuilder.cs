@@ -138,6 +138,8 @@ internal sealed class UiComponentBuilder
         if (c is UiButton button)
         {
             if (def.TryGetProperty("sound", out var s)) button.Sound = s.GetString();
+            if (def.TryGetProperty("toggle", out var tg)) button.IsToggle = tg.GetBoolean();
+            if (def.TryGetProperty("selected", out var sel)) button.Selected = sel.GetBoolean();
             if (def.TryGetProperty("volume", out var vol)) button.SoundVolume = (float)vol.GetDouble();
             if (def.TryGetProperty("title", out var ti))
                 button.Title = UiStringSource.Translate(Key(itemName, path.Length == 0 ? "title" : path + "/title"), ti.GetString() ?? "");

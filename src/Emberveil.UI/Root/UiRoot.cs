@@ -192,7 +192,7 @@ public sealed class UiRoot : UiComponent
     void Click(UiObject target, Vector2 pos)
     {
         for (UiObject? o = target; o != null; o = o.EventParent)
-            if (o is UiButton button) { button.PlayClickSound(); break; }
+            if (o is UiButton button) { button.Clicked(); break; }
         Bubble(target, pos, o => o.OnClick);
     }
 
