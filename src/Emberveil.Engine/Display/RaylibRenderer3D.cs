@@ -22,6 +22,14 @@ internal sealed class RaylibRenderer3D : IRenderer3D
             var bg = camera.BackgroundColor;
             RL.ClearBackground(RaylibColor.From(new Color32(bg.R, bg.G, bg.B, 255)));
         }
+        else if (camera.ClearFlags == CameraClearFlags.Depth)
+        {
+            // clearing honours the colour mask: with colour writes off only depth is cleared
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.ColorMask(false, false, false, false);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.ColorMask(true, true, true, true);
+        }
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();

@@ -104,6 +104,53 @@ public class WindowTests : IDisposable
         Assert.Equal(5f, ray.GetPoint(90 - camera.NearClipPlane).Z, 2);
     }
 
+    [Fact]
+    public void An_overlay_camera_clearing_only_depth_draws_its_layer_over_the_scene_and_keeps_the_picture()
+    {
+        if (NoDisplay()) return;
+        using var session = new WindowSession(320, 240);
+        var main = TopDown("main", depth: 0, mask: ~(1 << 5));
+        main.ClearFlags = CameraClearFlags.SolidColor;
+        main.BackgroundColor = new Color32(0, 0, 255);
+        var overlay = TopDown("overlay", depth: 1, mask: 1 << 5);
+        overlay.ClearFlags = CameraClearFlags.Depth;
+        Quad("near red", new Color32(255, 0, 0), height: 10, minX: -4, maxX: 2, layer: 0);
+        Quad("far green", new Color32(0, 255, 0), height: 0, minX: 0, maxX: 6, layer: 5);
+
+        var pixels = session.Capture(Path.Combine(_dir, "overlay.png"));
+
+        Color32 At(float x) { var p = main.WorldToScreenPoint(new Vector3(x, 0, 0)); return pixels[(int)p.Y, (int)p.X]; }
+        Assert.Equal(new Color32(255, 0, 0), At(-2));   // only the main camera's quad
+        Assert.Equal(new Color32(0, 255, 0), At(1));    // farther, but drawn after the depth was cleared
+        Assert.Equal(new Color32(0, 255, 0), At(4));
+        Assert.Equal(new Color32(0, 0, 255), At(-8));   // the overlay cleared no colour
+    }
+
+    static Camera TopDown(string name, float depth, int mask)
+    {
+        var camera = new SceneObject(name).AddComponent<Camera>();
+        camera.Transform.LocalPosition = new Vector3(0, 50, 0);
+        camera.Transform.EulerAngles = new Vector3(90, 0, 0);
+        camera.Orthographic = true;
+        camera.OrthographicSize = 8;
+        camera.Depth = depth;
+        camera.CullingMask = mask;
+        return camera;
+    }
+
+    static void Quad(string name, Color32 color, float height, float minX, float maxX, int layer)
+    {
+        var o = new SceneObject(name) { Layer = layer };
+        var mesh = new Mesh
+        {
+            Vertices = new[] { new Vector3(minX, height, -2), new Vector3(maxX, height, -2), new Vector3(maxX, height, 2), new Vector3(minX, height, 2) },
+        };
+        mesh.Triangles = new[] { 0, 1, 2, 0, 2, 3 };
+        mesh.Colors = Enumerable.Repeat(color, 4).ToArray();
+        o.AddComponent<MeshFilter>().SharedMesh = mesh;
+        o.AddComponent<MeshRenderer>().SharedMaterial = new Material("Opaque");
+    }
+
     static bool[,] Lit(Color32[,] pixels, int x0, int y0, int w, int h)
     {
         var mask = new bool[h, w];
