@@ -20,7 +20,7 @@ public sealed class LuaScriptState : IDisposable
     readonly int _ownerThread;
     readonly LuaFunction _report, _hostLog, _hostFind;
     readonly List<LuaFunction> _registered = new();
-    readonly Dictionary<string, string[]> _paths = new(StringComparer.Ordinal);
+    readonly Dictionary<string, byte[][]> _paths = new(StringComparer.Ordinal);
     readonly int[] _beatRefs = new int[3];
     int _tracebackRef, _fireRef;
 
@@ -163,18 +163,18 @@ public sealed class LuaScriptState : IDisposable
         if (!Usable("call " + path)) return null;
         int top = _L.GetTop();
         PushTraceback();
-        if (!PushPath(path)) { _L.SetTop(top); return null; }
-        int n = PushArgs(args);
-        return Finish(top, _L.PCall(n, MultipleResults, top + 1));
+        int function = PushPathFunction(path);
+        if (function == 0) { _L.SetTop(top); return null; }
+        return Finish(top, _L.PCall(PushArgs(args), MultipleResults, top + 1), function);
     }
 
-    /// <summary>As <see cref="CallFunction"/> without results; true when the function ran without error.</summary>
+    /// <summary>As <see cref="CallFunction"/> without results; true when the function exists and ran without error.</summary>
     public bool InvokeFunction(string path, params object?[]? args)
     {
         if (!Usable("call " + path)) return false;
         int top = _L.GetTop();
         PushTraceback();
-        if (!PushPath(path)) { _L.SetTop(top); return false; }
+        if (PushPathFunction(path) == 0) { _L.SetTop(top); return false; }
         return FinishNoResults(top, _L.PCall(PushArgs(args), 0, top + 1));
     }
 
@@ -344,33 +344,61 @@ public sealed class LuaScriptState : IDisposable
 
     void PushTraceback() => _L.RawGetInteger(LuaRegistry.Index, _tracebackRef);
 
-    /// <summary>Pushes the function at a dotted path using raw reads (no metamethod runs outside a protected call).</summary>
+    /// <summary>
+    /// Pushes the function at a dotted path with raw reads (no script metamethod runs outside a protected
+    /// call), leaving the tables walked through below it; answers the function's stack index, 0 when missing.
+    /// </summary>
+    int PushPathFunction(string path)
+    {
+        var parts = PathParts(path);
+        _L.PushGlobalTable();
+        LuaType type = LuaType.Table;
+        for (int i = 0; i < parts.Length; i++)
+        {
+            if (type != LuaType.Table) return 0;
+            _L.PushBuffer(parts[i]);
+            type = _L.RawGet(-2);
+        }
+        return type == LuaType.Function ? _L.GetTop() : 0;
+    }
+
     bool PushPath(string path)
     {
-        if (!PushPathValue(path)) return false;
-        if (_L.Type(-1) == LuaType.Function) return true;
-        _L.Pop(1);
-        return false;
+        int top = _L.GetTop();
+        int function = PushPathFunction(path);
+        if (function == 0) { _L.SetTop(top); return false; }
+        _L.Replace(top + 1);
+        _L.SetTop(top + 1);
+        return true;
     }
 
     bool PushPathValue(string path)
     {
-        if (!_paths.TryGetValue(path, out var parts))
-        {
-            parts = path.Split('.');
-            _paths[path] = parts;
-        }
+        int top = _L.GetTop();
+        var parts = PathParts(path);
         _L.PushGlobalTable();
+        LuaType type = LuaType.Table;
         for (int i = 0; i < parts.Length; i++)
         {
-            if (_L.Type(-1) != LuaType.Table) { _L.Pop(1); return false; }
-            _L.PushString(parts[i]);
-            _L.RawGet(-2);
-            _L.Remove(-2);
+            if (type != LuaType.Table) { _L.SetTop(top); return false; }
+            _L.PushBuffer(parts[i]);
+            type = _L.RawGet(-2);
         }
-        if (_L.Type(-1) != LuaType.Nil) return true;
-        _L.Pop(1);
-        return false;
+        if (type == LuaType.Nil) { _L.SetTop(top); return false; }
+        _L.Replace(top + 1);
+        _L.SetTop(top + 1);
+        return true;
+    }
+
+    byte[][] PathParts(string path)
+    {
+        if (!_paths.TryGetValue(path, out var parts))
+        {
+            // the parts' bytes are kept: encoding the names on every call would cost more than the lookup
+            parts = path.Split('.').Select(Encoding.UTF8.GetBytes).ToArray();
+            _paths[path] = parts;
+        }
+        return parts;
     }
 
     int PushArgs(object?[]? args)
@@ -381,7 +409,7 @@ public sealed class LuaScriptState : IDisposable
         return args.Length;
     }
 
-    object?[]? Finish(int top, LuaStatus status)
+    object?[]? Finish(int top, LuaStatus status, int resultsFrom = 0)
     {
         if (status != LuaStatus.OK)
         {
@@ -389,9 +417,10 @@ public sealed class LuaScriptState : IDisposable
             _L.SetTop(top);
             return null;
         }
-        int count = _L.GetTop() - (top + 1);
-        var results = count == 0 ? Array.Empty<object?>() : new object?[count];
-        for (int i = 0; i < count; i++) results[i] = Marshal.ToNatural(_L, top + 2 + i);
+        int first = resultsFrom == 0 ? top + 2 : resultsFrom;
+        int count = _L.GetTop() - first + 1;
+        var results = count <= 0 ? Array.Empty<object?>() : new object?[count];
+        for (int i = 0; i < results.Length; i++) results[i] = Marshal.ToNatural(_L, first + i);
         _L.SetTop(top);
         return results;
     }

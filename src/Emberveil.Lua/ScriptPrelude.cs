@@ -75,18 +75,29 @@ function Beat:Compact()
   self.dirty = false
 end
 
-local function fire(self)
-  local fns, objs, n = self.fns, self.objs, self.n
-  local outer = self.firing
-  self.firing = true
-  for i = 1, n do
+-- the handlers run inside one protected call; after an error the next handler goes on in a new one
+local function runFrom(self, first, n)
+  local fns, objs = self.fns, self.objs
+  for i = first, n do
     local f = fns[i]
     if f then
+      self.cursor = i
       local o = objs[i]
-      local ok, err
-      if o then ok, err = xpcall(f, traceback, o) else ok, err = xpcall(f, traceback) end
-      if not ok then report(tostring(err)) end
+      if o then f(o) else f() end
     end
+  end
+end
+
+local function fire(self)
+  local n = self.n
+  local outer = self.firing
+  self.firing = true
+  local i = 1
+  while i <= n do
+    local ok, err = xpcall(runFrom, traceback, self, i, n)
+    if ok then break end
+    report(tostring(err))
+    i = self.cursor + 1
   end
   self.firing = outer
   if not outer and self.dirty then self:Compact() end
@@ -94,7 +105,7 @@ end
 Beat.Fire = fire
 
 local function newBeat(name)
-  return setmetatable({ name = name, fns = {}, objs = {}, n = 0, dirty = false, firing = false }, Beat)
+  return setmetatable({ name = name, fns = {}, objs = {}, n = 0, cursor = 0, dirty = false, firing = false }, Beat)
 end
 
 UpdateBeat = newBeat("UpdateBeat")

@@ -17,6 +17,10 @@ public class BindingTests : ScriptStateTest
     [InlineData("Counter.Shared.Value", 100L)]
     [InlineData("Probe.Join({'a', 'b', 'c'})", "a+b+c")]
     [InlineData("Probe.Echo(Counter.Shared) == Counter.Shared", true)]
+    [InlineData("(function() local s = 0 for i = 1, 20 do s = s + Probe.Add(i) end return s end)()", 410L)]
+    [InlineData("(function() local t = {} for i = 1, 20 do t[#t + 1] = Probe.Describe(i % 2 == 0 and 'x' or 1) end return table.concat(t, ';', 18) end)()", "text x;int 1;text x")]
+    [InlineData("(function() local c = Counter.New(0) for i = 1, 20 do c:Increment() end return c:Increment(2.6).Value end)()", 23L)]
+    [InlineData("(function() local v for i = 1, 20 do v = Probe.TakeBytes('\\0\\1' .. i) end return v end)()", 4L)]
     public void HostMembersReadAsScriptsWriteThem(string expression, object expected)
     {
         Assert.Equal(expected, Eval(expression));
@@ -101,5 +105,22 @@ public class OpaqueTypeTests : ScriptStateTest
         Lua.Binder.Register(typeof(OpaqueTypeTests), "Types");
         var r = Lua.DoString("local t = Types.TypeOf('System.Diagnostics.Process') return t ~= nil, t.GetMethod, t.Assembly", "t")!;
         Assert.Equal(new object?[] { true, null, null }, r);
+    }
+}
+
+public static class Guarded
+{
+    public static string Secret { get; private set; } = "kept";
+}
+
+public class GuardedMemberTests : ScriptStateTest
+{
+    [Fact]
+    public void PropertyWithAPrivateSetterCannotBeWrittenByScripts()
+    {
+        Lua.Binder.Register(typeof(Guarded));
+        Lua.DoString("Guarded.Secret = 'changed'", "t");
+        Assert.Equal("kept", Guarded.Secret);
+        Assert.Equal("kept", Eval("Guarded.Secret"));
     }
 }

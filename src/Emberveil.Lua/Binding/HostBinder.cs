@@ -164,7 +164,7 @@ public sealed class HostBinder
                 L.RawSet(1);
                 return 1;
             }
-            if (binding.StaticProperties.TryGetValue(key, out var prop) && prop.CanRead)
+            if (binding.StaticProperties.TryGetValue(key, out var prop) && prop.GetMethod?.IsPublic == true)
             {
                 _owner.Marshal.Push(L, prop.GetValue(null));
                 return 1;
@@ -187,10 +187,13 @@ public sealed class HostBinder
         {
             var binding = Binding((int)L.ToInteger(LuaState.UpValueIndex(1)));
             string key = L.ToString(2, false) ?? "";
-            if (binding.StaticProperties.TryGetValue(key, out var prop) && prop.CanWrite)
+            if (binding.StaticProperties.TryGetValue(key, out var prop) && prop.SetMethod?.IsPublic == true)
                 return SetValue(L, 3, prop.PropertyType, v => prop.SetValue(null, v), binding.Type.Name + "." + key);
             if (binding.StaticFields.TryGetValue(key, out var field) && !field.IsInitOnly && !field.IsLiteral)
                 return SetValue(L, 3, field.FieldType, v => field.SetValue(null, v), binding.Type.Name + "." + key);
+            if (binding.StaticProperties.ContainsKey(key) || binding.StaticFields.ContainsKey(key) || binding.StaticMethods.ContainsKey(key))
+                return Fail(L, binding.Type.Name + "." + key + " is read-only", null);
+            // names the host does not know are the scripts' own
             L.RawSet(1);
             return 0;
         }
@@ -210,7 +213,7 @@ public sealed class HostBinder
                 return 1;
             }
             var target = _owner.Marshal.ToHostObject(L, 1);
-            if (target != null && binding.InstanceProperties.TryGetValue(key, out var prop) && prop.CanRead)
+            if (target != null && binding.InstanceProperties.TryGetValue(key, out var prop) && prop.GetMethod?.IsPublic == true)
             {
                 _owner.Marshal.Push(L, prop.GetValue(target));
                 return 1;
@@ -240,7 +243,7 @@ public sealed class HostBinder
             string key = L.ToString(2, false) ?? "";
             var target = _owner.Marshal.ToHostObject(L, 1);
             if (target == null) return 0;
-            if (binding.InstanceProperties.TryGetValue(key, out var prop) && prop.CanWrite)
+            if (binding.InstanceProperties.TryGetValue(key, out var prop) && prop.SetMethod?.IsPublic == true)
                 return SetValue(L, 3, prop.PropertyType, v => prop.SetValue(target, v), binding.Type.Name + "." + key);
             if (binding.InstanceFields.TryGetValue(key, out var field) && !field.IsInitOnly)
                 return SetValue(L, 3, field.FieldType, v => field.SetValue(target, v), binding.Type.Name + "." + key);
@@ -339,6 +342,14 @@ public sealed class HostBinder
             }
             return Fail(L, "no form of " + group.DisplayName + " takes these " + argc + " arguments", null);
         }
+
+        var compiled = group.Compiled[best];
+        if (compiled == null && ++group.Calls[best] == MethodGroup.CompileAfter)
+        {
+            try { compiled = group.Compiled[best] = CompiledInvoker.TryBuild(group.Candidates[best], group.Parameters[best]); }
+            catch (Exception) { compiled = null; }
+        }
+        if (compiled != null) return compiled(L, first, argc, marshal, target);
 
         var parameters = group.Parameters[best];
         var args = parameters.Length == 0 ? Array.Empty<object?>() : new object?[parameters.Length];

@@ -14,7 +14,15 @@ internal sealed class MethodGroup
         Parameters = Candidates.Select(c => c.GetParameters()).ToArray();
         Required = Parameters.Select(ps => ps.Count(p => !p.IsOptional)).ToArray();
         Returns = Candidates.Select(c => c is MethodInfo m && m.ReturnType != typeof(void)).ToArray();
+        Compiled = new CompiledCall?[Candidates.Length];
+        Calls = new int[Candidates.Length];
     }
+
+    /// <summary>Calls through reflection before a candidate is compiled into a direct call.</summary>
+    public const int CompileAfter = 8;
+
+    public CompiledCall?[] Compiled { get; }
+    public int[] Calls { get; }
 
     public Type Owner { get; }
     public string Name { get; }
