@@ -126,6 +126,48 @@ public class WindowTests : IDisposable
         Assert.Equal(new Color32(0, 0, 255), At(-8));   // the overlay cleared no colour
     }
 
+    sealed class Pictures : Component
+    {
+        public Texture? Picture;
+        public RenderTexture? View;
+        protected override void OnGui()
+        {
+            var d = Engine.Backend.Drawing;
+            d.FillRect(new RectF(0, 0, d.ScreenWidth, d.ScreenHeight), Color32.Black);
+            d.DrawTexture(Picture!, new RectF(0, 0, Picture!.Width, Picture.Height), new RectF(10, 10, 80, 80), Color32.White);
+            d.DrawRenderTexture(View!, new RectF(110, 10, 80, 80), Color32.White);
+        }
+    }
+
+    [Fact]
+    public void Textures_and_camera_views_are_drawn_the_right_way_up()
+    {
+        if (NoDisplay()) return;
+        using var session = new WindowSession(200, 100);
+        var png = Path.Combine(_dir, "picture.png");
+        Directory.CreateDirectory(_dir);
+        var image = Raylib_cs.Raylib.GenImageColor(4, 4, new Raylib_cs.Color(255, 0, 0, 255));
+        Raylib_cs.Raylib.ImageDrawRectangle(ref image, 0, 0, 4, 2, new Raylib_cs.Color(0, 255, 0, 255)); // top half green
+        Raylib_cs.Raylib.ExportImage(image, png);
+        Raylib_cs.Raylib.UnloadImage(image);
+        var view = new RenderTexture(64, 64);
+        var camera = TopDown("into texture", depth: 0, mask: -1);
+        camera.TargetTexture = view;
+        camera.ClearFlags = CameraClearFlags.SolidColor;
+        camera.BackgroundColor = new Color32(0, 0, 255);
+        Quad("far side", new Color32(255, 0, 0), height: 0, minX: -8, maxX: 8, layer: 0, minZ: 1, maxZ: 8); // +Z: top of the view
+        var pictures = new SceneObject("pictures").AddComponent<Pictures>();
+        pictures.Picture = new Texture("picture", File.ReadAllBytes(png));
+        pictures.View = view;
+
+        var pixels = session.Capture(Path.Combine(_dir, "pictures.png"));
+
+        Assert.Equal(new Color32(0, 255, 0), pixels[25, 50]);
+        Assert.Equal(new Color32(255, 0, 0), pixels[75, 50]);
+        Assert.Equal(new Color32(255, 0, 0), pixels[25, 150]);
+        Assert.Equal(new Color32(0, 0, 255), pixels[75, 150]);
+    }
+
     static Camera TopDown(string name, float depth, int mask)
     {
         var camera = new SceneObject(name).AddComponent<Camera>();
@@ -138,12 +180,12 @@ public class WindowTests : IDisposable
         return camera;
     }
 
-    static void Quad(string name, Color32 color, float height, float minX, float maxX, int layer)
+    static void Quad(string name, Color32 color, float height, float minX, float maxX, int layer, float minZ = -2, float maxZ = 2)
     {
         var o = new SceneObject(name) { Layer = layer };
         var mesh = new Mesh
         {
-            Vertices = new[] { new Vector3(minX, height, -2), new Vector3(maxX, height, -2), new Vector3(maxX, height, 2), new Vector3(minX, height, 2) },
+            Vertices = new[] { new Vector3(minX, height, minZ), new Vector3(maxX, height, minZ), new Vector3(maxX, height, maxZ), new Vector3(minX, height, maxZ) },
         };
         mesh.Triangles = new[] { 0, 1, 2, 0, 2, 3 };
         mesh.Colors = Enumerable.Repeat(color, 4).ToArray();
