@@ -112,6 +112,32 @@ public sealed class BuildTests : IDisposable
         Assert.True(File.Exists(Path.Combine(other, "keep.txt")));
     }
 
+    [Fact]
+    public void ScrambledBundlesCarryTheNameHeaderThePlayersSkip()
+    {
+        File.WriteAllText(_f.ConfigPath, "{ \"AssetBundleEncryptKey\": \"0x5A\" }");
+        string outDir = _f.Out("scrambled");
+        var (exit, _, error) = ContentFixture.Tool("build", "--content", _f.ContentRoot, "--out", outDir, "--app", "1", "--svn", "5",
+            "--res", "1.0.5", "--scramble", "--config", _f.ConfigPath);
+        Assert.True(exit == 0, error);
+
+        const string name = "lua/logic.emberveil";
+        byte[] file = File.ReadAllBytes(Path.Combine(outDir, name));
+        byte[] header = AssetBundleEncryption.MakeHeader(name, 0x5A);
+        Assert.Equal(header, file.AsSpan(0, header.Length).ToArray());
+        var bundle = AssetBundle.LoadFromFile(Path.Combine(outDir, name), (ulong)header.Length)!;
+        Assert.Contains("Logic/Game.lua", bundle.GetAllAssetNames());
+        bundle.Unload(true);
+        // the manifest is read whole from memory and has no header
+        Assert.NotNull(AssetBundle.LoadFromFile(Path.Combine(outDir, "StreamingAssets")));
+
+        File.WriteAllText(_f.ConfigPath, "{ \"AssetBundleEncryptKey\": \"300\" }");
+        (exit, _, error) = ContentFixture.Tool("build", "--content", _f.ContentRoot, "--out", outDir, "--app", "1", "--svn", "5",
+            "--res", "1.0.5", "--scramble", "--config", _f.ConfigPath);
+        Assert.Equal(1, exit);
+        Assert.DoesNotContain("300", error);
+    }
+
     [Theory]
     [InlineData("build")]
     [InlineData("patch")]

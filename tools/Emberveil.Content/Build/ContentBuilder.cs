@@ -26,6 +26,9 @@ public sealed class ContentBuilder
         _output = output;
     }
 
+    /// <summary>When set, every bundle but the manifest is written behind its name header under this key.</summary>
+    public byte? ScrambleKey { get; init; }
+
     string Source => Path.Combine(_contentRoot, ProjectFolder);
 
     /// <summary>Builds everything; returns the entries of the written "files.txt".</summary>
@@ -41,7 +44,9 @@ public sealed class ContentBuilder
         foreach (var (name, writer) in _bundles)
         {
             byte[] bytes = writer.ToArray();
+            if (ScrambleKey is byte key) bytes = NameHeader.Make(name, key).Concat(bytes).ToArray();
             WriteFile(name, bytes);
+            // the manifest holds the digest of the file as shipped, the same one files.txt lists
             manifest.AddBundle(name, bytes);
         }
         WriteFile(BundleNames.Manifest, new AssetBundleWriter().AddManifest(manifest.Build()).ToArray());
