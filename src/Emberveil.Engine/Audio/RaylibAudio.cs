@@ -7,6 +7,11 @@ public sealed class RaylibAudio : IAudioOutput
 {
     readonly List<RaylibVoice> _voices = new();
 
+    /// <summary>Counts device openings; clips decoded for an earlier device are decoded again.</summary>
+    internal static int DeviceGeneration { get; private set; }
+
+    public RaylibAudio() => DeviceGeneration++;
+
     public bool IsSilent => false;
 
     public IAudioVoice Play(AudioClip clip, bool loop, float volume)
@@ -32,7 +37,7 @@ public sealed class RaylibAudio : IAudioOutput
 
     static RaylibSound? Decoded(AudioClip clip)
     {
-        if (clip.BackendHandle is RaylibSound cached) return cached;
+        if (clip.BackendHandle is RaylibSound { Generation: var g } cached && g == DeviceGeneration) return cached;
         var wave = RL.LoadWaveFromMemory(clip.Format == AudioFormat.Ogg ? ".ogg" : ".wav", clip.Encoded);
         if (wave.SampleCount == 0)
         {

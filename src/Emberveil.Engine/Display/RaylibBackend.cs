@@ -27,6 +27,9 @@ public sealed class RaylibBackend : IDisplayBackend, IAudioProvider, IScreenCapt
     /// <summary>True between opening and closing the window (GPU resources are only valid then).</summary>
     public static bool IsWindowOpen { get; private set; }
 
+    /// <summary>Counts windows opened; GPU handles from an earlier window are uploaded again.</summary>
+    public static int WindowGeneration { get; private set; }
+
     public bool Resizable { get; init; } = true;
 
     public bool IsHeadless => false;
@@ -50,6 +53,7 @@ public sealed class RaylibBackend : IDisplayBackend, IAudioProvider, IScreenCapt
         RL.InitWindow(width, height, title);
         if (!RL.IsWindowReady()) throw new InvalidOperationException("the window could not be opened (is a display available?)");
         IsWindowOpen = true;
+        WindowGeneration++;
         RL.SetExitKey(KeyboardKey.Null); // escape is a key like any other; closing is the window's job
         RL.SetWindowMinSize(320, 180);
 

@@ -12,7 +12,7 @@ internal static class RaylibTextures
     {
         switch (texture.BackendHandle)
         {
-            case RaylibTextureHandle h: return h.Texture;
+            case RaylibTextureHandle { IsCurrent: true } h: return h.Texture;
             case Broken: return null;
         }
         var image = RL.LoadImageFromMemory(Extension(texture.Encoded), texture.Encoded);
@@ -31,7 +31,7 @@ internal static class RaylibTextures
 
     public static Raylib_cs.RenderTexture2D Get(RenderTexture texture)
     {
-        if (texture.BackendHandle is RaylibRenderTargetHandle h) return h.Target;
+        if (texture.BackendHandle is RaylibRenderTargetHandle { IsCurrent: true } h) return h.Target;
         var target = RL.LoadRenderTexture(Math.Max(1, texture.Width), Math.Max(1, texture.Height));
         RL.SetTextureFilter(target.Texture, Raylib_cs.TextureFilter.Bilinear);
         texture.BackendHandle = new RaylibRenderTargetHandle(target);
