@@ -124,3 +124,19 @@ public class GuardedMemberTests : ScriptStateTest
         Assert.Equal("kept", Eval("Guarded.Secret"));
     }
 }
+
+public class CoroutineBindingTests : ScriptStateTest
+{
+    [Fact]
+    public void HostCallsWorkInsideCoroutines()
+    {
+        var r = Lua.DoString(@"
+local co = coroutine.wrap(function(a)
+  local b = coroutine.yield(Probe.Add(a, 1))
+  return Probe.Describe(b) .. '/' .. #Probe.MakeBytes()
+end)
+return co(1), co('x')", "t")!;
+        Assert.Equal(new object?[] { 2L, "text x/6" }, r);
+        Assert.Empty(Errors);
+    }
+}
