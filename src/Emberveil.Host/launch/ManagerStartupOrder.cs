@@ -44,7 +44,7 @@ public static class ManagerStartupOrder
     public static void ObjectManager() { /* not built yet */ }
     public static void SoundManager() { /* not built yet */ }
     public static void TimerManager() => Start<Host.TimerManager>();
-    public static void NetworkManager() { /* not built yet */ }
+    public static void NetworkManager() => Start<Host.NetworkManager>();
     public static void WebSocketManager() { /* not built yet */ }
     public static void ThreadManager() => Start<Host.ThreadManager>();
     public static void ObjectPoolManager() { /* not built yet */ }

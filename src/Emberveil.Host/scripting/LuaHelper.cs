@@ -22,6 +22,8 @@ public static class LuaHelper
 
     public static AppFacade GetAppFacade() => AppFacade.instance;
     public static SDKManager? GetSDKManager() => SDKManager.ExistingInstance;
+    public static AssetBundleManager? GetAssetBundleManager() => AssetBundleManager.ExistingInstance;
+    public static NetworkManager? GetNetManager() => NetworkManager.ExistingInstance;
 
     // managers of later work: found by name once their classes exist
     public static Component? GetPanelManager() => ManagerLookup.Existing("PanelManager");
@@ -31,8 +33,6 @@ public static class LuaHelper
     public static Component? GetLanguageManager() => ManagerLookup.Existing("LanguageManager");
     public static Component? GetPerformanceManager() => ManagerLookup.Existing("PerformanceManager");
     public static Component? GetSDKAppsFlyerManager() => ManagerLookup.Existing("SDKAppsFlyer");
-    public static Component? GetAssetBundleManager() => ManagerLookup.Existing("AssetBundleManager");
-    public static Component? GetNetManager() => ManagerLookup.Existing("NetworkManager");
     public static Component? GetWebsocket() => ManagerLookup.Existing("WebSocketManager");
     public static Component? GetSoundManager() => ManagerLookup.Existing("SoundManager");
 
