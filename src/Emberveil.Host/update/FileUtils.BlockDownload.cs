@@ -200,9 +200,11 @@ public static partial class FileUtils
         {
             var request = item.Request!;
             long received = (long)request.DownloadedBytes;
-            // a whole range waiting behind an unfinished one is kept however long it waits
+            // a whole range waiting behind an unfinished one is kept however long it waits; one that already
+            // received more than it asked for (a server ignoring the range) can never be whole
             bool healthy = IsWhole(item)
-                || (!IsTransferError(request) && !request.IsDone && now - item.LastBytesTime <= Max_Download_Time);
+                || (!IsTransferError(request) && !request.IsDone && received <= item.BlockSize
+                    && now - item.LastBytesTime <= Max_Download_Time);
             if (healthy)
             {
                 if (received > item.LastBytes)

@@ -93,6 +93,16 @@ public sealed class BlockDownloadTests : IDisposable
     }
 
     [Fact]
+    public void AServerIgnoringRangesFailsTheDownloadWithoutWritingAnything()
+    {
+        using var server = new RecordingHttpServer(_body) { IgnoreRanges = true };
+        var (o, task) = Start(server.Url(FileName), 2);
+        Assert.True(_bed.RunUntil(() => task.IsDone));
+        Assert.True(o.Error);
+        Assert.Equal(0, new FileInfo(_target).Length);
+    }
+
+    [Fact]
     public void AStalledRangeIsAskedAgainAfterSevenSeconds()
     {
         _service.Stall(4096);

@@ -36,6 +36,9 @@ public sealed class RecordingHttpServer : IDisposable
 
     readonly ManualResetEventSlim _released = new(false);
 
+    /// <summary>Range headers are ignored: every GET gets the whole body with 200.</summary>
+    public bool IgnoreRanges { get; set; }
+
     /// <summary>Every answer is 404.</summary>
     public bool NotFound { get; set; }
 
@@ -78,7 +81,7 @@ public sealed class RecordingHttpServer : IDisposable
             return;
         }
         long start = 0, count = _body.Length;
-        if (range != null && range.StartsWith("bytes=", StringComparison.Ordinal))
+        if (range != null && !IgnoreRanges && range.StartsWith("bytes=", StringComparison.Ordinal))
         {
             var parts = range[6..].Split('-');
             start = long.Parse(parts[0]);
