@@ -78,12 +78,12 @@ public static class Engine
         while (step > 0 && _fixedTime + step <= now + 1e-9)
         {
             _fixedTime += step;
-            SceneGraph.Dispatch(c => c.OnFixedStep());
+            SceneGraph.Dispatch(c => c.OnFixedStep(), SceneGraph.Handlers.FixedStep);
         }
         SceneGraph.FrameAll();
         TaskScheduler.StepFrame();
         SceneGraph.LateFrameAll();
-        Backend.Render(() => SceneGraph.Dispatch(c => c.OnGui()));
+        Backend.Render(() => SceneGraph.Dispatch(c => c.OnGui(), SceneGraph.Handlers.Gui));
         TaskScheduler.StepEndOfFrame();
         SceneGraph.ProcessDestroyQueue();
         FrameEnded?.Invoke();

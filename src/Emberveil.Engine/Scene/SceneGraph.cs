@@ -1,10 +1,25 @@
+using System.Reflection;
+
 namespace Emberveil.Engine;
 
 /// <summary>Every live scene object and component, and the per-frame dispatch over them.</summary>
 internal static class SceneGraph
 {
+    /// <summary>The per-frame notifications a component type overrides; the passes skip the others cheaply.</summary>
+    [Flags]
+    internal enum Handlers : byte
+    {
+        None = 0,
+        Frame = 1,
+        LateFrame = 2,
+        FixedStep = 4,
+        Gui = 8,
+    }
+
     static readonly List<SceneObject> Roots = new();
     static readonly List<Component> All = new();
+    static readonly List<Handlers> AllHandlers = new(); // parallel to All
+    static readonly Dictionary<Type, Handlers> TypeHandlers = new();
     static readonly List<object> DestroyQueue = new();
     static int _destroyedSinceCompact;
 
@@ -14,13 +29,43 @@ internal static class SceneGraph
     public static void AddRoot(SceneObject o) { if (!Roots.Contains(o)) Roots.Add(o); }
     public static void RemoveRoot(SceneObject o) => Roots.Remove(o);
 
-    public static void Register(Component c) => All.Add(c);
+    public static void Register(Component c)
+    {
+        All.Add(c);
+        AllHandlers.Add(HandlersOf(c.GetType()));
+    }
+
+    static Handlers HandlersOf(Type type)
+    {
+        if (TypeHandlers.TryGetValue(type, out var h)) return h;
+        h = Handlers.None;
+        if (Overrides(type, nameof(Component.OnFrame))) h |= Handlers.Frame;
+        if (Overrides(type, nameof(Component.OnLateFrame))) h |= Handlers.LateFrame;
+        if (Overrides(type, nameof(Component.OnFixedStep))) h |= Handlers.FixedStep;
+        if (Overrides(type, nameof(Component.OnGui))) h |= Handlers.Gui;
+        TypeHandlers[type] = h;
+        return h;
+    }
+
+    static bool Overrides(Type type, string method)
+    {
+        try
+        {
+            var m = type.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+            return m == null || m.DeclaringType != typeof(Component);
+        }
+        catch (AmbiguousMatchException)
+        {
+            return true; // calling an empty handler is harmless; skipping a real one is not
+        }
+    }
 
     public static void QueueDestroy(object target) => DestroyQueue.Add(target);
 
     public static void Reset()
     {
         All.Clear();
+        AllHandlers.Clear();
         Roots.Clear();
         DestroyQueue.Clear();
         _destroyedSinceCompact = 0;
@@ -37,11 +82,15 @@ internal static class SceneGraph
         }
     }
 
-    public static void Dispatch(Action<Component> notify, bool startedOnly = true)
+    public static void Dispatch(Action<Component> notify, bool startedOnly = true) => Dispatch(notify, Handlers.None, startedOnly);
+
+    /// <summary>Notifies live components; with <paramref name="only"/> set, only those whose type overrides it.</summary>
+    public static void Dispatch(Action<Component> notify, Handlers only, bool startedOnly = true)
     {
         int count = All.Count; // components added during this pass wait for the next one
         for (int i = 0; i < count; i++)
         {
+            if (only != Handlers.None && (AllHandlers[i] & only) == 0) continue;
             var c = All[i];
             if (!c.IsActiveAndEnabled || (startedOnly && !c.IsStarted)) continue;
             try { notify(c); }
@@ -54,6 +103,7 @@ internal static class SceneGraph
         int count = All.Count;
         for (int i = 0; i < count; i++)
         {
+            if ((AllHandlers[i] & Handlers.Frame) == 0) continue;
             var c = All[i];
             if (!c.IsStarted || !c.IsActiveAndEnabled) continue;
             try { c.OnFrame(); }
@@ -66,6 +116,7 @@ internal static class SceneGraph
         int count = All.Count;
         for (int i = 0; i < count; i++)
         {
+            if ((AllHandlers[i] & Handlers.LateFrame) == 0) continue;
             var c = All[i];
             if (!c.IsStarted || !c.IsActiveAndEnabled) continue;
             try { c.OnLateFrame(); }
@@ -90,7 +141,18 @@ internal static class SceneGraph
 
     public static void Compact()
     {
-        int removed = All.RemoveAll(c => c.IsDestroyed);
+        int write = 0;
+        for (int read = 0; read < All.Count; read++)
+        {
+            if (All[read].IsDestroyed) continue;
+            All[write] = All[read];
+            AllHandlers[write] = AllHandlers[read];
+            write++;
+        }
+        int removed = All.Count - write;
+        if (removed == 0) return;
+        All.RemoveRange(write, removed);
+        AllHandlers.RemoveRange(write, removed);
         _destroyedSinceCompact += removed;
     }
 
