@@ -11,6 +11,9 @@ public static class ScriptedInput
 {
     static readonly List<List<Action>> Frames = new();
 
+    // input queued before a new boot belongs to the old run
+    static ScriptedInput() => Engine.Resetting += Clear;
+
     /// <summary>Frames still holding queued input.</summary>
     public static int PendingFrames => Frames.Count;
 
