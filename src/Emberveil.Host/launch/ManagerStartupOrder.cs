@@ -39,7 +39,7 @@ public static class ManagerStartupOrder
     public static void SDKManager() => Start<Host.SDKManager>();
     public static void ChannelManager() => Start<Host.ChannelManager>();
     public static void LuaManager() => Start<Host.LuaManager>();
-    public static void LanguageManager() { /* not built yet */ }
+    public static void LanguageManager() => Start<Host.LanguageManager>();
     public static void PerformanceManager() { /* not built yet */ }
     public static void ObjectManager() { /* not built yet */ }
     public static void SoundManager() { /* not built yet */ }
@@ -49,5 +49,5 @@ public static class ManagerStartupOrder
     public static void ThreadManager() => Start<Host.ThreadManager>();
     public static void ObjectPoolManager() { /* not built yet */ }
     public static void EmojiManager() { /* not built yet */ }
-    public static void GameManager() { /* not built yet */ }
+    public static void GameManager() => Start<Host.GameManager>();
 }

@@ -15,10 +15,10 @@ public static class StartUpViewPhase
     public static Action<string>? SetDefaultFontStep { get; set; } = DefaultSetFont;
 
     /// <summary>Loads the language package (the language manager's bundle).</summary>
-    public static Action? InitLanguageStep { get; set; }
+    public static Action? InitLanguageStep { get; set; } = () => Host.LanguageManager.Instance?.InitLanguageAssetBundle();
 
     /// <summary>Creates the loading screen view and registers it for its messages.</summary>
-    public static Action? CreateLoadingScreenStep { get; set; }
+    public static Action? CreateLoadingScreenStep { get; set; } = () => Preloading.Create();
 
     /// <summary>The message that makes the loading screen appear.</summary>
     public const string LoadingScreenStart = "UiPreloadingStart";

@@ -1,0 +1,65 @@
+-- The sample game: closes the loading screen and shows a small menu with the connection's events.
+Game = {}
+
+local menu, logText, lines = nil, nil, {}
+
+local function label(text, size, x, y, w, h)
+    local t = UiTextField.New()
+    t.Text = text
+    t.FontSize = size
+    t.Color = Color32.New(235, 235, 245, 255)
+    t:SetPosition(x, y)
+    t:SetSize(w, h)
+    return t
+end
+
+local function button(name, title, x, y, onClick)
+    local b = UiButton.New()
+    b.Name = name
+    b:SetPosition(x, y)
+    b:SetSize(180, 56)
+    local bg = UiGraph.New()
+    bg:SetSize(180, 56)
+    bg.FillColor = Color32.New(200, 90, 40, 255)
+    b:AddChild(bg)
+    local t = label(title, 24, 0, 12, 180, 32)
+    t.Name = "title"
+    t.Align = UiAlign.Center
+    b:AddChild(t)
+    b.OnClick:Add(onClick)
+    return b
+end
+
+-- Appends one line to the menu's event list (the last eight stay visible).
+function Game.Log(text)
+    DebugEx.Log("Game: " .. text)
+    table.insert(lines, text)
+    while #lines > 8 do table.remove(lines, 1) end
+    if logText ~= nil then logText.Text = table.concat(lines, "\n") end
+end
+
+local function showMenu()
+    menu = UiComponent.New()
+    menu.Name = "MainMenu"
+    menu:SetSize(640, 440)
+    local bg = UiGraph.New()
+    bg:SetSize(640, 440)
+    bg.FillColor = Color32.New(18, 22, 38, 235)
+    menu:AddChild(bg)
+    local title = label("Emberveil 余烬之帷", 34, 0, 20, 640, 44)
+    title.Align = UiAlign.Center
+    menu:AddChild(title)
+    logText = label("", 20, 30, 84, 580, 250)
+    logText.Name = "log"
+    menu:AddChild(logText)
+    menu:AddChild(button("btn_send", "发送 Send", 110, 356, function() Network.SendHello("again") end))
+    menu:AddChild(button("btn_quit", "退出 Quit", 350, 356, function() Application.Quit() end))
+    UiRoot.Instance:AddPanelContent(menu, 10)
+    menu:SetPosition((UiRoot.Instance.Width - 640) / 2, (UiRoot.Instance.Height - 440) / 2)
+end
+
+function Game.OnInitOK()
+    LuaHelper.GetAppFacade():SendMessageCommand("UiPreloadingDestory", nil)
+    showMenu()
+    Game.Log("scripts started, content " .. VersionUtils.GetLocalResVersion() .. "." .. VersionUtils.GetLocalSvnVersion())
+end
