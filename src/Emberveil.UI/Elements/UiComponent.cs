@@ -24,6 +24,9 @@ public class UiComponent : UiObject
 
     public T AddChild<T>(T child) where T : UiObject => AddChildAt(child, _children.Count);
 
+    /// <summary>The non-generic form, for scripts (the binding layer does not call generic methods).</summary>
+    public UiObject AddChild(UiObject child) => AddChildAt(child, _children.Count);
+
     public T AddChildAt<T>(T child, int index) where T : UiObject
     {
         if (child == this || child is UiRoot) throw new ArgumentException("an element cannot hold itself or the root");

@@ -1,0 +1,69 @@
+using System.Diagnostics;
+using Emberveil.DevServices;
+using Emberveil.Engine;
+using Emberveil.Host.Tests.update;
+using Emberveil.UI;
+using Xunit;
+
+namespace Emberveil.Host.Tests.Launch;
+
+/// <summary>
+/// The whole start in the editor asset mode: the entry component, the start-up phases, the launch (which skips
+/// extraction and update there) and the shipped sample scripts talking to the account stand-in.
+/// </summary>
+public class SampleScriptsTests : HostTestBase
+{
+    readonly AccountServer _account = new();
+    readonly List<string> _order = new();
+
+    public SampleScriptsTests()
+    {
+        int port = _account.Start();
+        AppConfig.FromValues(("AccountServerHost", "127.0.0.1"), ("AccountServerPort", port.ToString())).Apply();
+        Application.Platform = RuntimePlatform.WindowsEditor;
+        Application.DataPath = Path.Combine(Checkout.Root, "content", "Assets");
+        GameManager.StateChanged += Record;
+        new SceneObject("UIPanel").AddComponent<UiPanel>();
+        new SceneObject("GameEntry").AddComponent<Main>();
+    }
+
+    void Record(LaunchState state) => _order.Add(state.ToString());
+
+    /// <summary>Runs frames until the log shows the text; socket completions need real time, so this is bounded by both.</summary>
+    bool RunUntilLogged(string text, int maxFrames = 3000)
+    {
+        var watch = Stopwatch.StartNew();
+        for (int i = 0; i < maxFrames && watch.Elapsed < TimeSpan.FromSeconds(15); i++)
+        {
+            if (AllLogText().Contains(text)) return true;
+            Engine.Engine.Step();
+            if (i > 60) Thread.Sleep(1);
+        }
+        return AllLogText().Contains(text);
+    }
+
+    [Fact]
+    public void TheScriptsStartCloseTheLoadingScreenAndGetTheirMessageEchoed()
+    {
+        Assert.True(RunUntilLogged("Game: echo (104) mode 1: hello from Lua"), AllLogText());
+        Assert.Contains("Main.lua: Main()", AllLogText());
+        Assert.Contains("Game: connected (101)", AllLogText());
+        Assert.Equal(new[] { "CheckExtract", "InitResource" }, _order);
+        Assert.Null(UiPackage.GetByName(Preloading.PackageName)); // the scripts removed the loading screen
+        Assert.DoesNotContain(Logged, l => l.Level == LogLevel.Error);
+
+        // halted for good: setting a state again starts nothing
+        GameManager.Instance!.LaunchState = LaunchState.DownloadVersions;
+        for (int i = 0; i < 5; i++) Engine.Engine.Step();
+        Assert.True(GameManager.Instance._LaunchRuning);
+        Assert.Equal(LaunchState.DownloadVersions, GameManager.Instance.LaunchState);
+        Assert.DoesNotContain("Download Web Version Content Start", AllLogText());
+    }
+
+    public override void Dispose()
+    {
+        GameManager.StateChanged -= Record;
+        base.Dispose();
+        _account.Dispose();
+    }
+}
