@@ -26,14 +26,15 @@ public static class ZipUtils
             yield break;
         }
 
-        ZipInputStream? reader = null;
-        ZipEntry? entry;
+        PatchArchiveReader? reader = null;
+        IEnumerator<ZipEntry>? entries = null;
+        bool hasEntry;
         try
         {
-            reader = new ZipInputStream(File.OpenRead(archive));
-            if (!string.IsNullOrEmpty(password)) reader.Password = password;
+            reader = new PatchArchiveReader(archive, password);
             Directory.CreateDirectory(UnZipDir);
-            entry = reader.GetNextEntry();
+            entries = reader.Entries.GetEnumerator();
+            hasEntry = entries.MoveNext();
         }
         catch (Exception e)
         {
@@ -45,14 +46,14 @@ public static class ZipUtils
 
         int written = 0;
         var buffer = new byte[CopyBufferSize];
-        while (entry != null)
+        while (hasEntry)
         {
             try
             {
-                WriteEntry(reader, entry, UnZipDir, buffer);
+                WriteEntry(reader, entries.Current, UnZipDir, buffer);
                 written++;
                 onUpdate?.Invoke(written);
-                entry = reader.GetNextEntry();
+                hasEntry = entries.MoveNext();
             }
             catch (Exception e)
             {
@@ -122,11 +123,10 @@ public static class ZipUtils
         if (!File.Exists(zipfilename)) return "待解压文件路径不存在!";
         try
         {
-            using var reader = new ZipInputStream(File.OpenRead(zipfilename));
-            if (!string.IsNullOrEmpty(password)) reader.Password = password;
+            using var reader = new PatchArchiveReader(zipfilename, password);
             Directory.CreateDirectory(UnZipDir);
             var buffer = new byte[CopyBufferSize];
-            for (var entry = reader.GetNextEntry(); entry != null; entry = reader.GetNextEntry())
+            foreach (var entry in reader.Entries)
             {
                 if (entry.IsDirectory)
                 {
@@ -145,23 +145,31 @@ public static class ZipUtils
         }
     }
 
-    static void WriteEntry(ZipInputStream reader, ZipEntry entry, string unZipDir, byte[] buffer)
+    static void WriteEntry(PatchArchiveReader reader, ZipEntry entry, string unZipDir, byte[] buffer)
     {
         string target = ZipEntryTarget.Resolve(unZipDir, entry.Name)
             ?? throw new IOException("entry outside the target folder: " + entry.Name);
+        if (entry.Name.EndsWith('/') || entry.Name.EndsWith('\\'))
+            throw new IOException("a folder entry cannot be opened as a file: " + entry.Name);
         string folder = ZipEntryTarget.FolderPart(entry.Name);
         if (folder.Length > 0) Directory.CreateDirectory(ZipEntryTarget.FolderWithSeparator(unZipDir) + folder);
 
-        using var output = new FileStream(target, FileMode.Create, FileAccess.Write);
-        // a declared size of 0 means "given after the data" in streamed archives, so it does not end the copy
-        long declared = entry.Size;
-        long copied = 0;
-        int n;
-        while ((n = reader.Read(buffer, 0, buffer.Length)) > 0)
+        // written beside the target and moved over it once whole and checked, so a failing entry never leaves
+        // a broken file where the installed one was
+        string temp = target + ".unzip";
+        try
         {
-            output.Write(buffer, 0, n);
-            copied += n;
-            if (declared > 0 && copied >= declared) break;
+            using (var input = reader.Open(entry))
+            using (var output = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
+            {
+                int n;
+                while ((n = input.Read(buffer, 0, buffer.Length)) > 0) output.Write(buffer, 0, n);
+            }
+            File.Move(temp, target, overwrite: true);
+        }
+        finally
+        {
+            if (File.Exists(temp)) File.Delete(temp);
         }
     }
 }

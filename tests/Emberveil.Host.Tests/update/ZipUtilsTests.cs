@@ -127,6 +127,52 @@ public sealed class ZipUtilsTests : IDisposable
         Assert.Equal(File.ReadAllBytes(Path.Combine(src, "lua", "logic.emberveil")), File.ReadAllBytes(_bed.DataPath + "lua/logic.emberveil"));
     }
 
+    [Theory]
+    [InlineData("-0")]
+    [InlineData("-9")]
+    public void StoredAndDeflatedInfoZipEntriesUnpackAlike(string level)
+    {
+        string src = MakeSourceTree();
+        string archive = Path.Combine(_bed.Root, "level.zip");
+        var (exit, output) = InfoZip.Run("zip", src, "-q", level, "-P", Password, archive, "files.txt", "lua/logic.emberveil");
+        Assert.True(exit == 0, output);
+        var o = Unpack(PlaceArchive(archive, 2), _bed.DataPath);
+        Assert.False(o.Error);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(src, "lua", "logic.emberveil")), File.ReadAllBytes(_bed.DataPath + "lua/logic.emberveil"));
+    }
+
+    [Fact]
+    public void AStreamedInfoZipEntryUnpacks()
+    {
+        // zip reading standard input cannot seek back: the entry carries a data descriptor and the time check byte
+        string archive = Path.Combine(_bed.Root, "streamed.zip");
+        byte[] data = UpdateTestBed.RandomBytes(30_000, 5);
+        string input = Path.Combine(_bed.Root, "stdin.bin");
+        File.WriteAllBytes(input, data);
+        var (exit, output) = InfoZip.Run("sh", _bed.Root, "-c", $"zip -q -P {Password} '{archive}' - < '{input}'");
+        Assert.True(exit == 0, output);
+        var o = Unpack(PlaceArchive(archive, 1), _bed.DataPath);
+        Assert.False(o.Error);
+        Assert.Equal(data, File.ReadAllBytes(_bed.DataPath + "-"));
+    }
+
+    [Fact]
+    public void ADamagedEntryFailsItsCheckAndLeavesTheInstalledFile()
+    {
+        byte[] data = new byte[200_000];
+        for (int i = 0; i < data.Length; i++) data[i] = (byte)(i % 251);
+        string archive = CraftArchive(Path.Combine(_bed.Root, "damaged.zip"), Password, ("files.txt", data));
+        byte[] bytes = File.ReadAllBytes(archive);
+        bytes[bytes.Length / 3] ^= 0x40;
+        File.WriteAllBytes(archive, bytes);
+        File.WriteAllText(_bed.DataPath + "files.txt", "installed");
+
+        var o = Unpack(PlaceArchive(archive, 1), _bed.DataPath);
+        Assert.True(o.Error);
+        Assert.Equal("installed", File.ReadAllText(_bed.DataPath + "files.txt"));
+        Assert.Equal(new[] { "files.txt" }, Directory.GetFiles(_bed.DataPath).Select(Path.GetFileName));
+    }
+
     [Fact]
     public void AnEmptyFileListWritesNothing()
     {
@@ -180,13 +226,30 @@ public sealed class ZipUtilsTests : IDisposable
         Assert.True(o.Error);
     }
 
-    [Fact]
-    public void AWrongPasswordEndsInAnError()
+    [Theory]
+    [InlineData("135791")]
+    [InlineData("")]
+    public void AWrongOrMissingPasswordEndsInAnError(string password)
     {
         string archive = CraftArchive(Path.Combine(_bed.Root, "p.zip"), Password, ("a.txt", UpdateTestBed.RandomBytes(5000, 3)));
-        var o = Unpack(PlaceArchive(archive, 1), _bed.DataPath, "135791");
+        var o = Unpack(PlaceArchive(archive, 1), _bed.DataPath, password);
         Assert.True(o.Error);
         Assert.Null(o.Completed);
+        Assert.False(File.Exists(_bed.DataPath + "a.txt"));
+    }
+
+    [Fact]
+    public void EveryWrongPasswordIsCaughtEvenWhenTheCheckBytePasses()
+    {
+        // about one wrong password in 256 passes the one-byte check; the CRC check must still refuse it
+        string archive = CraftArchive(Path.Combine(_bed.Root, "many.zip"), Password, ("a.txt", UpdateTestBed.RandomBytes(5000, 3)));
+        string target = Path.Combine(_bed.Root, "many");
+        for (int p = 0; p < 1500; p++)
+        {
+            string wrong = (100000 + p).ToString();
+            Assert.NotEqual("", ZipUtils.UnMakeZipFile(archive, target, wrong));
+        }
+        Assert.False(File.Exists(Path.Combine(target, "a.txt")));
     }
 
     [Fact]

@@ -1,0 +1,85 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
+using ICSharpCode.SharpZipLib.Zip;
+using ZipFile = ICSharpCode.SharpZipLib.Zip.ZipFile;
+
+namespace Emberveil.Host;
+
+/// <summary>
+/// Reads a patch archive entry by entry: the zip library lists the entries from the central directory; the
+/// entry data is read here, decrypted by <see cref="ZipCryptoReadStream"/>, inflated by the framework's
+/// native deflate and checked against the entry's CRC-32 (the library's managed cipher and inflater are the
+/// slow part of an unpack).
+/// </summary>
+public sealed class PatchArchiveReader : IDisposable
+{
+    const uint LocalHeaderSignature = 0x04034b50;
+    const int LocalHeaderSize = 30;
+
+    readonly ZipFile _directory;
+    readonly FileStream _data;
+    readonly string? _password;
+
+    public PatchArchiveReader(string path, string? password)
+    {
+        _password = string.IsNullOrEmpty(password) ? null : password;
+        _data = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.SequentialScan);
+        try
+        {
+            _directory = new ZipFile(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read), leaveOpen: false);
+        }
+        catch
+        {
+            _data.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>The entries in archive order.</summary>
+    public IEnumerable<ZipEntry> Entries
+    {
+        get
+        {
+            foreach (ZipEntry e in _directory) yield return e;
+        }
+    }
+
+    /// <summary>The entry's plain bytes; reading it to the end verifies them.</summary>
+    public Stream Open(ZipEntry entry)
+    {
+        if (entry.AESKeySize > 0) throw new NotSupportedException("AES-protected entries are not supported: " + entry.Name);
+        Span<byte> header = stackalloc byte[LocalHeaderSize];
+        _data.Seek(entry.Offset, SeekOrigin.Begin);
+        _data.ReadExactly(header);
+        if (BinaryPrimitives.ReadUInt32LittleEndian(header) != LocalHeaderSignature)
+            throw new InvalidDataException("no local header for entry " + entry.Name);
+        int skip = BinaryPrimitives.ReadUInt16LittleEndian(header[26..]) + BinaryPrimitives.ReadUInt16LittleEndian(header[28..]);
+        _data.Seek(skip, SeekOrigin.Current);
+
+        Stream raw;
+        if (entry.IsCrypted)
+        {
+            if (_password == null) throw new InvalidDataException("entry " + entry.Name + " is protected and no password was given");
+            // streamed entries carry the time, not the CRC, in the check byte
+            byte check = (entry.Flags & (int)GeneralBitFlags.Descriptor) != 0
+                ? (byte)((entry.DosTime >> 8) & 0xFF)
+                : (byte)(entry.Crc >> 24);
+            raw = new ZipCryptoReadStream(_data, entry.CompressedSize, _password, check);
+        }
+        else raw = new BoundedReadStream(_data, entry.CompressedSize);
+
+        Stream plain = entry.CompressionMethod switch
+        {
+            CompressionMethod.Stored => raw,
+            CompressionMethod.Deflated => new DeflateStream(raw, CompressionMode.Decompress, leaveOpen: false),
+            _ => throw new NotSupportedException("compression method " + entry.CompressionMethod + " of entry " + entry.Name),
+        };
+        return new CheckedEntryStream(plain, (uint)entry.Crc, entry.Size);
+    }
+
+    public void Dispose()
+    {
+        _directory.Close();
+        _data.Dispose();
+    }
+}

@@ -1,0 +1,76 @@
+using System.Text;
+
+namespace Emberveil.Host;
+
+/// <summary>
+/// Reads the zip format's traditional password protection (ZipCrypto): a 12-byte header, then every byte
+/// combined with a key stream that depends on the bytes before it. Written as one tight loop, because this
+/// byte-serial cipher is what bounds the unpack speed.
+/// </summary>
+public sealed class ZipCryptoReadStream : Stream
+{
+    readonly Stream _source;
+    long _left;
+    uint _key0 = 0x12345678, _key1 = 0x23456789, _key2 = 0x34567890;
+
+    /// <summary>
+    /// Wraps <paramref name="source"/>, positioned at the entry's data, <paramref name="length"/> bytes long
+    /// (header included). Throws when the header's check byte does not match: the password is wrong.
+    /// </summary>
+    public ZipCryptoReadStream(Stream source, long length, string password, byte checkByte)
+    {
+        _source = source;
+        _left = length;
+        foreach (byte b in Encoding.UTF8.GetBytes(password)) UpdateKeys(b);
+        Span<byte> header = stackalloc byte[12];
+        if (Read(header) != 12) throw new InvalidDataException("archive entry shorter than its protection header");
+        if (header[11] != checkByte) throw new InvalidDataException("Invalid password");
+    }
+
+    void UpdateKeys(byte plain)
+    {
+        uint[] t = Crc32.Table[0];
+        _key0 = t[(_key0 ^ plain) & 0xFF] ^ (_key0 >> 8);
+        _key1 = (_key1 + (_key0 & 0xFF)) * 134775813 + 1;
+        _key2 = t[(_key2 ^ (_key1 >> 24)) & 0xFF] ^ (_key2 >> 8);
+    }
+
+    public override int Read(Span<byte> buffer)
+    {
+        if (_left <= 0 || buffer.Length == 0) return 0;
+        int want = (int)Math.Min(buffer.Length, _left);
+        int n = _source.Read(buffer[..want]);
+        if (n <= 0) throw new EndOfStreamException("archive ended inside an entry");
+        _left -= n;
+        Decrypt(buffer[..n]);
+        return n;
+    }
+
+    public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
+
+    void Decrypt(Span<byte> data)
+    {
+        uint k0 = _key0, k1 = _key1, k2 = _key2;
+        uint[] t = Crc32.Table[0];
+        for (int i = 0; i < data.Length; i++)
+        {
+            uint temp = (k2 | 2) & 0xFFFF;
+            byte plain = (byte)(data[i] ^ (byte)((temp * (temp ^ 1)) >> 8));
+            data[i] = plain;
+            k0 = t[(k0 ^ plain) & 0xFF] ^ (k0 >> 8);
+            k1 = (k1 + (k0 & 0xFF)) * 134775813 + 1;
+            k2 = t[(k2 ^ (k1 >> 24)) & 0xFF] ^ (k2 >> 8);
+        }
+        _key0 = k0; _key1 = k1; _key2 = k2;
+    }
+
+    public override bool CanRead => true;
+    public override bool CanSeek => false;
+    public override bool CanWrite => false;
+    public override long Length => throw new NotSupportedException();
+    public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+    public override void Flush() { }
+    public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+    public override void SetLength(long value) => throw new NotSupportedException();
+    public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+}
