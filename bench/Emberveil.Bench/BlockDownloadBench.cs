@@ -1,0 +1,91 @@
+using System.Diagnostics;
+using System.Globalization;
+using Emberveil.Engine;
+using Emberveil.Host;
+using FrameLoop = Emberveil.Engine.Engine;
+
+namespace Emberveil.Bench;
+
+/// <summary>
+/// `bench block-download`: the launch's block download (FileUtils.DownloadAsync: size probe, 1 MiB ranges, 3 in
+/// flight, written in order) of a 200 MiB file from a local nginx on the real frame loop, once at 30 frames per
+/// second (the design allows 3 ranges per frame, 90 MiB/s) and once with the frame cap lifted, side by side with
+/// curl in the same run.
+/// </summary>
+public sealed class BlockDownloadBench : IBenchCommand
+{
+    public string Name => "block-download";
+    public string Description => "FileUtils block download vs the 3 MiB-per-frame bound at 30 fps and vs curl, local nginx (200 MiB)";
+
+    public int Run(string[] args)
+    {
+        int megabytes = UpdateBenchSupport.Option(args, "--size-mib", 200);
+        int rounds = UpdateBenchSupport.Option(args, "--rounds", 3);
+        var nginx = WebRequestBenchNginx.FindExecutable();
+        var curl = UpdateBenchSupport.FindOnPath("curl");
+        if (nginx == null || curl == null) { Console.WriteLine("block-download: skipped, nginx or curl is not installed"); return 0; }
+
+        var work = Directory.CreateTempSubdirectory("ev-bench-block-");
+        try
+        {
+            string root = Path.Combine(work.FullName, "www");
+            Directory.CreateDirectory(root);
+            UpdateBenchSupport.OpenUp(work.FullName, true);
+            UpdateBenchSupport.OpenUp(root, true);
+            string source = Path.Combine(root, "patch.zip");
+            UpdateBenchSupport.WriteRandomFile(source, (long)megabytes << 20);
+            UpdateBenchSupport.OpenUp(source, false);
+            string expected = UpdateBenchSupport.Md5(source);
+            using var server = WebRequestBenchNginx.Start(nginx, Path.Combine(work.FullName, "nginx"), root);
+            string url = $"http://127.0.0.1:{server.Port}/patch.zip";
+            string target = Path.Combine(work.FullName, "engine.zip");
+            string curlTarget = Path.Combine(work.FullName, "curl.zip");
+            Console.WriteLine($"block-download: {megabytes} MiB from nginx at 127.0.0.1:{server.Port}, {rounds} rounds after a warm-up");
+
+            Download(url, target, 0);
+            UpdateBenchSupport.Time(curl, null, "-s", "-f", "-o", curlTarget, url);
+
+            var capped = new List<double>();
+            var free = new List<double>();
+            var curlRates = new List<double>();
+            for (int i = 0; i < rounds; i++)
+            {
+                capped.Add(megabytes / Download(url, target, 30));
+                free.Add(megabytes / Download(url, target, 0));
+                curlRates.Add(megabytes / UpdateBenchSupport.Time(curl, null, "-s", "-f", "-o", curlTarget, url));
+                Console.WriteLine($"  round {i + 1}: 30 fps {capped[^1],6:F1} MiB/s   uncapped {free[^1],6:F0} MiB/s   curl {curlRates[^1],6:F0} MiB/s");
+            }
+            if (UpdateBenchSupport.Md5(target) != expected || UpdateBenchSupport.Md5(curlTarget) != expected)
+            {
+                Console.WriteLine("block-download: FAILED, a copy differs from the source");
+                return 1;
+            }
+            double bound = 3.0 * 30;
+            double c = UpdateBenchSupport.Median(capped), f = UpdateBenchSupport.Median(free), k = UpdateBenchSupport.Median(curlRates);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"block-download: 30 fps median {c:F1} MiB/s = {c / bound:F2} of the 90 MiB/s bound (target at least 0.90); " +
+                $"uncapped median {f:F0} MiB/s, curl {k:F0} MiB/s, ratio {f / k:F2}"));
+            return 0;
+        }
+        finally
+        {
+            work.Delete(recursive: true);
+        }
+    }
+
+    /// <summary>One block download from an empty target on the real frame loop; returns its wall seconds.</summary>
+    static double Download(string url, string target, int frameRate)
+    {
+        if (File.Exists(target)) File.Delete(target);
+        FrameLoop.Boot(new HeadlessBackend(), new RealClock());
+        GameClock.TargetFrameRate = frameRate;
+        bool ok = false, failed = false;
+        var watch = Stopwatch.StartNew();
+        Emberveil.Engine.TaskScheduler.Start(null, FileUtils.DownloadAsync(url, target, FileUtils.Max_Err_Times, _ => ok = true, () => failed = true, null));
+        while (!ok && !failed) FrameLoop.Step();
+        watch.Stop();
+        FrameLoop.Shutdown();
+        if (failed) throw new InvalidOperationException("the block download failed");
+        return watch.Elapsed.TotalSeconds;
+    }
+}
