@@ -6,10 +6,11 @@ using LuaState = KeraLua.Lua;
 namespace Emberveil.Bench;
 
 /// <summary>
-/// `bench scripting`: the script runtime's hot roads side by side with the raw Lua stack.
-/// Beat dispatch (every handler protected) against a plain Lua loop over the same functions; host-to-script
-/// calls against a raw get/push/pcall/pop; script-to-host calls of a bound static against a raw native
-/// callback and against NLua's reflection path. Prints calls per second and the ratios with their targets.
+/// `bench scripting [rounds]`: the script runtime's hot roads side by side with the raw Lua stack. Beat dispatch
+/// (every handler protected) against a plain Lua loop over the same functions; host-to-script calls against a
+/// raw get/push/pcall/pop; script-to-host calls of a bound static against a raw native callback and NLua's
+/// reflection path. Each pair runs in alternating rounds so machine load hits both alike; the best round of
+/// each counts. Prints calls per second and the ratios with their targets.
 /// </summary>
 public sealed class ScriptRuntimeBench : IBenchCommand
 {
@@ -19,6 +20,8 @@ public sealed class ScriptRuntimeBench : IBenchCommand
     const double HostToScriptTarget = 0.5;
     const double ScriptToHostTarget = 0.4;
     const double BeatTarget = 0.5;
+    const int Calls = 1_000_000;
+    const int BeatFires = 20_000;
 
     public static int BenchAdd(int a, int b) => a + b;
 
@@ -26,12 +29,12 @@ public sealed class ScriptRuntimeBench : IBenchCommand
     {
         int rounds = args.Length > 0 && int.TryParse(args[0], out var r) ? r : 5;
         Engine.EngineLog.WriteToConsole = false;
-        using var lua = new LuaScriptState();
+        Engine.Engine.Boot(new Engine.HeadlessBackend(), new Engine.ManualClock(1 / 30.0));
+        var manager = Host.LuaManager.Instance!;
+        var lua = manager.LuaState!;
         lua.Binder.Register(typeof(ScriptRuntimeBench), "Bench");
         var L = lua.State;
         lua.DoString("Net = {} function Net.OnSocket(a, b) return a + b end", "bench");
-
-        // beats: 100 handlers, fired as the looper fires them, against a plain loop calling the same functions
         lua.DoString(@"
 handlers = {}
 local sink = 0
@@ -41,18 +44,10 @@ for i = 1, 100 do
   UpdateBeat:Add(f)
 end
 function PlainLoop() local h = handlers for i = 1, 100 do h[i]() end end", "bench");
-        const int beatFires = 20_000;
-        double beat = Best(rounds, beatFires * 100, () => { for (int i = 0; i < beatFires; i++) lua.FireBeat(BeatKind.Update); });
-        double plain = Best(rounds, beatFires * 100, () => { for (int i = 0; i < beatFires; i++) lua.InvokeFunction("PlainLoop"); });
 
-        // host to script
-        const int calls = 1_000_000;
-        double viaState = Best(rounds, calls, () => { for (int i = 0; i < calls; i++) lua.InvokeFunction("Net.OnSocket", i, 2); });
-        var cached = lua.GetFunction("Net.OnSocket")!;
-        double viaCallback = Best(rounds, calls, () => { for (int i = 0; i < calls; i++) cached.Invoke(i, 2); });
-        double raw = Best(rounds, calls, () =>
+        Action raw = () =>
         {
-            for (int i = 0; i < calls; i++)
+            for (int i = 0; i < Calls; i++)
             {
                 L.GetGlobal("Net");
                 L.GetField(-1, "OnSocket");
@@ -61,49 +56,69 @@ function PlainLoop() local h = handlers for i = 1, 100 do h[i]() end end", "benc
                 L.PCall(2, 1, 0);
                 L.Pop(2);
             }
-        });
-
-        // script to host
+        };
         LuaFunction rawAdd = p =>
         {
             var s = LuaState.FromIntPtr(p);
             s.PushInteger(s.ToInteger(1) + s.ToInteger(2));
             return 1;
         };
+        LuaFunction rawInt = p =>
+        {
+            var s = LuaState.FromIntPtr(p);
+            s.PushInteger(s.ToInteger(1));
+            return 1;
+        };
         lua.RegisterFunction("RawAdd", rawAdd);
+        lua.RegisterFunction("RawInt", rawInt);
         lua.Interpreter.RegisterFunction("NLuaAdd", typeof(ScriptRuntimeBench).GetMethod(nameof(BenchAdd)));
-        const int inner = 1_000_000;
-        double bound = Best(rounds, inner, () => lua.DoString($"local f, s = Bench.BenchAdd, 0 for i = 1, {inner} do s = f(i, 2) end", "bench"));
-        double rawCallback = Best(rounds, inner, () => lua.DoString($"local f, s = RawAdd, 0 for i = 1, {inner} do s = f(i, 2) end", "bench"));
-        double reflection = Best(rounds, inner, () => lua.DoString($"local f, s = NLuaAdd, 0 for i = 1, {inner} do s = f(i, 2) end", "bench"));
-        GC.KeepAlive(rawAdd);
+        Action LuaLoop(string call) => () => lua.DoString($"local s = 0 for i = 1, {Calls} do s = {call} end", "bench");
+        var cached = lua.GetFunction("Net.OnSocket")!;
 
-        Console.WriteLine("script runtime (calls per second, best of " + rounds + ")");
-        Report("beat dispatch, per handler", beat, "plain Lua loop", plain, BeatTarget);
-        Report("host->script by path", viaState, "raw get/push/pcall/pop", raw, HostToScriptTarget);
-        Report("host->script held function", viaCallback, "raw get/push/pcall/pop", raw, HostToScriptTarget);
-        Report("script->host bound static", bound, "raw native callback", rawCallback, ScriptToHostTarget);
-        Console.WriteLine($"  {"NLua reflection path",-30} {reflection / 1e6,8:F2} M/s  ({reflection / rawCallback:F2}x raw callback)");
+        Console.WriteLine("script runtime (calls per second, best of " + rounds + " alternating rounds)");
+        Pair("beat dispatch, per handler", BeatFires * 100, () => { for (int i = 0; i < BeatFires; i++) lua.FireBeat(BeatKind.Update); },
+            "plain Lua loop", () => { for (int i = 0; i < BeatFires; i++) lua.InvokeFunction("PlainLoop"); }, BeatTarget, rounds);
+        Pair("host->script by dotted name", Calls, () => { for (int i = 0; i < Calls; i++) lua.InvokeFunction("Net.OnSocket", i, 2); },
+            "raw get/push/pcall/pop", raw, HostToScriptTarget, rounds);
+        Pair("host->script, results kept", Calls, () => { for (int i = 0; i < Calls; i++) lua.CallModuleFunction("Net", "OnSocket", i, 2); },
+            "raw get/push/pcall/pop", raw, HostToScriptTarget, rounds);
+        Pair("host->script held function", Calls, () => { for (int i = 0; i < Calls; i++) cached.Invoke(i, 2); },
+            "raw get/push/pcall/pop", raw, HostToScriptTarget, rounds);
+        Pair("Util.CallMethodInvoke", Calls, () => { for (int i = 0; i < Calls; i++) Host.Util.CallMethodInvoke("Net", "OnSocket", i, 2); },
+            "raw get/push/pcall/pop", raw, HostToScriptTarget, rounds);
+        Pair("script->host bound static", Calls, LuaLoop("Bench.BenchAdd(i, 2)"),
+            "raw native callback", LuaLoop("RawAdd(i, 2)"), ScriptToHostTarget, rounds);
+        Pair("script->host Util.Int", Calls, LuaLoop("Util.Int(i)"),
+            "raw native callback", LuaLoop("RawInt(i)"), ScriptToHostTarget, rounds);
+        Pair("NLua reflection path", Calls, LuaLoop("NLuaAdd(i, 2)"),
+            "raw native callback", LuaLoop("RawAdd(i, 2)"), 0, rounds);
+
+        GC.KeepAlive(rawAdd);
+        GC.KeepAlive(rawInt);
+        manager.Close();
+        Engine.Engine.Shutdown();
         return 0;
     }
 
-    static void Report(string what, double value, string against, double baseline, double target)
+    static void Pair(string what, int operations, Action measured, string against, Action baseline, double target, int rounds)
     {
-        double ratio = value / baseline;
-        Console.WriteLine($"  {what,-30} {value / 1e6,8:F2} M/s  vs {against} {baseline / 1e6:F2} M/s  ratio {ratio:F2} (target >= {target:F2}) {(ratio >= target ? "ok" : "BELOW TARGET")}");
-    }
-
-    /// <summary>Operations per second of the fastest round (after one warm-up round).</summary>
-    static double Best(int rounds, int operations, Action body)
-    {
-        body();
-        double best = 0;
+        measured();
+        baseline();
+        double best = 0, bestBaseline = 0;
         for (int i = 0; i < rounds; i++)
         {
-            var watch = Stopwatch.StartNew();
-            body();
-            best = Math.Max(best, operations / watch.Elapsed.TotalSeconds);
+            best = Math.Max(best, Rate(operations, measured));
+            bestBaseline = Math.Max(bestBaseline, Rate(operations, baseline));
         }
-        return best;
+        double ratio = best / bestBaseline;
+        string verdict = target <= 0 ? "(reference)" : $"(target >= {target:F2}) {(ratio >= target ? "ok" : "BELOW TARGET")}";
+        Console.WriteLine($"  {what,-30} {best / 1e6,6:F2} M/s  vs {against} {bestBaseline / 1e6:F2} M/s  ratio {ratio:F2} {verdict}");
+    }
+
+    static double Rate(int operations, Action body)
+    {
+        var watch = Stopwatch.StartNew();
+        body();
+        return operations / watch.Elapsed.TotalSeconds;
     }
 }

@@ -23,6 +23,9 @@ public sealed class LuaScriptState : IDisposable
     readonly Dictionary<string, byte[][]> _paths = new(StringComparer.Ordinal);
     readonly int[] _beatRefs = new int[3];
     int _tracebackRef, _fireRef;
+    readonly string?[] _recentNames = new string?[8];
+    readonly byte[][]?[] _recentParts = new byte[][]?[8];
+    int _recentNext;
 
     static LuaScriptState()
     {
@@ -117,13 +120,13 @@ public sealed class LuaScriptState : IDisposable
     /// <summary>Runs a chunk given as bytes; the chunk name is what errors show as the file.</summary>
     public object?[]? DoBytes(byte[] chunk, string chunkName)
     {
-        if (!Usable("run " + chunkName)) return null;
-        int top = _L.GetTop();
+        if (!Usable("run ", chunkName)) return null;
+        int top = LuaNative.GetTop(_handle);
         PushTraceback();
         if (!Load(chunk, chunkName.StartsWith('@') || chunkName.StartsWith('=') ? chunkName : "@" + chunkName))
         {
             ReportError(_L.ToString(-1, false) ?? "load failed");
-            _L.SetTop(top);
+            LuaNative.SetTop(_handle, top);
             return null;
         }
         return Finish(top, _L.PCall(0, MultipleResults, top + 1));
@@ -132,7 +135,7 @@ public sealed class LuaScriptState : IDisposable
     /// <summary>Runs the script module of that name ("Main", "Logic/Game", "Logic.Game"); every call runs it again.</summary>
     public object?[]? DoFile(string name)
     {
-        if (!Usable("run " + name)) return null;
+        if (!Usable("run ", name)) return null;
         if (!Loader.TryLoad(name, out var bytes, out var modulePath))
         {
             ReportError("cannot open " + name + Loader.NotFoundText(name));
@@ -160,35 +163,69 @@ public sealed class LuaScriptState : IDisposable
     /// </summary>
     public object?[]? CallFunction(string path, params object?[]? args)
     {
-        if (!Usable("call " + path)) return null;
-        int top = _L.GetTop();
+        if (!Usable("call ", path)) return null;
+        int top = LuaNative.GetTop(_handle);
         PushTraceback();
         int function = PushPathFunction(path);
-        if (function == 0) { _L.SetTop(top); return null; }
+        if (function == 0) { LuaNative.SetTop(_handle, top); return null; }
         return Finish(top, _L.PCall(PushArgs(args), MultipleResults, top + 1), function);
+    }
+
+    /// <summary>
+    /// Calls <c>module.func(args)</c> (just <c>func</c> when the module is empty; either may be dotted) without
+    /// joining the names, for callers that hold them apart.
+    /// </summary>
+    public object?[]? CallModuleFunction(string? module, string func, params object?[]? args)
+    {
+        if (string.IsNullOrEmpty(module)) return CallFunction(func, args);
+        if (!Usable("call ", module, func)) return null;
+        int top = LuaNative.GetTop(_handle);
+        PushTraceback();
+        var first = PathParts(module);
+        var second = PathParts(func);
+        LuaNative.RawGetInteger(_handle, LuaNative.RegistryIndex, LuaNative.GlobalsSlot);
+        if (!Walk(first, LuaType.Table, out var type) || !Walk(second, type, out type) || type != LuaType.Function)
+        {
+            LuaNative.SetTop(_handle, top);
+            return null;
+        }
+        int function = top + 2 + first.Length + second.Length;
+        return Finish(top, _L.PCall(PushArgs(args), MultipleResults, top + 1), function);
+    }
+
+    bool Walk(byte[][] parts, LuaType type, out LuaType last)
+    {
+        last = type;
+        for (int i = 0; i < parts.Length; i++)
+        {
+            if (last != LuaType.Table) return false;
+            _L.PushBuffer(parts[i]);
+            last = (LuaType)LuaNative.RawGet(_handle, -2);
+        }
+        return true;
     }
 
     /// <summary>As <see cref="CallFunction"/> without results; true when the function exists and ran without error.</summary>
     public bool InvokeFunction(string path, params object?[]? args)
     {
-        if (!Usable("call " + path)) return false;
-        int top = _L.GetTop();
+        if (!Usable("call ", path)) return false;
+        int top = LuaNative.GetTop(_handle);
         PushTraceback();
-        if (PushPathFunction(path) == 0) { _L.SetTop(top); return false; }
+        if (PushPathFunction(path) == 0) { LuaNative.SetTop(_handle, top); return false; }
         return FinishNoResults(top, _L.PCall(PushArgs(args), 0, top + 1));
     }
 
     /// <summary>Calls <c>table.func(args)</c> where the table is the global named <paramref name="table"/> (no dot splitting).</summary>
     public bool InvokeTableFunction(string table, string func, params object?[]? args)
     {
-        if (!Usable("call " + table + "." + func)) return false;
-        int top = _L.GetTop();
+        if (!Usable("call ", table, func)) return false;
+        int top = LuaNative.GetTop(_handle);
         PushTraceback();
         _L.PushGlobalTable();
         _L.PushString(table);
-        if (_L.RawGet(-2) != LuaType.Table) { _L.SetTop(top); return false; }
+        if (_L.RawGet(-2) != LuaType.Table) { LuaNative.SetTop(_handle, top); return false; }
         _L.PushString(func);
-        if (_L.RawGet(-2) != LuaType.Function) { _L.SetTop(top); return false; }
+        if (_L.RawGet(-2) != LuaType.Function) { LuaNative.SetTop(_handle, top); return false; }
         _L.Replace(top + 2);
         _L.SetTop(top + 2);
         return FinishNoResults(top, _L.PCall(PushArgs(args), 0, top + 1));
@@ -198,36 +235,36 @@ public sealed class LuaScriptState : IDisposable
     public bool HasFunction(string path)
     {
         if (IsClosed || !IsOwnerThread) return false;
-        int top = _L.GetTop();
+        int top = LuaNative.GetTop(_handle);
         bool found = PushPath(path);
-        _L.SetTop(top);
+        LuaNative.SetTop(_handle, top);
         return found;
     }
 
     /// <summary>A held reference to the function at the path, for repeated calls; null when missing.</summary>
     public LuaCallback? GetFunction(string path)
     {
-        if (!Usable("find " + path)) return null;
-        int top = _L.GetTop();
-        if (!PushPath(path)) { _L.SetTop(top); return null; }
+        if (!Usable("find ", path)) return null;
+        int top = LuaNative.GetTop(_handle);
+        if (!PushPath(path)) { LuaNative.SetTop(_handle, top); return null; }
         return new LuaCallback(this, _L.Ref(LuaRegistry.Index));
     }
 
     internal object?[]? CallReference(int reference, object?[]? args)
     {
         if (!Usable("call a script function")) return null;
-        int top = _L.GetTop();
+        int top = LuaNative.GetTop(_handle);
         PushTraceback();
-        _L.RawGetInteger(LuaRegistry.Index, reference);
+        LuaNative.RawGetInteger(_handle, LuaNative.RegistryIndex, reference);
         return Finish(top, _L.PCall(PushArgs(args), MultipleResults, top + 1));
     }
 
     internal bool InvokeReference(int reference, object?[]? args)
     {
         if (!Usable("call a script function")) return false;
-        int top = _L.GetTop();
+        int top = LuaNative.GetTop(_handle);
         PushTraceback();
-        _L.RawGetInteger(LuaRegistry.Index, reference);
+        LuaNative.RawGetInteger(_handle, LuaNative.RegistryIndex, reference);
         return FinishNoResults(top, _L.PCall(PushArgs(args), 0, top + 1));
     }
 
@@ -237,7 +274,7 @@ public sealed class LuaScriptState : IDisposable
     public void FireBeat(BeatKind kind)
     {
         if (IsClosed || !IsOwnerThread) return;
-        int top = _L.GetTop();
+        int top = LuaNative.GetTop(_handle);
         PushTraceback();
         _L.RawGetInteger(LuaRegistry.Index, _fireRef);
         _L.RawGetInteger(LuaRegistry.Index, _beatRefs[(int)kind]);
@@ -248,7 +285,7 @@ public sealed class LuaScriptState : IDisposable
 
     public void SetGlobal(string name, object? value)
     {
-        if (!Usable("set " + name)) return;
+        if (!Usable("set ", name)) return;
         Marshal.Push(_L, value);
         _L.SetGlobal(name);
     }
@@ -257,16 +294,16 @@ public sealed class LuaScriptState : IDisposable
     public object? GetGlobal(string path)
     {
         if (IsClosed || !IsOwnerThread) return null;
-        int top = _L.GetTop();
+        int top = LuaNative.GetTop(_handle);
         object? value = PushPathValue(path) ? Marshal.ToNatural(_L, -1) : null;
-        _L.SetTop(top);
+        LuaNative.SetTop(_handle, top);
         return value;
     }
 
     /// <summary>Installs a hand-written native function as a global (the fast road for hot calls).</summary>
     public void RegisterFunction(string globalName, LuaFunction function)
     {
-        if (!Usable("register " + globalName)) return;
+        if (!Usable("register ", globalName)) return;
         _registered.Add(function);
         _L.PushCFunction(function);
         _L.SetGlobal(globalName);
@@ -334,15 +371,16 @@ public sealed class LuaScriptState : IDisposable
 
     // ---- helpers --------------------------------------------------------------------------------------
 
-    bool Usable(string what)
+    // the description is joined only when the call is refused: host calls are hot
+    bool Usable(string what, string? name = null, string? member = null)
     {
         if (IsClosed) return false;
         if (IsOwnerThread) return true;
-        Engine.EngineLog.Error("script runtime used from another thread, refused: " + what);
+        Engine.EngineLog.Error("script runtime used from another thread, refused: " + what + name + (member == null ? "" : "." + member));
         return false;
     }
 
-    void PushTraceback() => _L.RawGetInteger(LuaRegistry.Index, _tracebackRef);
+    void PushTraceback() => LuaNative.RawGetInteger(_handle, LuaNative.RegistryIndex, _tracebackRef);
 
     /// <summary>
     /// Pushes the function at a dotted path with raw reads (no script metamethod runs outside a protected
@@ -351,22 +389,17 @@ public sealed class LuaScriptState : IDisposable
     int PushPathFunction(string path)
     {
         var parts = PathParts(path);
-        _L.PushGlobalTable();
-        LuaType type = LuaType.Table;
-        for (int i = 0; i < parts.Length; i++)
-        {
-            if (type != LuaType.Table) return 0;
-            _L.PushBuffer(parts[i]);
-            type = _L.RawGet(-2);
-        }
-        return type == LuaType.Function ? _L.GetTop() : 0;
+        int top = LuaNative.GetTop(_handle);
+        LuaNative.RawGetInteger(_handle, LuaNative.RegistryIndex, LuaNative.GlobalsSlot);
+        if (!Walk(parts, LuaType.Table, out var type) || type != LuaType.Function) return 0;
+        return top + 1 + parts.Length;
     }
 
     bool PushPath(string path)
     {
-        int top = _L.GetTop();
+        int top = LuaNative.GetTop(_handle);
         int function = PushPathFunction(path);
-        if (function == 0) { _L.SetTop(top); return false; }
+        if (function == 0) { LuaNative.SetTop(_handle, top); return false; }
         _L.Replace(top + 1);
         _L.SetTop(top + 1);
         return true;
@@ -374,23 +407,35 @@ public sealed class LuaScriptState : IDisposable
 
     bool PushPathValue(string path)
     {
-        int top = _L.GetTop();
+        int top = LuaNative.GetTop(_handle);
         var parts = PathParts(path);
         _L.PushGlobalTable();
         LuaType type = LuaType.Table;
         for (int i = 0; i < parts.Length; i++)
         {
-            if (type != LuaType.Table) { _L.SetTop(top); return false; }
+            if (type != LuaType.Table) { LuaNative.SetTop(_handle, top); return false; }
             _L.PushBuffer(parts[i]);
             type = _L.RawGet(-2);
         }
-        if (type == LuaType.Nil) { _L.SetTop(top); return false; }
+        if (type == LuaType.Nil) { LuaNative.SetTop(_handle, top); return false; }
         _L.Replace(top + 1);
         _L.SetTop(top + 1);
         return true;
     }
 
     byte[][] PathParts(string path)
+    {
+        // the same name objects come back call after call ("Network", "OnMessage"): compare references first
+        for (int i = 0; i < _recentNames.Length; i++)
+            if (ReferenceEquals(_recentNames[i], path)) return _recentParts[i]!;
+        var found = PathPartsByText(path);
+        _recentNames[_recentNext] = path;
+        _recentParts[_recentNext] = found;
+        _recentNext = (_recentNext + 1) % _recentNames.Length;
+        return found;
+    }
+
+    byte[][] PathPartsByText(string path)
     {
         if (!_paths.TryGetValue(path, out var parts))
         {
@@ -404,7 +449,8 @@ public sealed class LuaScriptState : IDisposable
     int PushArgs(object?[]? args)
     {
         if (args == null) return 0;
-        _L.CheckStack(args.Length + 2);
+        // Lua guarantees 20 free slots; asking costs a native call on every host call
+        if (args.Length > 16) _L.CheckStack(args.Length + 2);
         foreach (var a in args) Marshal.Push(_L, a);
         return args.Length;
     }
@@ -414,14 +460,14 @@ public sealed class LuaScriptState : IDisposable
         if (status != LuaStatus.OK)
         {
             ReportError(_L.ToString(-1, false) ?? status.ToString());
-            _L.SetTop(top);
+            LuaNative.SetTop(_handle, top);
             return null;
         }
         int first = resultsFrom == 0 ? top + 2 : resultsFrom;
-        int count = _L.GetTop() - first + 1;
+        int count = LuaNative.GetTop(_handle) - first + 1;
         var results = count <= 0 ? Array.Empty<object?>() : new object?[count];
         for (int i = 0; i < results.Length; i++) results[i] = Marshal.ToNatural(_L, first + i);
-        _L.SetTop(top);
+        LuaNative.SetTop(_handle, top);
         return results;
     }
 
@@ -429,7 +475,7 @@ public sealed class LuaScriptState : IDisposable
     {
         bool ok = status == LuaStatus.OK;
         if (!ok) ReportError(_L.ToString(-1, false) ?? status.ToString());
-        _L.SetTop(top);
+        LuaNative.SetTop(_handle, top);
         return ok;
     }
 

@@ -85,3 +85,30 @@ public class ErrorTests : ScriptStateTest
         Assert.Contains("binary chunk", Assert.Single(Errors));
     }
 }
+
+public class CallRoadTests : ScriptStateTest
+{
+    [Theory]
+    [InlineData("Net", "Sum", 7L)]
+    [InlineData("", "Top", 7L)]
+    [InlineData(null, "Top", 7L)]
+    [InlineData("Net.Deep", "Sum", 70L)]
+    [InlineData("Net", "Deep.Sum", 70L)]
+    public void ModuleAndFunctionNamesHeldApartReachTheSameFunctions(string? module, string func, long expected)
+    {
+        Lua.DoString("Net = { Deep = {} } function Net.Sum(a, b) return a + b end function Net.Deep.Sum(a, b) return 10 * (a + b) end function Top(a, b) return a + b end", "t");
+        for (int i = 0; i < 3; i++) Assert.Equal(new object?[] { expected }, Lua.CallModuleFunction(module, func, 3, 4));
+        Assert.Null(Lua.CallModuleFunction("Net", "Missing", 1));
+        Assert.Null(Lua.CallModuleFunction("Nothing", "Sum", 1));
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void ResultsComeBackInTheirNaturalTypes()
+    {
+        Lua.DoString("function Many() return 1, 2.5, 'x', true, nil, {} end", "t");
+        var r = Lua.CallFunction("Many")!;
+        Assert.Equal(new object?[] { 1L, 2.5, "x", true, null }, r[..5]);
+        Assert.IsType<NLua.LuaTable>(r[5]);
+    }
+}

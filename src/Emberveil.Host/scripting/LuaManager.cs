@@ -101,6 +101,13 @@ public sealed class LuaManager : HostSingleton<LuaManager>
     /// </summary>
     public object?[]? CallFunction(string funcName, params object?[]? args) => LuaState?.CallFunction(funcName, args);
 
+    /// <summary>
+    /// Calls <c>module.func(args)</c> (just <c>func</c> when the module is empty) without joining the names:
+    /// the fast road for callers that hold module and function apart. Same answers as <see cref="CallFunction"/>.
+    /// </summary>
+    public object?[]? CallModuleFunction(string? module, string func, params object?[]? args) =>
+        LuaState?.CallModuleFunction(module, func, args);
+
     /// <summary>As <see cref="CallFunction"/> without collecting results (the per-event road).</summary>
     public bool InvokeFunction(string funcName, params object?[]? args) => LuaState?.InvokeFunction(funcName, args) ?? false;
 

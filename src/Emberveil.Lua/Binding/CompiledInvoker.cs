@@ -87,12 +87,22 @@ internal static class CompiledInvoker
         return Expression.Call(marshal, PushM, L, Expression.Convert(value, typeof(object)));
     }
 
-    static int ReadInt32(LuaState L, int index) => L.IsInteger(index) ? (int)L.ToInteger(index) : (int)Math.Round(L.ToNumber(index));
-    static long ReadInt64(LuaState L, int index) => L.IsInteger(index) ? L.ToInteger(index) : (long)Math.Round(L.ToNumber(index));
-    static double ReadDouble(LuaState L, int index) => L.ToNumber(index);
-    static bool ReadBool(LuaState L, int index) => L.ToBoolean(index);
-    static string? ReadString(LuaState L, int index) => L.Type(index) is KeraLua.LuaType.Nil or KeraLua.LuaType.None ? null : L.ToString(index, false);
-    static void PushInt64(LuaState L, long v) => L.PushInteger(v);
-    static void PushDouble(LuaState L, double v) => L.PushNumber(v);
-    static void PushBool(LuaState L, bool v) => L.PushBoolean(v);
+    static int ReadInt32(LuaState L, int index)
+    {
+        IntPtr h = L.Handle;
+        return LuaNative.IsInteger(h, index) != 0 ? (int)LuaNative.ToInteger(h, index) : (int)Math.Round(LuaNative.ToNumber(h, index));
+    }
+
+    static long ReadInt64(LuaState L, int index)
+    {
+        IntPtr h = L.Handle;
+        return LuaNative.IsInteger(h, index) != 0 ? LuaNative.ToInteger(h, index) : (long)Math.Round(LuaNative.ToNumber(h, index));
+    }
+
+    static double ReadDouble(LuaState L, int index) => LuaNative.ToNumber(L.Handle, index);
+    static bool ReadBool(LuaState L, int index) => LuaNative.ToBoolean(L.Handle, index) != 0;
+    static string? ReadString(LuaState L, int index) => LuaNative.Type(L.Handle, index) <= 0 ? null : L.ToString(index, false);
+    static void PushInt64(LuaState L, long v) => LuaNative.PushInteger(L.Handle, v);
+    static void PushDouble(LuaState L, double v) => LuaNative.PushNumber(L.Handle, v);
+    static void PushBool(LuaState L, bool v) => LuaNative.PushBoolean(L.Handle, v ? 1 : 0);
 }

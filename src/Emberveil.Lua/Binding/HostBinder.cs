@@ -294,7 +294,7 @@ public sealed class HostBinder
         MethodGroup? group = null;
         try
         {
-            group = _groups[(int)L.ToInteger(LuaState.UpValueIndex(1))];
+            group = _groups[(int)LuaNative.ToInteger(p, LuaState.UpValueIndex(1))];
             return Invoke(L, group);
         }
         catch (TargetInvocationException e) when (e.InnerException != null)
@@ -307,7 +307,7 @@ public sealed class HostBinder
     int Invoke(LuaState L, MethodGroup group)
     {
         var marshal = _owner.Marshal;
-        int top = L.GetTop();
+        int top = LuaNative.GetTop(L.Handle);
         int first = group.HasTarget ? 2 : 1;
         int argc = Math.Max(0, top - first + 1);
         object? target = null;

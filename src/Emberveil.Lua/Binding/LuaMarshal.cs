@@ -38,11 +38,11 @@ internal sealed class LuaMarshal
         {
             case null: L.PushNil(); return;
             case string s: L.PushString(s); return;
-            case bool b: L.PushBoolean(b); return;
-            case int i: L.PushInteger(i); return;
-            case long l: L.PushInteger(l); return;
-            case double d: L.PushNumber(d); return;
-            case float f: L.PushNumber(f); return;
+            case bool b: LuaNative.PushBoolean(L.Handle, b ? 1 : 0); return;
+            case int i: LuaNative.PushInteger(L.Handle, i); return;
+            case long l: LuaNative.PushInteger(L.Handle, l); return;
+            case double d: LuaNative.PushNumber(L.Handle, d); return;
+            case float f: LuaNative.PushNumber(L.Handle, f); return;
             case byte[] bytes: L.PushBuffer(bytes); return;
             case LuaByteString bs: L.PushBuffer(bs.Bytes ?? Array.Empty<byte>()); return;
             case Enum e: L.PushInteger(Convert.ToInt64(e, System.Globalization.CultureInfo.InvariantCulture)); return;
@@ -109,7 +109,10 @@ internal sealed class LuaMarshal
     /// <summary>The value at <paramref name="index"/> in its natural host form.</summary>
     public object? ToNatural(LuaState L, int index)
     {
-        switch (L.Type(index))
+        // integers are the commonest result: one native call fewer for them
+        IntPtr h = L.Handle;
+        if (LuaNative.IsInteger(h, index) != 0) return LuaNative.ToInteger(h, index);
+        switch ((LuaType)LuaNative.Type(h, index))
         {
             case LuaType.Nil:
             case LuaType.None: return null;
@@ -134,7 +137,7 @@ internal sealed class LuaMarshal
     /// <summary>How well the Lua value fits a parameter type: higher is better, negative is no fit.</summary>
     public int Score(LuaState L, int index, Type target)
     {
-        var type = L.Type(index);
+        var type = (LuaType)LuaNative.Type(L.Handle, index);
         var plain = Nullable.GetUnderlyingType(target) ?? target;
         switch (type)
         {
@@ -145,8 +148,9 @@ internal sealed class LuaMarshal
                 return plain == typeof(bool) ? 3 : target == typeof(object) ? 1 : -1;
             case LuaType.Number:
                 if (plain.IsEnum) return 2;
-                if (IsInteger(plain)) return L.IsInteger(index) ? 3 : 2;
-                if (plain == typeof(double) || plain == typeof(float) || plain == typeof(decimal)) return L.IsInteger(index) ? 2 : 3;
+                bool whole = LuaNative.IsInteger(L.Handle, index) != 0;
+                if (IsInteger(plain)) return whole ? 3 : 2;
+                if (plain == typeof(double) || plain == typeof(float) || plain == typeof(decimal)) return whole ? 2 : 3;
                 if (target == typeof(string)) return 0;
                 return target == typeof(object) ? 1 : -1;
             case LuaType.String:
