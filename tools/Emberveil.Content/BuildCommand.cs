@@ -5,7 +5,7 @@ public static class BuildCommand
 {
     public const string Help = """
         usage: emberveil-content build --out DIR --app N --svn N --res NAME [--content DIR]
-                                       [--scramble] [--config FILE]
+                                       [--overlay DIR] [--scramble] [--config FILE]
 
         Builds a packaged content folder from the content project:
           --content DIR   content project root holding Assets/Emberveil (default: content)
@@ -13,6 +13,8 @@ public static class BuildCommand
           --app N         application version code the content needs
           --svn N         content revision number
           --res NAME      resource version name, such as 1.0.51
+          --overlay DIR   files laid over Assets/Emberveil (same layout) for this build only: a file
+                          replaces the project file of the same path or adds a new one (patch content)
           --scramble      write every bundle but the manifest behind its name header (also when the
                           setting AssetBundleEncrypt is true); the key is the setting AssetBundleEncryptKey
           --config FILE   settings file, as for patch (read only for the name header)
@@ -36,13 +38,14 @@ public static class BuildCommand
     {
         var o = new Options(args, "help", "scramble");
         if (o.Has("help")) { output.WriteLine(Help); return 0; }
-        o.OnlyKnown("content", "out", "app", "svn", "res", "scramble", "config");
+        o.OnlyKnown("content", "out", "app", "svn", "res", "overlay", "scramble", "config");
         string content = o.Text("content") ?? "content";
         string outDir = o.Required("out");
         var settings = ToolSettings.Load(o.Text("config"));
         bool scramble = o.Has("scramble") || settings.Get("AssetBundleEncrypt").Trim().ToLowerInvariant() is "true" or "1" or "yes" or "on";
         byte? key = scramble ? NameHeader.ParseKey(settings.Get("AssetBundleEncryptKey")) : null;
-        var entries = new ContentBuilder(content, outDir) { ScrambleKey = key }.Build(o.Int("app"), o.Int("svn"), o.Required("res"));
+        using var overlay = o.Text("overlay") is { Length: > 0 } dir ? new OverlaySource(content, dir) : null;
+        var entries = new ContentBuilder(overlay?.Root ?? content, outDir) { ScrambleKey = key }.Build(o.Int("app"), o.Int("svn"), o.Required("res"));
         output.WriteLine($"built {entries.Count} files into {outDir}");
         return 0;
     }
