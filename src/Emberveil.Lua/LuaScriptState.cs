@@ -21,6 +21,7 @@ public sealed class LuaScriptState : IDisposable
     readonly LuaFunction _report, _hostLog, _hostFind;
     readonly List<LuaFunction> _registered = new();
     readonly Dictionary<string, byte[][]> _paths = new(StringComparer.Ordinal);
+    readonly Dictionary<string, byte[]> _names = new(StringComparer.Ordinal);
     readonly int[] _beatRefs = new int[3];
     int _tracebackRef, _fireRef;
     readonly string?[] _recentNames = new string?[8];
@@ -221,14 +222,22 @@ public sealed class LuaScriptState : IDisposable
         if (!Usable("call ", table, func)) return false;
         int top = LuaNative.GetTop(_handle);
         PushTraceback();
-        _L.PushGlobalTable();
-        _L.PushString(table);
-        if (_L.RawGet(-2) != LuaType.Table) { LuaNative.SetTop(_handle, top); return false; }
-        _L.PushString(func);
-        if (_L.RawGet(-2) != LuaType.Function) { LuaNative.SetTop(_handle, top); return false; }
-        _L.Replace(top + 2);
-        _L.SetTop(top + 2);
+        LuaNative.RawGetInteger(_handle, LuaNative.RegistryIndex, LuaNative.GlobalsSlot);
+        _L.PushBuffer(NameBytes(table));
+        if (LuaNative.RawGet(_handle, -2) != (int)LuaType.Table) { LuaNative.SetTop(_handle, top); return false; }
+        _L.PushBuffer(NameBytes(func));
+        if (LuaNative.RawGet(_handle, -2) != (int)LuaType.Function) { LuaNative.SetTop(_handle, top); return false; }
         return FinishNoResults(top, _L.PCall(PushArgs(args), 0, top + 1));
+    }
+
+    byte[] NameBytes(string name)
+    {
+        if (!_names.TryGetValue(name, out var bytes))
+        {
+            bytes = Encoding.UTF8.GetBytes(name);
+            _names[name] = bytes;
+        }
+        return bytes;
     }
 
     /// <summary>True when a function exists at the dotted path.</summary>
