@@ -38,6 +38,12 @@ public class NetworkManager : HostSingleton<NetworkManager>
         get { lock (m_lockObject) return mEvents.Count; }
     }
 
+    /// <summary>Forgets queued events without delivering them (benchmarks that measure only the queueing side).</summary>
+    internal static void DropPendingEvents()
+    {
+        lock (m_lockObject) mEvents.Clear();
+    }
+
     public void OnInit() => NetworkScriptCalls.Call("Start");
 
     public void Unload() => NetworkScriptCalls.Call("Unload");

@@ -6,6 +6,19 @@ public abstract partial class SocketClientBase
     public virtual void OnRead(IAsyncResult asr)
     {
         if (asr.AsyncState is not SocketTcpClient record) return;
+        // A read that completes at once runs its completion inside the call that started it, under that
+        // caller's stream lock; handing it to the pool keeps the stack flat and no lock held across completions.
+        if (asr.CompletedSynchronously)
+        {
+            ThreadPool.UnsafeQueueUserWorkItem(static state => state.self.ReadCompleted(state.asr, state.record),
+                (self: this, asr, record), preferLocal: false);
+            return;
+        }
+        ReadCompleted(asr, record);
+    }
+
+    void ReadCompleted(IAsyncResult asr, SocketTcpClient record)
+    {
         try
         {
             lock (lockObj)

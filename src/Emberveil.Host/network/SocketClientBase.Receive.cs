@@ -19,6 +19,7 @@ public abstract partial class SocketClientBase
         {
             stream.Seek(0, SeekOrigin.End);
             stream.Write(bytes, 0, length);
+            if (stream.Length > peakReceiveLength) peakReceiveLength = stream.Length;
             stream.Seek(0, SeekOrigin.Begin);
             var data = stream.GetBuffer();
             while (RemainingBytes() > HeaderSize)

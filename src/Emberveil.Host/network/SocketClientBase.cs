@@ -165,6 +165,8 @@ public abstract partial class SocketClientBase : Component
     // counters the tests wait on: bytes handed to frame splitting, completions ignored as stale
     internal long receivedTotal;
     internal int ignoredCompletions;
+    // the largest the receive stream has been, right after a read was appended
+    internal long peakReceiveLength;
 
     internal void CountIgnored() => Interlocked.Increment(ref ignoredCompletions);
 

@@ -85,7 +85,7 @@ public sealed class ConnectAttemptTests : NetworkTestBed
         Calls.Clear();
         client.ConnectServer("127.0.0.1", Gate.Port);
         Assert.False(client.IsSocketInvalid());
-        Assert.True(WaitReal(() => client.IsSocketConnected()));
+        Assert.True(WaitReal(() => client.IsSocketConnected() && NetworkManager.PendingEventCount > 0));
         Engine.Engine.Step();
         Assert.Equal(["OnConnected"], CallNames());
     }

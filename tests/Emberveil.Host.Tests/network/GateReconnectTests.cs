@@ -43,7 +43,7 @@ public sealed class GateReconnectTests : NetworkTestBed
         LoseGateAfterEnterGame();
         Manager.SendConnect();
         var second = Manager.GetSocketClientByIndex(GateIndex + 1)!;
-        Assert.True(WaitReal(() => second.IsSocketConnected()));
+        Assert.True(WaitReal(() => second.IsSocketConnected() && NetworkManager.PendingEventCount > 0));
         Assert.Equal(0, AppConst.GateReConnectCount);
         Engine.Engine.Step();
         Assert.Equal(["OnConnected"], CallNames());

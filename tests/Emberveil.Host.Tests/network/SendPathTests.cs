@@ -57,6 +57,31 @@ public sealed class SendPathTests : NetworkTestBed
     }
 
     [Fact]
+    public void EchoTrafficInBothDirectionsAtOnceKeepsFlowing()
+    {
+        // reads that complete at once while the main thread writes must not hold each other's locks
+        Connect(Gate, GateIndex);
+        var random = new Random(3);
+        var sent = new List<Frame>();
+        int delivered = 0;
+        for (int round = 0; round < 4000 && delivered < 400; round++)
+        {
+            if (sent.Count < 400)
+                for (int i = 0; i < 10; i++)
+                {
+                    var f = F((byte)sent.Count, random.Next(1, 40000));
+                    sent.Add(f);
+                    Manager.SendGameMessage(Framed(f), true);
+                }
+            Engine.Engine.Step();
+            for (; delivered < Calls.Count; delivered++)
+                Assert.True(sent[delivered].SameAs(ReadMessage(Calls[delivered].Args[0]).Frame), "frame " + delivered);
+            Thread.Sleep(1);
+        }
+        Assert.Equal(400, delivered);
+    }
+
+    [Fact]
     public void SendGameMessageWithoutAnObjectWarnsAndAnswersTrue()
     {
         AppConst.ConnectIndex = 42;

@@ -31,6 +31,26 @@ public class FrameServer : IDisposable
     /// <summary>Each outgoing write is cut into this many pieces with a pause between them.</summary>
     public int SplitParts { get; set; } = 1;
     public int SplitPauseMs { get; set; } = 20;
+    /// <summary>When set, each outgoing write is cut at random points (from this seed) into up to four writes without pauses.</summary>
+    public int? RandomSplitSeed
+    {
+        get => _randomSplitSeed;
+        set { _randomSplitSeed = value; _random = value is int seed ? new Random(seed) : null; }
+    }
+    int? _randomSplitSeed;
+    Random? _random;
+
+    /// <summary>Random cut points for one write of <paramref name="length"/> bytes, or null to write it whole.</summary>
+    internal int[]? NextRandomCuts(int length)
+    {
+        var random = _random;
+        if (random == null || length < 2) return null;
+        lock (random)
+        {
+            int pieces = random.Next(1, 5);
+            return Enumerable.Range(0, pieces - 1).Select(_ => random.Next(1, length)).Distinct().Order().ToArray();
+        }
+    }
     /// <summary>Outgoing frames are held until this many are pending, then written in one write.</summary>
     public int MergeCount { get; set; } = 1;
 

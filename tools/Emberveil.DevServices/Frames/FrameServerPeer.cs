@@ -55,6 +55,22 @@ public sealed class FrameServerPeer
             bytes = Frame.EncodeAll(_held);
             _held.Clear();
         }
+        var cuts = _server.NextRandomCuts(bytes.Length);
+        if (cuts != null)
+        {
+            await _writeLock.WaitAsync().ConfigureAwait(false);
+            try
+            {
+                int from = 0;
+                foreach (var cut in cuts.Append(bytes.Length))
+                {
+                    await WriteUnlockedAsync(bytes.AsMemory(from, cut - from)).ConfigureAwait(false);
+                    from = cut;
+                }
+            }
+            finally { _writeLock.Release(); }
+            return;
+        }
         int parts = Math.Min(Math.Max(1, _server.SplitParts), bytes.Length);
         // The lock is held across the pieces so frames of concurrent sends never interleave.
         await _writeLock.WaitAsync().ConfigureAwait(false);
