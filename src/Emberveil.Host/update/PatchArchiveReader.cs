@@ -49,12 +49,14 @@ public sealed class PatchArchiveReader : IDisposable
     {
         if (entry.AESKeySize > 0) throw new NotSupportedException("AES-protected entries are not supported: " + entry.Name);
         Span<byte> header = stackalloc byte[LocalHeaderSize];
-        _data.Seek(entry.Offset, SeekOrigin.Begin);
+        // entries follow each other, so reading on (rather than seeking) keeps the read buffer
+        if (_data.Position != entry.Offset) _data.Seek(entry.Offset, SeekOrigin.Begin);
         _data.ReadExactly(header);
         if (BinaryPrimitives.ReadUInt32LittleEndian(header) != LocalHeaderSignature)
             throw new InvalidDataException("no local header for entry " + entry.Name);
         int skip = BinaryPrimitives.ReadUInt16LittleEndian(header[26..]) + BinaryPrimitives.ReadUInt16LittleEndian(header[28..]);
-        _data.Seek(skip, SeekOrigin.Current);
+        Span<byte> names = skip <= 1024 ? stackalloc byte[skip] : new byte[skip];
+        _data.ReadExactly(names);
 
         Stream raw;
         if (entry.IsCrypted)

@@ -160,7 +160,7 @@ public static class ZipUtils
         try
         {
             using (var input = reader.Open(entry))
-            using (var output = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
+            using (var output = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, (int)Math.Clamp(entry.Size, 4096, 1 << 16)))
             {
                 int n;
                 while ((n = input.Read(buffer, 0, buffer.Length)) > 0) output.Write(buffer, 0, n);
