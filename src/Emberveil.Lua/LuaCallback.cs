@@ -25,7 +25,17 @@ public sealed class LuaCallback : IDisposable
 
     public void Dispose()
     {
-        if (_ref > 0 && !_state.IsClosed && _state.IsOwnerThread) _state.ReleaseReference(_ref);
+        int reference = _ref;
         _ref = 0;
+        GC.SuppressFinalize(this);
+        if (reference <= 0 || _state.IsClosed) return;
+        if (_state.IsOwnerThread) _state.ReleaseReference(reference);
+        else _state.QueueRelease(reference);
+    }
+
+    // host code often keeps a callback only for one call: the reference goes back to Lua when it is collected
+    ~LuaCallback()
+    {
+        if (_ref > 0) _state.QueueRelease(_ref);
     }
 }

@@ -279,10 +279,24 @@ public sealed class LuaScriptState : IDisposable
 
     internal void ReleaseReference(int reference) => _L.Unref(LuaRegistry.Index, reference);
 
+    readonly System.Collections.Concurrent.ConcurrentQueue<int> _releases = new();
+
+    /// <summary>Any thread (a finaliser): the reference is released on the owner thread at the next beat.</summary>
+    internal void QueueRelease(int reference)
+    {
+        if (!IsClosed) _releases.Enqueue(reference);
+    }
+
+    void DrainReleases()
+    {
+        while (_releases.TryDequeue(out int reference)) _L.Unref(LuaRegistry.Index, reference);
+    }
+
     /// <summary>Fires one of the beat tables; a failing handler is logged and the others still run.</summary>
     public void FireBeat(BeatKind kind)
     {
         if (IsClosed || !IsOwnerThread) return;
+        if (!_releases.IsEmpty) DrainReleases();
         int top = LuaNative.GetTop(_handle);
         PushTraceback();
         _L.RawGetInteger(LuaRegistry.Index, _fireRef);

@@ -140,3 +140,27 @@ return co(1), co('x')", "t")!;
         Assert.Empty(Errors);
     }
 }
+
+public static class CallbackSink
+{
+    public static int Calls;
+    public static void Take(LuaCallback? callback) { if (callback != null) Calls++; }
+}
+
+public class CallbackLifetimeTests : ScriptStateTest
+{
+    [Fact]
+    public void CallbacksTheHostDropsGiveTheirReferenceBack()
+    {
+        Lua.Binder.Register(typeof(CallbackSink));
+        Lua.DoString("for i = 1, 2000 do CallbackSink.Take(function() return i end) end", "t");
+        Lua.FullCollect();
+        float before = Lua.MemoryKB;
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        Lua.FireBeat(BeatKind.Update);
+        Lua.FullCollect();
+        Assert.Equal(2000, CallbackSink.Calls);
+        Assert.True(Lua.MemoryKB < before - 50, $"{before} -> {Lua.MemoryKB}");
+    }
+}
