@@ -77,6 +77,24 @@ public class ErrorTests : ScriptStateTest
     }
 
     [Fact]
+    public void TheImportFunctionsAreNotReachableThroughTheRegistryEither()
+    {
+        var found = Lua.DoString(@"
+local seen, hits = {}, {}
+local function walk(t, depth)
+  if seen[t] or depth > 3 then return end
+  seen[t] = true
+  for k, v in pairs(t) do
+    if k == 'import_type' or k == 'load_assembly' or k == 'luanet' or k == 'import' then hits[#hits + 1] = tostring(k) end
+    if type(v) == 'table' then walk(v, depth + 1) end
+  end
+end
+walk(debug.getregistry(), 0)
+return table.concat(hits, ',')", "t")![0];
+        Assert.Equal("", found);
+    }
+
+    [Fact]
     public void PrecompiledChunksAreRefused()
     {
         var r = Lua.DoString("Probe.TakeBytes(string.dump(function() return 1 end)) return load(string.dump(function() return 1 end))", "t")!;
