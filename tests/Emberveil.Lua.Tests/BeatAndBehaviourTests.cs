@@ -77,3 +77,20 @@ function Hero.OnClick(obj) calls[#calls + 1] = 'OnClick:' .. (obj and obj.Name o
         Assert.All(Errors, e => Assert.Contains("Logic/Broken.lua:1: update failed", e));
     }
 }
+
+public class ComponentLookupTests : ScriptStateTest
+{
+    [Theory]
+    [InlineData("hero:GetComponent(LuaBehaviour)")]
+    [InlineData("hero:GetComponent('LuaBehaviour')")]
+    public void ScriptsFindComponentsByClassTableOrName(string lookup)
+    {
+        Lua.Binder.Register(typeof(LuaBehaviour));
+        var hero = new SceneObject("Hero");
+        Lua.SetGlobal("hero", hero);
+        var r = Lua.DoString($"local before = {lookup}\nhero:AddComponent(LuaBehaviour.New())\nreturn before, {lookup}", "t")!;
+        Assert.Null(r[0]);
+        Assert.Same(hero.GetComponent<LuaBehaviour>(), r[1]);
+        Assert.Empty(Errors);
+    }
+}

@@ -34,6 +34,22 @@ public sealed class HostBinder
         _callGroup = CallGroup;
     }
 
+    internal const string HostTypeField = "__hosttype";
+
+    /// <summary>The host type a class table stands for (a type parameter takes the class table: <c>obj:GetComponent(LuaBehaviour)</c>).</summary>
+    internal Type? ClassTableType(LuaState L, int index)
+    {
+        if (L.Type(index) != LuaType.Table || !L.GetMetaTable(index)) return null;
+        bool known = L.GetField(-1, HostTypeField) == LuaType.Number;
+        int id = known ? (int)L.ToInteger(-1) : -1;
+        L.Pop(2);
+        if (id < 0 || id >= _types.Count) return null;
+        return _typeIds.FirstOrDefault(p => p.Value == id).Key;
+    }
+
+    /// <summary>The host type registered under a global name, or null.</summary>
+    internal Type? NamedType(string? name) => name != null && _globals.TryGetValue(name, out var t) ? t : null;
+
     /// <summary>The global names registered so far, with their types.</summary>
     public IReadOnlyDictionary<string, Type> Globals => _globals;
 
@@ -64,6 +80,8 @@ public sealed class HostBinder
             L.SetField(-2, "__newindex");
             L.PushString(type.FullName ?? type.Name);
             L.SetField(-2, "__name");
+            L.PushInteger(id);
+            L.SetField(-2, HostTypeField);
             L.SetMetaTable(-2);
         }
         L.SetGlobal(name);

@@ -139,6 +139,11 @@ internal sealed class LuaMarshal
     {
         var type = (LuaType)LuaNative.Type(L.Handle, index);
         var plain = Nullable.GetUnderlyingType(target) ?? target;
+        if (target == typeof(Type))
+        {
+            if (type == LuaType.Table) return _owner.Binder.ClassTableType(L, index) != null ? 3 : -1;
+            if (type == LuaType.String) return _owner.Binder.NamedType(L.ToString(index, false)) != null ? 2 : -1;
+        }
         switch (type)
         {
             case LuaType.Nil:
@@ -179,6 +184,8 @@ internal sealed class LuaMarshal
     {
         var type = L.Type(index);
         if (type is LuaType.Nil or LuaType.None) return null;
+        if (target == typeof(Type))
+            return type == LuaType.Table ? _owner.Binder.ClassTableType(L, index) : _owner.Binder.NamedType(L.ToString(index, false));
         var plain = Nullable.GetUnderlyingType(target) ?? target;
         var inv = System.Globalization.CultureInfo.InvariantCulture;
         switch (type)
