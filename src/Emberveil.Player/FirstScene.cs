@@ -2,7 +2,7 @@ using Emberveil.Engine;
 
 namespace Emberveil.Player;
 
-/// <summary>The scene the player opens with: a main camera, and the entry component once there is one.</summary>
+/// <summary>The scene the player opens with: a main camera, the UI panel the loading screen shows on, and the entry component.</summary>
 public static class FirstScene
 {
     public const string Name = "Main";
@@ -19,6 +19,8 @@ public static class FirstScene
         camera.ClearFlags = CameraClearFlags.SolidColor;
         camera.BackgroundColor = Color32.Black;
         camera.Transform.LocalPosition = new System.Numerics.Vector3(0, 1, -10);
-        EngineLog.Info("the first scene has no entry component yet: showing an empty scene");
+        new SceneObject("UIPanel").AddComponent<Emberveil.UI.UiPanel>();
+        // the entry component starts the message framework, the managers and the launch
+        new SceneObject("GameEntry").AddComponent<Emberveil.Host.Main>();
     }
 }

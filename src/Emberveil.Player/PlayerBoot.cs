@@ -12,6 +12,8 @@ public static class PlayerBoot
 
     public static int Run(PlayerOptions options)
     {
+        PlayerSetup.Apply(options);
+        using var devServices = options.NoDevServices ? null : DevServicesHost.StartMissing(DevServicesHost.DefaultContentFolder);
         IDisplayBackend backend = options.Headless ? new HeadlessBackend() : new RaylibBackend { Resizable = true };
         if (!options.Headless && !RaylibBackend.DisplayAvailable)
         {
@@ -30,9 +32,11 @@ public static class PlayerBoot
         // Ctrl+C ends the loop after the current frame, with the usual quit notifications
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; MainThreadQueue.Post(Engine.Quit); };
         FirstScene.Load();
+        var automation = LaunchAutomation.Install(options);
         int frames = Engine.Run(options.MaxFrames ?? int.MaxValue);
+        automation.Finish();
         Engine.Shutdown();
         EngineLog.Info($"player stopped after {frames} frames");
-        return 0;
+        return automation.ExitStatus;
     }
 }

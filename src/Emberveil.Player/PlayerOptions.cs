@@ -15,12 +15,32 @@ public sealed class PlayerOptions
     public double? ManualFrameSeconds { get; private set; }
     public bool ShowHelp { get; private set; }
     public string? Error { get; private set; }
+    /// <summary>Replaces the persistent data path (the data folder becomes DIR/emberveil/).</summary>
+    public string? DataDir { get; private set; }
+    /// <summary>Replaces the packaged content folder.</summary>
+    public string? ContentDir { get; private set; }
+    /// <summary>Settings file instead of config/appconfig.json next to the executable.</summary>
+    public string? ConfigFile { get; private set; }
+    /// <summary>"Name=Value" settings from the command line, in order (the last one wins).</summary>
+    public List<string> Settings { get; } = new();
+    public PromptAnswer Answer { get; private set; } = PromptAnswer.None;
+    public ExitRule? ExitAfter { get; private set; }
+    public string? SummaryFile { get; private set; }
+    public bool NoDevServices { get; private set; }
 
     public const string Usage = """
         usage: Emberveil.Player [options]
           --headless            run without a window
           --frames N            stop after N frames
           --manual-clock [S]    advance the game clock S seconds per frame (default 1/30) instead of real time
+          --data-dir DIR        keep the player's data in DIR (the data folder is DIR/emberveil/)
+          --content-dir DIR     use DIR as the packaged content folder
+          --config FILE         settings file (default: config/appconfig.json next to the executable)
+          --set Name=Value      override one setting (repeatable)
+          --answer confirm|cancel  answer the download prompt and the error windows
+          --exit-after scripts-started|launch-error|seconds:S  stop when this happens
+          --summary FILE        write what the launch did as JSON to FILE
+          --no-dev-services     never start the embedded dev services
           --help                show this text
         """;
 
@@ -43,10 +63,36 @@ public sealed class PlayerOptions
                     else if (double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0) o.ManualFrameSeconds = s;
                     else o.Error = "--manual-clock needs seconds per frame";
                     break;
+                case "--data-dir": o.DataDir = Next() ?? o.Fail("--data-dir needs a folder"); break;
+                case "--content-dir": o.ContentDir = Next() ?? o.Fail("--content-dir needs a folder"); break;
+                case "--config": o.ConfigFile = Next() ?? o.Fail("--config needs a file"); break;
+                case "--set":
+                    var pair = Next();
+                    if (pair != null && pair.IndexOf('=') > 0) o.Settings.Add(pair);
+                    else o.Error = "--set needs Name=Value";
+                    break;
+                case "--answer":
+                    var answer = Next();
+                    if (answer == "confirm") o.Answer = PromptAnswer.Confirm;
+                    else if (answer == "cancel") o.Answer = PromptAnswer.Cancel;
+                    else o.Error = "--answer needs confirm or cancel";
+                    break;
+                case "--exit-after":
+                    o.ExitAfter = ExitRule.Parse(Next());
+                    if (o.ExitAfter == null) o.Error = "--exit-after needs scripts-started, launch-error or seconds:S";
+                    break;
+                case "--summary": o.SummaryFile = Next() ?? o.Fail("--summary needs a file"); break;
+                case "--no-dev-services": o.NoDevServices = true; break;
                 case "--help": case "-h": o.ShowHelp = true; break;
                 default: o.Error = "unknown option: " + args[i]; break;
             }
         }
         return o;
+    }
+
+    string? Fail(string message)
+    {
+        Error = message;
+        return null;
     }
 }

@@ -1,0 +1,8 @@
+namespace Emberveil.Player;
+
+public enum ExitRuleKind
+{
+    ScriptsStarted,
+    LaunchError,
+    Seconds,
+}

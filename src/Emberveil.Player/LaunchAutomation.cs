@@ -1,0 +1,131 @@
+using Emberveil.Engine;
+using Emberveil.UI;
+
+namespace Emberveil.Player;
+
+using Engine = Emberveil.Engine.Engine;
+
+/// <summary>
+/// The unattended player: answers the download prompt and the error windows by pressing their buttons, stops
+/// when the chosen exit rule is met, and writes the summary. Headless, a prompt or window nobody answers ends the
+/// run with <see cref="UnansweredStatus"/>, because no player will ever come.
+/// </summary>
+public sealed class LaunchAutomation : Component
+{
+    public const int UnansweredStatus = 3;
+    /// <summary>The run waited for a launch error, but the scripts started instead.</summary>
+    public const int NoErrorStatus = 1;
+    const int FramesBeforePressingAgain = 30;
+    const int MaxPresses = 3;
+
+    PlayerOptions _options = PlayerOptions.Parse(Array.Empty<string>());
+    LaunchRecorder? _recorder;
+    readonly LaunchScreenWatch _watch = new();
+    object? _answered;
+    int _answeredFrame, _presses;
+    bool _finished;
+    string _reason = "";
+
+    public int ExitStatus { get; private set; }
+    public LaunchRecorder? Recorder => _recorder;
+
+    /// <summary>Puts the automation on its own kept-alive object; call after the engine has booted.</summary>
+    public static LaunchAutomation Install(PlayerOptions options)
+    {
+        var holder = new SceneObject("PlayerAutomation");
+        SceneObject.KeepAlive(holder);
+        var automation = holder.AddComponent<LaunchAutomation>();
+        automation._options = options;
+        automation._recorder = new LaunchRecorder();
+        return automation;
+    }
+
+    protected override void OnLateFrame()
+    {
+        if (_finished || _recorder == null) return;
+        _watch.Observe();
+        var rule = _options.ExitAfter;
+        if (_recorder.ScriptsStarted)
+        {
+            if (rule?.Kind == ExitRuleKind.ScriptsStarted) { Stop(0, "scripts-started"); return; }
+            if (rule?.Kind == ExitRuleKind.LaunchError && _options.Headless) { Stop(NoErrorStatus, "scripts started without a launch error"); return; }
+        }
+        if (rule?.Kind == ExitRuleKind.Seconds && LaunchRecorder.SinceProcessStart() >= rule.Seconds) { Stop(0, "seconds"); return; }
+
+        var screen = _watch.Screen;
+        if (screen == null) return;
+        var window = screen.ErrorPopContent;
+        if (window != null)
+        {
+            if (rule?.Kind == ExitRuleKind.LaunchError) { Stop(0, "launch-error"); return; }
+            Answer(window, _options.Answer == PromptAnswer.Confirm ? window.GetChild("btn_confirm") : null, "error window " + window.Name);
+            return;
+        }
+        if (screen.IsDownloadPromptShown && screen.com_tip != null)
+        {
+            string? button = _options.Answer switch
+            {
+                PromptAnswer.Confirm => "btn_confirm",
+                PromptAnswer.Cancel => "btn_cancal",
+                _ => null,
+            };
+            Answer(screen.com_tip, button == null ? null : screen.com_tip.GetChild(button), "download prompt");
+            return;
+        }
+        _answered = null;
+    }
+
+    /// <summary>Presses the answer once per showing; presses again if nothing happened, and gives up after a few tries.</summary>
+    void Answer(object shown, UiObject? button, string what)
+    {
+        if (button == null)
+        {
+            if (_options.Headless) Stop(UnansweredStatus, "unanswered " + what);
+            return;
+        }
+        int frame = GameClock.FrameCount;
+        if (!ReferenceEquals(shown, _answered))
+        {
+            _answered = shown;
+            _presses = 0;
+        }
+        else if (frame - _answeredFrame < FramesBeforePressingAgain) return;
+        if (_presses >= MaxPresses)
+        {
+            if (_options.Headless) Stop(UnansweredStatus, what + " stays open after answering");
+            return;
+        }
+        EngineLog.Info("answering the " + what + ": " + button.Name);
+        ButtonPresser.Press(button);
+        _presses++;
+        _answeredFrame = frame;
+    }
+
+    void Stop(int status, string reason)
+    {
+        ExitStatus = status;
+        _reason = reason;
+        EngineLog.Info($"automated run stops: {reason} (exit status {status})");
+        Finish();
+        Engine.Quit();
+    }
+
+    /// <summary>Writes the summary once: when the exit rule is met, or when the loop ended some other way.</summary>
+    public void Finish()
+    {
+        if (_finished || _recorder == null) return;
+        _finished = true;
+        _watch.Observe();
+        if (_reason.Length == 0) _reason = "stopped";
+        if (_options.SummaryFile != null)
+        {
+            try { LaunchSummary.Write(_options.SummaryFile, LaunchSummary.Build(_recorder, _watch, _reason, ExitStatus, GameClock.FrameCount)); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                EngineLog.Error("the summary could not be written: " + e.Message);
+            }
+        }
+    }
+
+    protected override void OnDestroyed() => _recorder?.Dispose();
+}

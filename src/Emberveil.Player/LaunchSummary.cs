@@ -1,0 +1,95 @@
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Emberveil.Engine;
+using Emberveil.Host;
+
+namespace Emberveil.Player;
+
+/// <summary>The machine-readable account of one automated run, written as JSON for tests and benchmarks.</summary>
+public static class LaunchSummary
+{
+    public static JsonObject Build(LaunchRecorder recorder, LaunchScreenWatch screen, string exitReason, int exitStatus, int frames)
+    {
+        var states = new JsonArray();
+        foreach (var s in recorder.States) states.Add(new JsonObject { ["state"] = s.State, ["frame"] = s.Frame, ["seconds"] = s.Seconds });
+        var messages = new JsonArray();
+        foreach (var m in recorder.Messages) messages.Add(new JsonObject { ["name"] = m.Name, ["body"] = BodyNode(m.Body), ["frame"] = m.Frame });
+        var game = GameManager.Exists ? GameManager.Instance : null;
+        return new JsonObject
+        {
+            ["states"] = new JsonArray(recorder.States.Select(s => (JsonNode?)JsonValue.Create(s.State)).ToArray()),
+            ["stateTimes"] = states,
+            ["messages"] = messages,
+            ["droppedMessages"] = recorder.DroppedMessages,
+            ["updateError"] = (game?.UpdateError ?? UpdateResourceError.None).ToString(),
+            ["reportedErrors"] = new JsonArray(recorder.Errors.Select(e => (JsonNode?)JsonValue.Create(e)).ToArray()),
+            ["launchState"] = game?.LaunchState.ToString(),
+            ["installedVersion"] = InstalledVersion(),
+            ["mainRan"] = MainRan(),
+            ["scriptsStarted"] = recorder.ScriptsStarted,
+            ["scriptsStartedFrame"] = recorder.ScriptsStartedAt?.Frame,
+            ["scriptsStartedSeconds"] = recorder.ScriptsStartedAt?.Seconds,
+            ["downloadPrompts"] = new JsonArray(screen.PromptSizes.Select(t => (JsonNode?)JsonValue.Create(t)).ToArray()),
+            ["errorWindows"] = screen.ErrorWindowsNode(),
+            ["screenTexts"] = new JsonArray(screen.Texts.Select(t => (JsonNode?)JsonValue.Create(t)).ToArray()),
+            ["openedUrl"] = Application.LastOpenedUrl,
+            ["dataPath"] = Util.DataPath,
+            ["frames"] = frames,
+            ["exit"] = new JsonObject { ["reason"] = exitReason, ["status"] = exitStatus, ["seconds"] = LaunchRecorder.SinceProcessStart() },
+        };
+    }
+
+    public static void Write(string path, JsonObject summary)
+    {
+        string full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        var options = new JsonSerializerOptions { WriteIndented = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+        File.WriteAllText(full, summary.ToJsonString(options));
+    }
+
+    static JsonNode? BodyNode(object? body) => body switch
+    {
+        null => null,
+        Enum e => JsonValue.Create(e.ToString()),
+        string s => JsonValue.Create(s),
+        bool b => JsonValue.Create(b),
+        float f => JsonValue.Create((double)f),
+        double d => JsonValue.Create(d),
+        int i => JsonValue.Create(i),
+        long l => JsonValue.Create(l),
+        ulong u => JsonValue.Create(u),
+        IConvertible c => JsonValue.Create(c.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+        _ => JsonValue.Create(body.ToString()),
+    };
+
+    /// <summary>The six lines of "localversion.txt" as the launch reads them back, or null when there is none.</summary>
+    static JsonNode? InstalledVersion()
+    {
+        string path = Util.DataPath + AppConst.LocalVersionFileName;
+        if (!File.Exists(path)) return null;
+        var lines = File.ReadAllLines(path);
+        var v = VersionUtils.GetLocalVersion();
+        return new JsonObject
+        {
+            ["lines"] = new JsonArray(lines.Select(l => (JsonNode?)JsonValue.Create(l)).ToArray()),
+            ["appVersionCode"] = v.appVersionCode,
+            ["svnVersionCode"] = v.svnVersionCode,
+            ["resVersionName"] = v.resVersionName,
+            ["fileCount"] = v.fileCount,
+            ["size"] = v.size,
+            ["md5"] = v.md5,
+        };
+    }
+
+    /// <summary>Asks the script runtime whether the scripts' Main() ran (Main.lua sets the global MainStarted).</summary>
+    static bool MainRan()
+    {
+        try { return LuaManager.Exists && LuaManager.Instance?.LuaState?.GetGlobal("MainStarted") is true; }
+        catch (Exception e)
+        {
+            EngineLog.Warning("summary: the script runtime could not be asked about Main(): " + e.Message);
+            return false;
+        }
+    }
+}
