@@ -10,6 +10,7 @@ public static class Program
           build   packaged content folder (bundles, manifest, files.txt, version.txt) from content/
           patch   protected patch archive from an old and a new packaged folder, listed in versions.txt
                   or in the channel web API's channel-versions.json
+          force   channel entry demanding a new application package
 
         "emberveil-content <command> --help" describes a command.
         """;
@@ -29,6 +30,7 @@ public static class Program
             {
                 "build" => BuildCommand.Run(args[1..], output),
                 "patch" => PatchCommand.Run(args[1..], output),
+                "force" => ForceCommand.Run(args[1..], output),
                 _ => Unknown(args[0], error),
             };
         }

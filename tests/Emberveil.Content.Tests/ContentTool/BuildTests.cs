@@ -141,6 +141,7 @@ public sealed class BuildTests : IDisposable
     [Theory]
     [InlineData("build")]
     [InlineData("patch")]
+    [InlineData("force")]
     public void EverySubcommandDescribesItself(string command)
     {
         var (exit, output, _) = ContentFixture.Tool(command, "--help");

@@ -151,6 +151,26 @@ public sealed class PatchTests : IDisposable
     }
 
     [Fact]
+    public void AForcedEntryIsAnsweredBeforeTheLaterPatch()
+    {
+        Assert.Equal(0, Patch(_v1, _v2, "--channel").Exit);
+        var (exit, _, error) = ContentFixture.Tool("force", "--out", _f.Service, "--svn", "105", "--res", "1.0.105",
+            "--url", "http://127.0.0.1:1/app.apk", "--form", "2");
+        Assert.True(exit == 0, error);
+
+        var form = new Dictionary<string, string>
+        {
+            ["_m"] = ChannelVersionsAnswer.Method, ["_f"] = ChannelVersionsAnswer.Function, ["os"] = "android", ["channel"] = "x", ["version"] = "100",
+        };
+        using var answer = JsonDocument.Parse(ChannelVersionsAnswer.Build(_f.Service, form, 0, ""));
+        var entries = answer.RootElement.GetProperty("data").Deserialize<List<VersionDataCN>>()!;
+        Assert.Equal(new[] { 105, 110 }, entries.Select(e => e.svnversion));
+        Assert.Equal(1, entries[0].isforce);
+        Assert.Equal(2, entries[0].downloadform);
+        Assert.Equal("http://127.0.0.1:1/app.apk", entries[0].downloadurl);
+    }
+
+    [Fact]
     public void RebuildingAPatchKeepsBothListingsTrue()
     {
         Assert.Equal(0, Patch(_v1, _v2).Exit);
