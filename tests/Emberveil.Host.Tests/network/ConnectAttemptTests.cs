@@ -89,4 +89,49 @@ public sealed class ConnectAttemptTests : NetworkTestBed
         Engine.Engine.Step();
         Assert.Equal(["OnConnected"], CallNames());
     }
+
+    [Theory]
+    [InlineData(AccountIndex)]
+    [InlineData(GateIndex)]
+    public void WaitEndsWithoutRetryingOnceTheLoginReachedItsLastStep(int index)
+    {
+        AppConst.AccountLoginState = AccountLoginStepEnum.Over;
+        AppConst.GateLoginState = GateLoginStepEnum.Over;
+        AppConst.ConnectIndex = index;
+        AppConst.SocketAddress = "127.0.0.1";
+        AppConst.SocketPort = RefusingPort();
+        Manager.SendConnect();
+        StepFrames(30 * 20);
+        Assert.Equal(1, Manager.GetSocketClientByIndex(index)!.tryConnectCount);
+        Assert.Empty(Calls);
+    }
+
+    [Theory]
+    [InlineData(AccountIndex)]
+    [InlineData(GateIndex)]
+    public void ConnectCompletionIsIgnoredOnceTheLoginIsPastTheConnectStep(int index)
+    {
+        AppConst.AccountLoginState = AccountLoginStepEnum.Connected;
+        AppConst.GateLoginState = GateLoginStepEnum.Connected;
+        AppConst.ConnectIndex = index;
+        AppConst.SocketAddress = "127.0.0.1";
+        AppConst.SocketPort = (index == AccountIndex ? (Emberveil.DevServices.FrameServer)Account : Gate).Port;
+        Manager.SendConnect();
+        var client = Manager.GetSocketClientByIndex(index)!;
+        Assert.True(WaitReal(() => Volatile.Read(ref client.ignoredCompletions) == 1));
+        Assert.False(client.IsSocketConnected());
+        Engine.Engine.Step();
+        Assert.Empty(Calls);
+    }
+
+    [Fact]
+    public void SocketStateProbeAnswersForAConnectedSocketOnly()
+    {
+        AppConst.ConnectIndex = 5;
+        Assert.False(Manager.GetSocketClient(true)!.CheckSocketState());
+        var client = Connect(Account, AccountIndex);
+        Assert.True(client.CheckSocketState());
+        Assert.Equal(2, LogCount("check socket state start"));
+        Assert.Equal(1, LogCount("check socket state succ"));
+    }
 }

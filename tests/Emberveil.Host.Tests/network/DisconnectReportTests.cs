@@ -71,7 +71,7 @@ public sealed class DisconnectReportTests : NetworkTestBed
     {
         var client = Connect(Account, AccountIndex);
         Account.CloseClients();
-        Assert.True(WaitReal(() => client.IsSocketInvalid()));
+        Assert.True(WaitReal(() => client.IsSocketInvalid() && NetworkManager.PendingEventCount > 0));
         Engine.Engine.Step();
         Assert.Equal(["OnConnectAccountFailed"], CallNames());
         Assert.Equal(1, LogCount("AccountSocketClient OnDisconnected ConnectIndex=1 Reason=bytesRead < 1 Protocal=103"));

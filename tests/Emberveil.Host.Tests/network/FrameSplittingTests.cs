@@ -78,7 +78,7 @@ public sealed class FrameSplittingTests : NetworkTestBed
     public async Task NegativeLengthLogsAndDisconnectsWithException()
     {
         await Account.SendMalformedHeaderAsync();
-        Assert.True(WaitReal(() => _client.IsSocketInvalid()));
+        Assert.True(WaitReal(() => _client.IsSocketInvalid() && NetworkManager.PendingEventCount > 0));
         Engine.Engine.Step();
         Assert.True(Logs(LogLevel.Error, "OnReceive length=6 ex="));
         Assert.True(Logs(LogLevel.Warning, "AccountSocketClient OnDisconnected ConnectIndex=1 Reason="));

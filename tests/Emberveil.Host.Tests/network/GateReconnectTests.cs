@@ -11,7 +11,7 @@ public sealed class GateReconnectTests : NetworkTestBed
         var first = (GateSocketClient)Connect(Gate, GateIndex);
         AppConst.ReceiveRequestEnterGame = true;
         Gate.CloseClients();
-        Assert.True(WaitReal(() => first.IsSocketInvalid()));
+        Assert.True(WaitReal(() => first.IsSocketInvalid() && NetworkManager.PendingEventCount > 0));
         Engine.Engine.Step();
         Assert.Equal(["OnReConnectGate"], CallNames());
         Assert.Equal(1, AppConst.GateReConnectCount);
