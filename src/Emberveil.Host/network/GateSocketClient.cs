@@ -47,7 +47,7 @@ public class GateSocketClient : SocketClientBase
     }
 
     protected override bool ResumeWhenInvalid => true;
-    protected override bool LoginStepFinished() => AppConst.GateLoginState > GateLoginStepEnum.GetServerRSA;
+    protected override bool LoginStepFinished() => AppConst.GateLoginState > GateLoginStepEnum.RequestEnterGame;
     protected override bool LoginStepBeyondConnect() => AppConst.GateLoginState > GateLoginStepEnum.Connect;
 
     protected override void OnConnectAccepted(int index)

@@ -91,19 +91,21 @@ public sealed class ConnectAttemptTests : NetworkTestBed
     }
 
     [Theory]
-    [InlineData(AccountIndex)]
-    [InlineData(GateIndex)]
-    public void WaitEndsWithoutRetryingOnceTheLoginReachedItsLastStep(int index)
+    [InlineData(AccountIndex, AccountLoginStepEnum.GetNotice, 4)]
+    [InlineData(AccountIndex, AccountLoginStepEnum.Over, 1)]
+    [InlineData(GateIndex, GateLoginStepEnum.RequestEnterGame, 4)]
+    [InlineData(GateIndex, GateLoginStepEnum.Over, 1)]
+    public void WaitEndsWithoutRetryingOnceTheLoginReachedItsLastStep(int index, object step, int attemptsTaken)
     {
-        AppConst.AccountLoginState = AccountLoginStepEnum.Over;
-        AppConst.GateLoginState = GateLoginStepEnum.Over;
+        if (step is AccountLoginStepEnum a) AppConst.AccountLoginState = a;
+        if (step is GateLoginStepEnum g) AppConst.GateLoginState = g;
         AppConst.ConnectIndex = index;
         AppConst.SocketAddress = "127.0.0.1";
         AppConst.SocketPort = RefusingPort();
         Manager.SendConnect();
         StepFrames(30 * 20);
-        Assert.Equal(1, Manager.GetSocketClientByIndex(index)!.tryConnectCount);
-        Assert.Empty(Calls);
+        Assert.Equal(attemptsTaken, Manager.GetSocketClientByIndex(index)!.tryConnectCount);
+        Assert.Equal(attemptsTaken == 1 ? 0 : 1, Calls.Count);
     }
 
     [Theory]
