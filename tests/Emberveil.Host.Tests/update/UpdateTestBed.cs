@@ -11,6 +11,7 @@ public sealed class UpdateTestBed : IDisposable
 {
     public readonly string Root = Path.Combine(Path.GetTempPath(), "ev-update-" + Guid.NewGuid().ToString("N"));
     public readonly ManualClock Clock = new(0);
+    readonly string _webUrl = AppConst.WebUrl;
 
     public UpdateTestBed(RuntimePlatform platform = RuntimePlatform.LinuxPlayer)
     {
@@ -69,6 +70,7 @@ public sealed class UpdateTestBed : IDisposable
         Engine.Engine.Shutdown();
         Application.ResetOverrides();
         AppConst.IsUseLebian = false;
+        AppConst.WebUrl = _webUrl;
         try { Directory.Delete(Root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }
