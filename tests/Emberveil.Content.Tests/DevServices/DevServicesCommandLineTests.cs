@@ -1,0 +1,36 @@
+using Xunit;
+
+namespace Emberveil.Content.Tests.DevServices;
+
+[Collection("console")]
+public sealed class DevServicesCommandLineTests
+{
+    static (int Code, string Out) Run(params string[] args)
+    {
+        var previous = Console.Out;
+        var previousError = Console.Error;
+        var text = new StringWriter();
+        Console.SetOut(text);
+        Console.SetError(text);
+        try { return (global::Emberveil.DevServices.Program.Main(args), text.ToString()); }
+        finally { Console.SetOut(previous); Console.SetError(previousError); }
+    }
+
+    [Theory]
+    [InlineData("content", "--root DIR")]
+    [InlineData("account", "--split N")]
+    [InlineData("gate", "malformed")]
+    public void EverySubcommandHasHelp(string command, string mentions)
+    {
+        var (code, output) = Run(command, "--help");
+        Assert.Equal(0, code);
+        Assert.Contains(mentions, output);
+    }
+
+    [Theory]
+    [InlineData("content")]
+    [InlineData("content", "--root", "/no/such/folder/anywhere")]
+    [InlineData("account", "--bogus")]
+    [InlineData("nothing")]
+    public void BadArgumentsExitWithStatusTwo(params string[] args) => Assert.Equal(2, Run(args).Code);
+}
