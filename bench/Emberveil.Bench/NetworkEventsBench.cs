@@ -22,7 +22,7 @@ public sealed class NetworkEventsBench : IBenchCommand
 
         var lua = LuaManager.Instance!.LuaState!;
         lua.DoString("Network = { n = 0 } function Network.OnMessage(b) Network.n = Network.n + 1; b:SetPosition(0); b:ReadInt() end", "bench");
-        NetworkScriptCalls.Override = (func, a) => { lua.InvokeFunction("Network." + func, a); return null; };
+        NetworkScriptCalls.Override = null; // the real road into the scripts
         double script = Measure(events / 4, () => Convert.ToInt64(lua.GetGlobal("Network.n")));
         Emberveil.Engine.Engine.Shutdown();
 

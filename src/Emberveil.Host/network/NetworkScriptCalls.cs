@@ -1,8 +1,9 @@
 namespace Emberveil.Host;
 
 /// <summary>
-/// The one road from the networking code into the scripts' "Network" module. Tests and tools may put an
-/// observer in place of the script runtime; it is cleared when the engine resets.
+/// The one road from the networking code into the scripts' "Network" module: the running script state of the
+/// Lua manager (never created from here). A missing function is skipped. Tests and tools may put an observer in
+/// place of the scripts; it is cleared when the engine resets.
 /// </summary>
 public static class NetworkScriptCalls
 {
@@ -16,6 +17,8 @@ public static class NetworkScriptCalls
     public static object?[]? Call(string func, params object?[] args)
     {
         var observer = Override;
-        return observer != null ? observer(func, args) : Util.CallMethodInvoke(Module, func, args);
+        if (observer != null) return observer(func, args);
+        var state = LuaManager.ExistingInstance?.LuaState;
+        return state != null ? state.CallModuleFunction(Module, func, args) : Util.CallMethodInvoke(Module, func, args);
     }
 }

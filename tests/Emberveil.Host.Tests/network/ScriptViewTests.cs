@@ -13,6 +13,7 @@ public sealed class ScriptViewTests : NetworkTestBed
         var lua = LuaManager.Instance!.LuaState!;
         lua.DoString("""
             Network = {}
+            function Network.OnConnected(b) end
             function Network.OnMessage(b)
               local s = b:ReadBuffer()
               got = { len = #s, high = string.byte(s, 14), zero = string.byte(s, 15), last = string.byte(s, 16),
@@ -22,7 +23,7 @@ public sealed class ScriptViewTests : NetworkTestBed
               got.mode = b:ReadByte()
             end
             """, "network-test");
-        NetworkScriptCalls.Override = (func, args) => { lua.InvokeFunction("Network." + func, args); return null; };
+        NetworkScriptCalls.Override = null; // the real road: the Lua manager's script state
 
         await Account.SendAsync(new Frame(6, [0xFF, 0x00, 0x41]));
         Assert.True(WaitReal(() => NetworkManager.PendingEventCount == 1));
@@ -37,5 +38,10 @@ public sealed class ScriptViewTests : NetworkTestBed
         Assert.Equal(3L, Convert.ToInt64(lua.GetGlobal("got.bodyLen")));
         Assert.Equal(6L, Convert.ToInt64(lua.GetGlobal("got.mode")));
         Assert.False(client.IsSocketInvalid());
+
+        // the module has no OnReConnectGate: the event is skipped quietly
+        NetworkManager.AddEvent(Protocal.ReConnectGate, null);
+        Emberveil.Engine.Engine.Step();
+        lock (Logged) Assert.DoesNotContain(Logged, l => l.Level == Emberveil.Engine.LogLevel.Error);
     }
 }
