@@ -1,0 +1,81 @@
+using System.Diagnostics;
+using System.Text;
+using System.Text.Json.Nodes;
+
+namespace Emberveil.EndToEnd.Tests;
+
+/// <summary>One run of the real player as its own process, headless, with its exit status, output and summary.</summary>
+public sealed class PlayerRun
+{
+    public static readonly TimeSpan Limit = TimeSpan.FromSeconds(90);
+
+    public int ExitCode { get; private init; }
+    public string Output { get; private init; } = "";
+    public JsonObject Summary { get; private init; } = new();
+
+    public static string PlayerDll => typeof(Emberveil.Player.PlayerOptions).Assembly.Location;
+
+    /// <summary>Starts the player; the caller waits with <see cref="Finish"/> (or kills it).</summary>
+    public static Process Start(IEnumerable<string> args, StringBuilder output)
+    {
+        var start = new ProcessStartInfo("dotnet")
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = Path.GetDirectoryName(PlayerDll)!,
+        };
+        start.ArgumentList.Add(PlayerDll);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        // settings come only from the test's own file and arguments
+        foreach (var key in Environment.GetEnvironmentVariables().Keys.OfType<string>())
+            if (key.StartsWith("EMBERVEIL_", StringComparison.OrdinalIgnoreCase)) start.Environment.Remove(key);
+        var process = new Process { StartInfo = start };
+        process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
+        process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return process;
+    }
+
+    public static PlayerRun Run(IEnumerable<string> args, string? summaryFile)
+    {
+        var output = new StringBuilder();
+        using var process = Start(args, output);
+        return Finish(process, output, summaryFile);
+    }
+
+    public static PlayerRun Finish(Process process, StringBuilder output, string? summaryFile)
+    {
+        if (!process.WaitForExit(Limit))
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            throw new TimeoutException("the player did not stop within " + Limit + ":\n" + output);
+        }
+        process.WaitForExit();
+        JsonObject summary = new();
+        if (summaryFile != null && File.Exists(summaryFile))
+            summary = JsonNode.Parse(File.ReadAllText(summaryFile))!.AsObject();
+        lock (output) return new PlayerRun { ExitCode = process.ExitCode, Output = output.ToString(), Summary = summary };
+    }
+
+    public string[] States => Summary["states"]!.AsArray().Select(n => n!.GetValue<string>()).ToArray();
+
+    public IEnumerable<(string Name, JsonNode? Body)> Messages =>
+        Summary["messages"]!.AsArray().Select(m => (m!["name"]!.GetValue<string>(), m["body"]));
+
+    public string[] InstalledLines => Summary["installedVersion"]?["lines"]?.AsArray().Select(n => n!.GetValue<string>()).ToArray() ?? [];
+
+    public int InstalledRevision => Summary["installedVersion"]?["svnVersionCode"]?.GetValue<int>() ?? -1;
+
+    public bool MainRan => Summary["mainRan"]?.GetValue<bool>() == true;
+
+    public string[] ErrorWindows => Summary["errorWindows"]!.AsArray().Select(w => w!["name"]!.GetValue<string>()).ToArray();
+
+    public string[] ReportedErrors => Summary["reportedErrors"]!.AsArray().Select(n => n!.GetValue<string>()).ToArray();
+
+    /// <summary>Everything a failed assertion should show.</summary>
+    public override string ToString() => $"exit {ExitCode}\nstates: {string.Join(", ", Summary["states"]?.AsArray().Select(n => n?.ToString()) ?? [])}\n{Output}";
+}
