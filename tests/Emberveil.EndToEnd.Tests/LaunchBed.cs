@@ -53,12 +53,18 @@ public sealed class LaunchBed : IDisposable
     public void StorePreference(string key, int value)
     {
         Application.PersistentDataPath = DataDir;
+        // a boot of the engine's own makes the store forget any earlier folder's values
+        Engine.Engine.Boot(new HeadlessBackend(), new ManualClock(1 / 30.0));
         try
         {
             Preferences.SetInt(key, value);
             Preferences.Save();
         }
-        finally { Application.ResetOverrides(); }
+        finally
+        {
+            Engine.Engine.Shutdown();
+            Application.ResetOverrides();
+        }
     }
 
     // real time, not the manual clock: the transfers' stall limits count engine seconds, and the servers are real
