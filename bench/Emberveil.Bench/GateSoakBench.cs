@@ -23,7 +23,7 @@ public sealed class GateSoakBench : IBenchCommand
         int seconds = NetworkBenchSupport.Option(args, "--seconds", 60);
         int seed = NetworkBenchSupport.Option(args, "--seed", 12345);
         var manager = NetworkBenchSupport.Boot();
-        using var gate = new GateServer { RandomSplitSeed = seed };
+        using var gate = new GateServer { RandomSplitSeed = seed, RecordReceived = false };
         gate.Start();
 
         var sizes = new List<int>();

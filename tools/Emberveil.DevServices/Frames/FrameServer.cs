@@ -54,6 +54,9 @@ public class FrameServer : IDisposable
     /// <summary>Outgoing frames are held until this many are pending, then written in one write.</summary>
     public int MergeCount { get; set; } = 1;
 
+    /// <summary>Keep every received frame in <see cref="Received"/> (and per peer); off for long runs.</summary>
+    public bool RecordReceived { get; set; } = true;
+
     /// <summary>Connections accepted so far.</summary>
     public int AcceptedCount => Volatile.Read(ref _accepted);
     public IReadOnlyCollection<FrameServerPeer> Peers => _peers.Keys.ToList();
@@ -162,7 +165,7 @@ public class FrameServer : IDisposable
 
     internal void OnFrameReceived(FrameServerPeer peer, Frame frame)
     {
-        _received.Enqueue(frame);
+        if (RecordReceived) _received.Enqueue(frame);
         FrameReceived?.Invoke(peer, frame);
     }
 

@@ -36,7 +36,7 @@ public sealed class FrameServerPeer
             catch (InvalidDataException) { return; } // a malformed header from the client ends its connection
             foreach (var frame in frames)
             {
-                lock (Received) Received.Add(frame);
+                if (_server.RecordReceived) lock (Received) Received.Add(frame);
                 _server.OnFrameReceived(this, frame);
                 var replies = _server.Responder(frame);
                 if (replies != null) foreach (var reply in replies) await SendAsync(reply).ConfigureAwait(false);
