@@ -14,6 +14,8 @@ public abstract partial class SocketClientBase
     public TaskHandle? CoWaitConnected;
     // a wait task keeps running only while its generation is current, so any thread can stop it
     int waitGeneration;
+    // clients replaced by a newer connect; at most one per attempt
+    readonly HashSet<TcpClient> retiredClients = new();
 
     /// <summary>Starts connecting, with at most <see cref="tryConnectCountMax"/> attempts over the object's life.</summary>
     public virtual void ConnectServer(string host, int port)
@@ -28,6 +30,8 @@ public abstract partial class SocketClientBase
                 if (!ResumeWhenInvalid) return;
                 invalid = false;
             }
+            // a new connect replaces the old socket, so none of its late completions can mix into the new connection
+            RetireClient();
         }
         bool started = false;
         while (true)
@@ -144,9 +148,10 @@ public abstract partial class SocketClientBase
                 connected = true;
                 StopWaitTask();
                 // a client given up before is closed rather than left open behind the new one
-                var previous = tcpClient;
+                if (tcpClient != client) RetireClient();
                 tcpClient = client;
-                if (previous != null && previous != client) previous.Dispose();
+                // no write of this client is in flight yet, whatever an earlier client left behind
+                isSending = false;
             }
             ReleasePending(client, keep: true);
             OnConnectAccepted(record.connectIndex);
@@ -162,6 +167,20 @@ public abstract partial class SocketClientBase
             ReportConnectCompletionFailure(e, record.connectIndex);
         }
     }
+
+    /// <summary>Closes the current client for good (caller holds lockObj); its completions count as stale from now on.</summary>
+    void RetireClient()
+    {
+        var old = tcpClient;
+        if (old == null) return;
+        retiredClients.Add(old);
+        tcpClient = null;
+        old.Dispose();
+    }
+
+    /// <summary>True when the completion belongs to a client this object no longer uses (caller holds lockObj).</summary>
+    bool IsStale(SocketTcpClient record) =>
+        record.tcpClient != null && (retiredClients.Contains(record.tcpClient) || (tcpClient != null && record.tcpClient != tcpClient));
 
     /// <summary>Ends the wait task at its next step; callable from any thread while holding lockObj.</summary>
     protected void StopWaitTask()

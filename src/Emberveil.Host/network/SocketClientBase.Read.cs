@@ -23,7 +23,8 @@ public abstract partial class SocketClientBase
         {
             lock (lockObj)
             {
-                if (removed || invalid || record.connectIndex != connectIndex || record.connectIndex != AppConst.ConnectIndex)
+                if (removed || invalid || record.connectIndex != connectIndex || record.connectIndex != AppConst.ConnectIndex
+                    || IsStale(record))
                 {
                     CountIgnored();
                     return;

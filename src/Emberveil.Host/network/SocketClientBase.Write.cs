@@ -67,7 +67,8 @@ public abstract partial class SocketClientBase
         {
             lock (lockObj)
             {
-                if (removed || invalid || record.connectIndex != connectIndex || connectIndex != AppConst.ConnectIndex)
+                if (removed || invalid || record.connectIndex != connectIndex || connectIndex != AppConst.ConnectIndex
+                    || IsStale(record))
                 {
                     CountIgnored();
                     return;

@@ -77,7 +77,7 @@ public sealed class ConnectAttemptTests : NetworkTestBed
     }
 
     [Fact]
-    public void GateObjectGivenUpConnectsAgainWhileAttemptsRemain()
+    public async Task GateObjectGivenUpConnectsAgainWhileAttemptsRemain()
     {
         var client = Connect(Gate, GateIndex);
         client.SetSocketInvalid();
@@ -88,6 +88,14 @@ public sealed class ConnectAttemptTests : NetworkTestBed
         Assert.True(WaitReal(() => client.IsSocketConnected() && NetworkManager.PendingEventCount > 0));
         Engine.Engine.Step();
         Assert.Equal(["OnConnected"], CallNames());
+        // the first socket was closed by the new connect; its end does not touch the new connection
+        Assert.True(WaitReal(() => Gate.Peers.Count == 1));
+        Calls.Clear();
+        await Gate.SendAsync(F(2, 9));
+        Assert.True(WaitReal(() => NetworkManager.PendingEventCount == 1));
+        Engine.Engine.Step();
+        Assert.Equal(["OnMessage"], CallNames());
+        Assert.False(client.IsSocketInvalid());
     }
 
     [Theory]
