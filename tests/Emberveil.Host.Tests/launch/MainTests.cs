@@ -53,6 +53,7 @@ public class MainTests : HostTestBase
         var view = new CountingView();
         Controller.Instance.RegisterViewCommand(view, new[] { StartUpViewPhase.LoadingScreenStart });
         string? scaled = null;
+        var (scale, font) = (StartUpViewPhase.ScaleUiRootStep, StartUpViewPhase.SetDefaultFontStep);
         StartUpViewPhase.ScaleUiRootStep = (w, h) => scaled = w + "x" + h;
         StartUpViewPhase.SetDefaultFontStep = font => scaled += " " + font;
         try
@@ -62,8 +63,8 @@ public class MainTests : HostTestBase
         }
         finally
         {
-            StartUpViewPhase.ScaleUiRootStep = StartUpViewPhase.DefaultScaleUiRoot;
-            StartUpViewPhase.SetDefaultFontStep = StartUpViewPhase.DefaultSetFont;
+            StartUpViewPhase.ScaleUiRootStep = scale;
+            StartUpViewPhase.SetDefaultFontStep = font;
         }
 
         Assert.True(AppFacade.instance.HasCommand("StartUp"));

@@ -13,12 +13,13 @@ public class StartUpCommandTests : HostTestBase
     public void An_unknown_body_does_nothing(string? body)
     {
         bool anyStep = false;
+        var language = StartUpViewPhase.InitLanguageStep;
         StartUpViewPhase.InitLanguageStep = () => anyStep = true;
         try
         {
             new StartUpCommand().Execute(new Message("StartUp", body));
         }
-        finally { StartUpViewPhase.InitLanguageStep = null; }
+        finally { StartUpViewPhase.InitLanguageStep = language; }
 
         Assert.False(anyStep);
         Assert.Null(SceneObject.Find("GameMain"));
