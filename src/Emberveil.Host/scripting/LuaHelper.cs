@@ -24,13 +24,13 @@ public static class LuaHelper
     public static SDKManager? GetSDKManager() => SDKManager.ExistingInstance;
     public static AssetBundleManager? GetAssetBundleManager() => AssetBundleManager.ExistingInstance;
     public static NetworkManager? GetNetManager() => NetworkManager.ExistingInstance;
+    public static GameManager? GetGameManager() => GameManager.ExistingInstance;
+    public static LanguageManager? GetLanguageManager() => LanguageManager.ExistingInstance;
 
     // managers of later work: found by name once their classes exist
     public static Component? GetPanelManager() => ManagerLookup.Existing("PanelManager");
     public static Component? GetObjectManager() => ManagerLookup.Existing("ObjectManager");
     public static Component? GetEmojiManager() => ManagerLookup.Existing("EmojiManager");
-    public static Component? GetGameManager() => ManagerLookup.Existing("GameManager");
-    public static Component? GetLanguageManager() => ManagerLookup.Existing("LanguageManager");
     public static Component? GetPerformanceManager() => ManagerLookup.Existing("PerformanceManager");
     public static Component? GetSDKAppsFlyerManager() => ManagerLookup.Existing("SDKAppsFlyer");
     public static Component? GetWebsocket() => ManagerLookup.Existing("WebSocketManager");
