@@ -7,9 +7,15 @@ public static class FirstScene
 {
     public const string Name = "Main";
 
-    public static void Load()
+    public static void Load(PlayerOptions? options = null)
     {
-        SceneManager.Register(Name, Build);
+        if (options?.PreviewUi is string item)
+        {
+            // a designer's look at one component: no launch, no scripts
+            string ui = Path.Combine(ProjectFolder.Find(options.ProjectDir), "Assets", "Emberveil", "UI");
+            SceneManager.Register(Name, () => Emberveil.UI.UiPreview.Show(ui, item));
+        }
+        else SceneManager.Register(Name, Build);
         SceneManager.Load(Name);
     }
 

@@ -13,7 +13,7 @@ public static class PlayerBoot
     public static int Run(PlayerOptions options)
     {
         PlayerSetup.Apply(options);
-        using var devServices = options.NoDevServices ? null : DevServicesHost.StartMissing(DevServicesHost.DefaultContentFolder);
+        using var devServices = options.NoDevServices || options.PreviewUi != null ? null : DevServicesHost.StartMissing(DevServicesHost.DefaultContentFolder);
         IDisplayBackend backend = options.Headless ? new HeadlessBackend() : new RaylibBackend { Resizable = true };
         if (!options.Headless && !RaylibBackend.DisplayAvailable)
         {
@@ -31,7 +31,7 @@ public static class PlayerBoot
         Engine.Boot(backend, clock);
         // Ctrl+C ends the loop after the current frame, with the usual quit notifications
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; MainThreadQueue.Post(Engine.Quit); };
-        FirstScene.Load();
+        FirstScene.Load(options);
         var automation = LaunchAutomation.Install(options);
         int frames = Engine.Run(options.MaxFrames ?? int.MaxValue);
         automation.Finish();

@@ -27,6 +27,12 @@ public sealed class PlayerOptions
     public ExitRule? ExitAfter { get; private set; }
     public string? SummaryFile { get; private set; }
     public bool NoDevServices { get; private set; }
+    /// <summary>Runs as the development environment: scripts and UI straight from the project, no extraction or update.</summary>
+    public bool Editor { get; private set; }
+    /// <summary>The project folder of the editor mode and the UI preview (it holds Assets/); content/ by default.</summary>
+    public string? ProjectDir { get; private set; }
+    /// <summary>"Package/Component" to show alone in the window instead of starting the game.</summary>
+    public string? PreviewUi { get; private set; }
 
     public const string Usage = """
         usage: Emberveil.Player [options]
@@ -41,6 +47,9 @@ public sealed class PlayerOptions
           --exit-after scripts-started|launch-error|seconds:S  stop when this happens
           --summary FILE        write what the launch did as JSON to FILE
           --no-dev-services     never start the embedded dev services
+          --editor              run as the development environment: scripts and UI from the project folder
+          --project-dir DIR     the project folder holding Assets/ (default: the checkout's content/)
+          --preview-ui P/C      show component C of UI package P alone, e.g. loading/Preloading
           --help                show this text
         """;
 
@@ -83,6 +92,13 @@ public sealed class PlayerOptions
                     break;
                 case "--summary": o.SummaryFile = Next() ?? o.Fail("--summary needs a file"); break;
                 case "--no-dev-services": o.NoDevServices = true; break;
+                case "--editor": o.Editor = true; break;
+                case "--project-dir": o.ProjectDir = Next() ?? o.Fail("--project-dir needs a folder"); break;
+                case "--preview-ui":
+                    var item = Next();
+                    if (item != null && item.IndexOf('/') > 0) o.PreviewUi = item;
+                    else o.Error = "--preview-ui needs Package/Component";
+                    break;
                 case "--help": case "-h": o.ShowHelp = true; break;
                 default: o.Error = "unknown option: " + args[i]; break;
             }

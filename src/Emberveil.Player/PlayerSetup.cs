@@ -10,6 +10,12 @@ public static class PlayerSetup
     {
         if (options.DataDir != null) Application.PersistentDataPath = Path.GetFullPath(options.DataDir);
         if (options.ContentDir != null) Application.StreamingAssetsPath = Path.GetFullPath(options.ContentDir);
+        if (options.Editor)
+        {
+            // the editor variant: the application data path is the project's Assets folder
+            Application.Platform = OperatingSystem.IsMacOS() ? RuntimePlatform.OSXEditor : RuntimePlatform.WindowsEditor;
+            Application.DataPath = Path.Combine(ProjectFolder.Find(options.ProjectDir), "Assets");
+        }
         var args = options.Settings.SelectMany(pair => new[] { AppConfig.SetOption, pair }).ToArray();
         AppConfig.Load(options.ConfigFile ?? AppConfig.DefaultPath, args);
     }

@@ -3,5 +3,5 @@ MainStarted = false
 
 function Main()
     MainStarted = true
-    DebugEx.Log("Main.lua: Main()")
+    DebugEx.Log("Main.lua: Main(): hello from the scripts, 你好")
 end
