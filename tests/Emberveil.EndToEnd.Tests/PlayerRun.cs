@@ -16,7 +16,8 @@ public sealed class PlayerRun
     public static string PlayerDll => typeof(Emberveil.Player.PlayerOptions).Assembly.Location;
 
     /// <summary>Starts the player; the caller waits with <see cref="Finish"/> (or kills it).</summary>
-    public static Process Start(IEnumerable<string> args, StringBuilder output)
+    /// <param name="dllGiven">the arguments start with the player assembly to run (another build of it)</param>
+    public static Process Start(IEnumerable<string> args, StringBuilder output, bool dllGiven = false)
     {
         var start = new ProcessStartInfo("dotnet")
         {
@@ -25,7 +26,7 @@ public sealed class PlayerRun
             RedirectStandardError = true,
             WorkingDirectory = Path.GetDirectoryName(PlayerDll)!,
         };
-        start.ArgumentList.Add(PlayerDll);
+        if (!dllGiven) start.ArgumentList.Add(PlayerDll);
         foreach (var a in args) start.ArgumentList.Add(a);
         // settings come only from the test's own file and arguments
         foreach (var key in Environment.GetEnvironmentVariables().Keys.OfType<string>())
@@ -39,10 +40,10 @@ public sealed class PlayerRun
         return process;
     }
 
-    public static PlayerRun Run(IEnumerable<string> args, string? summaryFile)
+    public static PlayerRun Run(IEnumerable<string> args, string? summaryFile, bool dllGiven = false)
     {
         var output = new StringBuilder();
-        using var process = Start(args, output);
+        using var process = Start(args, output, dllGiven);
         return Finish(process, output, summaryFile);
     }
 

@@ -1,0 +1,33 @@
+using Xunit;
+
+namespace Emberveil.EndToEnd.Tests;
+
+/// <summary>The player's command line: malformed options end the process with status 2 before anything starts.</summary>
+public sealed class CommandLineTests
+{
+    [Theory]
+    [InlineData("--answer", "maybe")]
+    [InlineData("--exit-after", "later")]
+    [InlineData("--exit-after", "seconds:x")]
+    [InlineData("--set", "NoEquals")]
+    [InlineData("--data-dir")]
+    [InlineData("--no-such-option")]
+    public void MalformedOptionsExitWithStatusTwo(params string[] args)
+    {
+        var run = PlayerRun.Run(args.Prepend("--headless"), summaryFile: null);
+        Assert.True(run.ExitCode == 2, run.ToString());
+        Assert.Contains("usage: Emberveil.Player", run.Output);
+    }
+
+    [Theory]
+    [InlineData("scripts-started", Emberveil.Player.ExitRuleKind.ScriptsStarted, 0)]
+    [InlineData("launch-error", Emberveil.Player.ExitRuleKind.LaunchError, 0)]
+    [InlineData("seconds:2.5", Emberveil.Player.ExitRuleKind.Seconds, 2.5)]
+    public void ExitRulesAreRead(string text, Emberveil.Player.ExitRuleKind kind, double seconds)
+    {
+        var options = Emberveil.Player.PlayerOptions.Parse(["--exit-after", text, "--set", "A=b=c", "--set", "UpdateVariant=plain"]);
+        Assert.Null(options.Error);
+        Assert.Equal(new Emberveil.Player.ExitRule(kind, seconds), options.ExitAfter);
+        Assert.Equal(["A=b=c", "UpdateVariant=plain"], options.Settings);
+    }
+}

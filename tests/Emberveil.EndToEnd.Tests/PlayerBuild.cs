@@ -1,0 +1,25 @@
+namespace Emberveil.EndToEnd.Tests;
+
+/// <summary>
+/// The player's own build output, with the packaged content and the dev services' demo patch its build made
+/// (the copy beside the tests has only the assemblies).
+/// </summary>
+public static class PlayerBuild
+{
+    public static string? Folder { get; } = Find();
+
+    static string? Find()
+    {
+        string tests = AppContext.BaseDirectory;
+        string configuration = new DirectoryInfo(tests).Parent?.Name ?? "";
+        var candidates = new[]
+        {
+            // artifacts layout: bin/<project>/<configuration>/
+            Path.Combine(tests, "..", "..", "Emberveil.Player", new DirectoryInfo(tests).Name),
+            // project layout: <project>/bin/<Configuration>/<framework>/
+            Path.Combine(Checkout.Root, "src", "Emberveil.Player", "bin", configuration, new DirectoryInfo(tests).Name),
+        };
+        return candidates.Select(Path.GetFullPath)
+            .FirstOrDefault(c => File.Exists(Path.Combine(c, "Emberveil.Player.dll")) && File.Exists(Path.Combine(c, "DevContent", "channel-versions.json")));
+    }
+}
