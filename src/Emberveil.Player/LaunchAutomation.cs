@@ -24,6 +24,8 @@ public sealed class LaunchAutomation : Component
     object? _answered;
     int _answeredFrame, _presses;
     bool _finished;
+    ScreenshotRequest? _screenshot;
+    const int FramesBeforeScreenshot = 10;
     string _reason = "";
 
     public int ExitStatus { get; private set; }
@@ -44,6 +46,7 @@ public sealed class LaunchAutomation : Component
     {
         if (_finished || _recorder == null) return;
         _watch.Observe();
+        TakeScreenshot();
         var rule = _options.ExitAfter;
         if (_recorder.ScriptsStarted)
         {
@@ -73,6 +76,17 @@ public sealed class LaunchAutomation : Component
             return;
         }
         _answered = null;
+    }
+
+    void TakeScreenshot()
+    {
+        if (_screenshot != null || _options.ScreenshotFile == null || _recorder!.States.Count == 0) return;
+        var last = _recorder.States[^1];
+        if (last.State != _options.ScreenshotState.ToString() || GameClock.FrameCount - last.Frame < FramesBeforeScreenshot) return;
+        string path = Path.GetFullPath(_options.ScreenshotFile);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        _screenshot = Screenshot.Capture(path);
+        EngineLog.Info("screenshot in " + last.State + ": " + path);
     }
 
     /// <summary>Presses the answer once per showing; presses again if nothing happened, and gives up after a few tries.</summary>

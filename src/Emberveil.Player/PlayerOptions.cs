@@ -27,6 +27,9 @@ public sealed class PlayerOptions
     public ExitRule? ExitAfter { get; private set; }
     public string? SummaryFile { get; private set; }
     public bool NoDevServices { get; private set; }
+    /// <summary>Saves a screenshot to <see cref="ScreenshotFile"/> once the launch has been in this state for a few frames.</summary>
+    public Emberveil.Host.LaunchState? ScreenshotState { get; private set; }
+    public string? ScreenshotFile { get; private set; }
     /// <summary>Runs as the development environment: scripts and UI straight from the project, no extraction or update.</summary>
     public bool Editor { get; private set; }
     /// <summary>The project folder of the editor mode and the UI preview (it holds Assets/); content/ by default.</summary>
@@ -47,6 +50,7 @@ public sealed class PlayerOptions
           --exit-after scripts-started|launch-error|seconds:S  stop when this happens
           --summary FILE        write what the launch did as JSON to FILE
           --no-dev-services     never start the embedded dev services
+          --screenshot-in STATE FILE  save the window as PNG a few frames into that launch state
           --editor              run as the development environment: scripts and UI from the project folder
           --project-dir DIR     the project folder holding Assets/ (default: the checkout's content/)
           --preview-ui P/C      show component C of UI package P alone, e.g. loading/Preloading
@@ -92,6 +96,14 @@ public sealed class PlayerOptions
                     break;
                 case "--summary": o.SummaryFile = Next() ?? o.Fail("--summary needs a file"); break;
                 case "--no-dev-services": o.NoDevServices = true; break;
+                case "--screenshot-in":
+                    if (Enum.TryParse<Emberveil.Host.LaunchState>(Next(), out var shotState) && Next() is string shot)
+                    {
+                        o.ScreenshotState = shotState;
+                        o.ScreenshotFile = shot;
+                    }
+                    else o.Error = "--screenshot-in needs a launch state and a file";
+                    break;
                 case "--editor": o.Editor = true; break;
                 case "--project-dir": o.ProjectDir = Next() ?? o.Fail("--project-dir needs a folder"); break;
                 case "--preview-ui":

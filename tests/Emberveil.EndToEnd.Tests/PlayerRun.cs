@@ -17,15 +17,21 @@ public sealed class PlayerRun
 
     /// <summary>Starts the player; the caller waits with <see cref="Finish"/> (or kills it).</summary>
     /// <param name="dllGiven">the arguments start with the player assembly to run (another build of it)</param>
-    public static Process Start(IEnumerable<string> args, StringBuilder output, bool dllGiven = false)
+    /// <param name="launcher">a program (and its arguments) that runs "dotnet" for us, such as xvfb-run</param>
+    public static Process Start(IEnumerable<string> args, StringBuilder output, bool dllGiven = false, IReadOnlyList<string>? launcher = null)
     {
-        var start = new ProcessStartInfo("dotnet")
+        var start = new ProcessStartInfo(launcher?[0] ?? "dotnet")
         {
             UseShellExecute = false,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             WorkingDirectory = Path.GetDirectoryName(PlayerDll)!,
         };
+        if (launcher != null)
+        {
+            foreach (var a in launcher.Skip(1)) start.ArgumentList.Add(a);
+            start.ArgumentList.Add("dotnet");
+        }
         if (!dllGiven) start.ArgumentList.Add(PlayerDll);
         foreach (var a in args) start.ArgumentList.Add(a);
         // settings come only from the test's own file and arguments
@@ -40,10 +46,10 @@ public sealed class PlayerRun
         return process;
     }
 
-    public static PlayerRun Run(IEnumerable<string> args, string? summaryFile, bool dllGiven = false)
+    public static PlayerRun Run(IEnumerable<string> args, string? summaryFile, bool dllGiven = false, IReadOnlyList<string>? launcher = null)
     {
         var output = new StringBuilder();
-        using var process = Start(args, output, dllGiven);
+        using var process = Start(args, output, dllGiven, launcher);
         return Finish(process, output, summaryFile);
     }
 

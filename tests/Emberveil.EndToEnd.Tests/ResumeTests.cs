@@ -9,20 +9,11 @@ public sealed class ResumeTests : IDisposable
     const int Mib = 1024 * 1024;
     readonly LaunchBed _bed = new();
 
-    /// <summary>A revision with about 6 MiB of incompressible text, so its archive spans several download ranges.</summary>
-    static string BigRevision(int svn)
-    {
-        var random = new Random(svn);
-        var bytes = new byte[6 * Mib];
-        random.NextBytes(bytes);
-        return TestContent.Packaged(svn, "1.0." + svn, overlay: new Dictionary<string, string> { ["UI/Blob/blob.txt"] = Convert.ToBase64String(bytes) });
-    }
-
     [NginxFact]
     public void ARestartAfterAKilledDownloadAsksOnlyForTheRangesItLacks()
     {
         string content = TestContent.Packaged(100, "1.0.100");
-        TestContent.Patch(content, BigRevision(130), _bed.ServiceRoot, "http://127.0.0.1:1/");
+        TestContent.Patch(content, TestContent.Big(130, 6), _bed.ServiceRoot, "http://127.0.0.1:1/");
         // slow enough per connection that the test sees the download half done
         using var nginx = NginxServer.Start(Path.Combine(_bed.Root, "nginx"), _bed.ServiceRoot, bytesPerSecond: Mib);
         string channelFile = Path.Combine(_bed.ServiceRoot, "channel-versions.json");

@@ -49,6 +49,14 @@ public static class TestContent
     public static string Revision(int svn, int app = 1) =>
         Packaged(svn, "1.0." + svn, app, new Dictionary<string, string> { ["Lua/PatchNote.lua"] = $"PatchNote = \"revision {svn}\"\n" });
 
+    /// <summary>A revision with <paramref name="mib"/> MiB of incompressible text, so its archive spans several download ranges.</summary>
+    public static string Big(int svn, int mib)
+    {
+        var bytes = new byte[mib * 1024 * 1024];
+        new Random(svn).NextBytes(bytes);
+        return Packaged(svn, "1.0." + svn, overlay: new Dictionary<string, string> { ["UI/Blob/blob.txt"] = Convert.ToBase64String(bytes) });
+    }
+
     /// <summary>A patch from <paramref name="oldDir"/> to <paramref name="newDir"/> into a service folder, listed in versions.txt or the channel file.</summary>
     public static void Patch(string oldDir, string newDir, string serviceDir, string? channelBaseUrl = null, string? password = null)
     {

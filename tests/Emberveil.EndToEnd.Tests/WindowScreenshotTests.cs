@@ -1,0 +1,55 @@
+using Raylib_cs;
+using Xunit;
+
+namespace Emberveil.EndToEnd.Tests;
+
+/// <summary>A test that needs a virtual display; skipped with a reason where xvfb-run or nginx is missing.</summary>
+public sealed class XvfbNginxFactAttribute : FactAttribute
+{
+    public XvfbNginxFactAttribute()
+    {
+        if (!File.Exists("/usr/bin/xvfb-run")) Skip = "xvfb-run is not installed (Debian package xvfb)";
+        else if (NginxServer.FindExecutable() == null) Skip = "nginx is not installed (Debian package nginx-light)";
+    }
+}
+
+/// <summary>The window of the player during a download: the loading screen is drawn, not a blank picture.</summary>
+public sealed class WindowScreenshotTests : IDisposable
+{
+    readonly LaunchBed _bed = new();
+
+    [XvfbNginxFact]
+    public void TheLoadingScreenIsDrawnDuringADownload()
+    {
+        string content = TestContent.Packaged(100, "1.0.100");
+        TestContent.Patch(content, TestContent.Big(140, 3), _bed.ServiceRoot, "http://127.0.0.1:1/");
+        using var nginx = NginxServer.Start(Path.Combine(_bed.Root, "nginx"), _bed.ServiceRoot, bytesPerSecond: 256 * 1024);
+        string channelFile = Path.Combine(_bed.ServiceRoot, "channel-versions.json");
+        File.WriteAllText(channelFile, File.ReadAllText(channelFile).Replace("http://127.0.0.1:1/", nginx.BaseUrl));
+
+        string shot = Path.Combine(_bed.Root, "download.png");
+        string summary = _bed.NextSummaryFile();
+        var args = _bed.Arguments(content, "--answer", "confirm", "--exit-after", "scripts-started", "--summary", summary,
+            "--screenshot-in", "DownloadZip", shot).Where(a => a != "--headless");
+        var run = PlayerRun.Run(args, summary, launcher: ["xvfb-run", "-a", "-s", "-screen 0 1334x750x24"]);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.True(File.Exists(shot), run.ToString());
+
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            Assert.Equal(1334, image.Width);
+            var colours = new HashSet<int>();
+            for (int y = 0; y < image.Height; y += 3)
+                for (int x = 0; x < image.Width; x += 3)
+                {
+                    var c = Raylib.GetImageColor(image, x, y);
+                    colours.Add(c.R << 16 | c.G << 8 | c.B);
+                }
+            Assert.True(colours.Count > 50, $"only {colours.Count} colours: blank picture? {shot}");
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    public void Dispose() => _bed.Dispose();
+}
