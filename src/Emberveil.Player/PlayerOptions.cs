@@ -78,7 +78,10 @@ public sealed class PlayerOptions
                     break;
                 case "--data-dir": o.DataDir = Next() ?? o.Fail("--data-dir needs a folder"); break;
                 case "--content-dir": o.ContentDir = Next() ?? o.Fail("--content-dir needs a folder"); break;
-                case "--config": o.ConfigFile = Next() ?? o.Fail("--config needs a file"); break;
+                case "--config":
+                    o.ConfigFile = Next() ?? o.Fail("--config needs a file");
+                    if (o.ConfigFile != null && !File.Exists(o.ConfigFile)) o.Error = "--config: no such file: " + o.ConfigFile;
+                    break;
                 case "--set":
                     var pair = Next();
                     if (pair != null && pair.IndexOf('=') > 0) o.Settings.Add(pair);

@@ -11,6 +11,7 @@ public sealed class CommandLineTests
     [InlineData("--exit-after", "seconds:x")]
     [InlineData("--set", "NoEquals")]
     [InlineData("--data-dir")]
+    [InlineData("--config", "/no/such/settings.json")]
     [InlineData("--no-such-option")]
     public void MalformedOptionsExitWithStatusTwo(params string[] args)
     {
