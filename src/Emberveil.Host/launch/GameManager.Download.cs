@@ -5,15 +5,15 @@ namespace Emberveil.Host;
 public partial class GameManager
 {
     /// <summary>The archive being fetched, in the plain or the channel form.</summary>
-    static (string Address, string LocalPath, string Md5, bool Present) CurrentArchive(bool channel)
+    static (string Address, string LocalPath, string Md5) CurrentArchive(bool channel)
     {
         if (channel)
         {
             var cn = VersionUtilsCN._CurDownloadVersion;
-            return (cn.GetPatchZipDownloadWebPath(), cn.GetPatchZipLocalPath(), cn.fileMD5, cn.IsVersionOk());
+            return (cn.GetPatchZipDownloadWebPath(), cn.GetPatchZipLocalPath(), cn.fileMD5);
         }
         var v = VersionUtils._CurDownloadVersion;
-        return (v.GetPatchZipDownloadWebPath(), v.GetPatchZipLocalPath(), v.md5, v.IsVersionOk());
+        return (v.GetPatchZipDownloadWebPath(), v.GetPatchZipLocalPath(), v.md5);
     }
 
     IEnumerator OnDownloadZip(bool channel)
@@ -25,8 +25,8 @@ public partial class GameManager
 
         var archive = CurrentArchive(channel);
         FileUtils.CheckAndCreatePath(Path.GetDirectoryName(archive.LocalPath) ?? Util.DataPath);
-        bool intact = File.Exists(archive.LocalPath) && Util.md5file(archive.LocalPath) == archive.Md5;
-        if (!intact)
+        // an archive already downloaded and intact is not fetched again
+        if (!FileMd5.Matches(archive.LocalPath, archive.Md5))
         {
             bool failed = false;
             yield return FileUtils.DownloadAsync(archive.Address, archive.LocalPath, FileUtils.Max_Err_Times,

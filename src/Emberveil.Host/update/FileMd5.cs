@@ -13,4 +13,21 @@ public static class FileMd5
     }
 
     public static string Compute(byte[] bytes) => Convert.ToHexStringLower(MD5.HashData(bytes));
+
+    /// <summary>
+    /// Whether the file exists and its digest equals <paramref name="md5"/> exactly (letter case matters).
+    /// A file that cannot be read is logged and does not match.
+    /// </summary>
+    public static bool Matches(string path, string? md5)
+    {
+        try
+        {
+            return File.Exists(path) && Compute(path) == md5;
+        }
+        catch (Exception e)
+        {
+            DebugEx.LogException(e);
+            return false;
+        }
+    }
 }

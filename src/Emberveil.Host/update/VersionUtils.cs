@@ -147,18 +147,7 @@ public static class VersionUtils
     }
 
     /// <summary>False for a missing file; else whether its digest equals the record's exactly (case matters).</summary>
-    public static bool CheckZipMd5(string path, VersionData version)
-    {
-        try
-        {
-            return File.Exists(path) && FileMd5.Compute(path) == version.md5;
-        }
-        catch (Exception e)
-        {
-            DebugEx.LogException(e);
-            return false;
-        }
-    }
+    public static bool CheckZipMd5(string path, VersionData version) => FileMd5.Matches(path, version.md5);
 
     public static bool CheckUpdateVersionMd5(string md5) => _CurDownloadVersion.md5 == md5;
 

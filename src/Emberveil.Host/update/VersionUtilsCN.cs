@@ -23,9 +23,21 @@ public static class VersionUtilsCN
     public static List<VersionData> _DownloadVersionCompletedList = new();
     public static string errorMsg = "";
 
-    /// <summary>Reads the service answer; true when it was accepted.</summary>
+    static VersionUtilsCN() { Engine.Engine.Resetting += Reset; }
+
+    /// <summary>Back to the start state: no entries, no plan, no error text.</summary>
+    public static void Reset()
+    {
+        _VersionList = new List<VersionDataCN>();
+        errorMsg = "";
+        ResetDownloadVersions();
+    }
+
+    /// <summary>Reads the service answer; true when it was accepted. A refused answer leaves no entries.</summary>
     public static bool InitVersion(string? text)
     {
+        // emptied first, so no refusal (not even of a text that is not JSON) keeps the entries of an earlier answer
+        _VersionList = new List<VersionDataCN>();
         JsonElement root;
         try
         {
@@ -35,7 +47,6 @@ public static class VersionUtilsCN
         catch (JsonException) { errorMsg = BadDataText; return false; }
         if (root.ValueKind != JsonValueKind.Object) { errorMsg = BadDataText; return false; }
 
-        _VersionList = new List<VersionDataCN>();
         if (!TryReadCode(root, out int code)) { errorMsg = BadDataText; return false; }
         if (code != 0)
         {
@@ -135,13 +146,8 @@ public static class VersionUtilsCN
         _DownloadVersionCompletedList.Add(new VersionData(0, current.svnversion, current.resversion, current.filecount, current.size, current.fileMD5));
     }
 
-    public static bool CheckZipMd5(string path, VersionDataCN version)
-    {
-        if (!File.Exists(path)) return false;
-        try { return FileMd5.Compute(path) == version.fileMD5; }
-        catch (IOException) { return false; }
-        catch (UnauthorizedAccessException) { return false; }
-    }
+    /// <summary>False for a missing file; else whether its digest equals the entry's exactly (case matters).</summary>
+    public static bool CheckZipMd5(string path, VersionDataCN version) => FileMd5.Matches(path, version.fileMD5);
 
     public static ulong GetDownloadVersionTotalSize()
     {

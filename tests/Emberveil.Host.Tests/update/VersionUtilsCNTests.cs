@@ -1,7 +1,7 @@
 using Emberveil.Host;
 using Xunit;
 
-namespace Emberveil.Host.Tests.update;
+namespace Emberveil.Host.Tests.Update;
 
 public class VersionUtilsCNTests
 {
@@ -15,8 +15,11 @@ public class VersionUtilsCNTests
     [InlineData("{\"code\":0,\"data\":{\"a\":1}}", "错误的数据")]
     [InlineData("{\"code\":1,\"msg\":\"服务器维护中\"}", "服务器维护中")]
     [InlineData("{\"code\":\"2\",\"msg\":\"busy\"}", "busy")]
-    public void RefusedAnswersGiveTheirErrorText(string answer, string expected)
+    public void RefusedAnswersGiveTheirErrorTextAndLeaveNoEntriesOfAnEarlierAnswer(string answer, string expected)
     {
+        Assert.True(VersionUtilsCN.InitVersion("{\"code\":0,\"data\":[" + Entry110 + "]}"));
+        Assert.True(VersionUtilsCN.IsNeedUpdate());
+
         Assert.False(VersionUtilsCN.InitVersion(answer));
         Assert.Equal(expected, VersionUtilsCN.GetErrorMsg());
         Assert.False(VersionUtilsCN.IsNeedUpdate());
