@@ -51,7 +51,7 @@ public partial class GameManager : HostSingleton<GameManager>
         // the error state reports the recorded error, so only the other tasks start with a clean slate
         if (_LaunchState != LaunchState.UpdateError) _UpdateError = UpdateResourceError.None;
         _LaunchRuning = true;
-        StartTask(Guarded(routine));
+        StartTask(Guarded(routine, haltOnFailure: _LaunchState == LaunchState.InitResource));
     }
 
     IEnumerator? TaskFor(LaunchState state)
@@ -74,9 +74,10 @@ public partial class GameManager : HostSingleton<GameManager>
 
     /// <summary>
     /// Runs a state task; an unexpected failure leaves the state as it was and frees the machine, so the same
-    /// task starts again on the next frame.
+    /// task starts again on the next frame. The script start is the exception: once begun, the machine stays
+    /// halted whatever fails, so the scripts are never started twice.
     /// </summary>
-    IEnumerator Guarded(IEnumerator routine)
+    IEnumerator Guarded(IEnumerator routine, bool haltOnFailure)
     {
         var stack = new Stack<IEnumerator>();
         stack.Push(routine);
@@ -87,7 +88,7 @@ public partial class GameManager : HostSingleton<GameManager>
             catch (Exception e)
             {
                 DebugEx.LogException(e);
-                _LaunchRuning = false;
+                _LaunchRuning = haltOnFailure;
                 yield break;
             }
             if (!moved) { stack.Pop(); continue; }

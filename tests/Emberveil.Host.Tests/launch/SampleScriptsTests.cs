@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using Emberveil.DevServices;
 using Emberveil.Engine;
-using Emberveil.Host.Tests.update;
 using Emberveil.UI;
 using Xunit;
 

@@ -4,7 +4,7 @@ using Emberveil.Host.Tests.Launch;
 using Emberveil.UI;
 using Xunit;
 
-namespace Emberveil.Host.Tests.update;
+namespace Emberveil.Host.Tests.Update;
 
 public class PreloadingTextTests
 {
@@ -163,19 +163,5 @@ public class PreloadingScreenTests : HostTestBase
         Send(PreloadingMessages.ProgressUpdate, 0.5); // no longer reaches the view
         Send(PreloadingMessages.Destroy);
         Assert.DoesNotContain(Logged, l => l.Level == LogLevel.Error);
-    }
-}
-
-static class Checkout
-{
-    /// <summary>The folder holding Emberveil.sln, found from the test binaries or, when they are built elsewhere, from this source file.</summary>
-    public static string Root { get; } = Find();
-
-    static string Find([System.Runtime.CompilerServices.CallerFilePath] string sourceFile = "")
-    {
-        foreach (var start in new[] { AppContext.BaseDirectory, Path.GetDirectoryName(sourceFile) ?? "" })
-            for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
-                if (File.Exists(Path.Combine(dir.FullName, "Emberveil.sln"))) return dir.FullName;
-        throw new DirectoryNotFoundException("checkout not found above " + AppContext.BaseDirectory);
     }
 }
