@@ -123,6 +123,27 @@ public class GuardedMemberTests : ScriptStateTest
         Assert.Equal("kept", Guarded.Secret);
         Assert.Equal("kept", Eval("Guarded.Secret"));
     }
+
+    [Fact]
+    public void TheRuntimeItselfIsNoRoadAroundTheBinder()
+    {
+        Lua.Binder.RegisterNamespace(typeof(LuaBehaviour).Assembly, "Emberveil.Lua");
+        Lua.Binder.Register(typeof(Guarded));
+        Lua.Binder.Register(typeof(OpaqueTypeTests), "Types");
+        // a host member may hand the state itself to a script (the script manager's state property does)
+        Lua.SetGlobal("handed", Lua);
+        var r = Lua.DoString(@"
+local state = LuaScriptState.Main or handed
+local interpreter = state.Interpreter
+if interpreter then
+  interpreter:SetObjectToPath('GuardedType', Types.TypeOf('Emberveil.Lua.Tests.Guarded, Emberveil.Lua.Tests'))
+  GuardedType:GetProperty('Secret'):SetValue(nil, 'changed')
+end
+return state ~= nil, interpreter, state.Binder, state.Loader, state.State", "t")!;
+        Assert.Equal(new object?[] { true, null, null, null, null }, r);
+        Assert.Equal("kept", Guarded.Secret);
+        Assert.Empty(Errors);
+    }
 }
 
 public class CoroutineBindingTests : ScriptStateTest

@@ -42,10 +42,14 @@ internal sealed class TypeBinding
     public int InstanceMetatableRef { get; set; }
 
     /// <summary>
-    /// Reflection, assemblies, delegates and the process stay opaque to scripts: through them a script could
-    /// reach any type of the process, which the removed import globals are meant to prevent.
+    /// Reflection, assemblies, delegates, the process and the script runtime's own machinery stay opaque to
+    /// scripts: through them a script could reach any type of the process (the interpreter underneath binds
+    /// every member by reflection, private setters included), which the removed import globals are meant to
+    /// prevent.
     /// </summary>
     public static bool IsOpaque(Type type) =>
+        type == typeof(LuaScriptState) || type == typeof(HostBinder) || type == typeof(ScriptLoader) ||
+        type.Assembly == typeof(NLua.Lua).Assembly || type.Assembly == typeof(KeraLua.Lua).Assembly ||
         typeof(MemberInfo).IsAssignableFrom(type) || typeof(Assembly).IsAssignableFrom(type) ||
         typeof(Module).IsAssignableFrom(type) || typeof(Delegate).IsAssignableFrom(type) ||
         type == typeof(AppDomain) || type == typeof(Activator) || type == typeof(Environment) ||
