@@ -46,7 +46,7 @@ local function showMenu()
     bg:SetSize(640, 440)
     bg.FillColor = Color32.New(18, 22, 38, 235)
     menu:AddChild(bg)
-    local title = label("Emberveil 余烬之帷", 34, 0, 20, 640, 44)
+    local title = label("Emberveil 余烬之幕", 34, 0, 20, 640, 44)
     title.Align = UiAlign.Center
     menu:AddChild(title)
     logText = label("", 20, 30, 84, 580, 250)
@@ -62,4 +62,7 @@ function Game.OnInitOK()
     LuaHelper.GetAppFacade():SendMessageCommand("UiPreloadingDestory", nil)
     showMenu()
     Game.Log("scripts started, content " .. VersionUtils.GetLocalResVersion() .. "." .. VersionUtils.GetLocalSvnVersion())
+    -- the demo patch brings this module; the packaged content alone has none
+    local patched, note = pcall(require, "PatchNote")
+    if patched then Game.Log(note) end
 end
