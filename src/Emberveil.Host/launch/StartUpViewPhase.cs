@@ -3,8 +3,9 @@ using Emberveil.UI;
 namespace Emberveil.Host;
 
 /// <summary>
-/// The steps of the start-up view phase. The UI scale and font go to the UI toolkit; the language package
-/// and the loading screen plug in here as they arrive (until then those steps do nothing).
+/// The steps of the start-up view phase: the UI scale and font go to the UI toolkit, then the language
+/// manager loads the string table and the loading screen is created and shown. Each step can be replaced
+/// (tests watch or skip them).
 /// </summary>
 public static class StartUpViewPhase
 {
@@ -20,9 +21,6 @@ public static class StartUpViewPhase
     /// <summary>Creates the loading screen view and registers it for its messages.</summary>
     public static Action? CreateLoadingScreenStep { get; set; } = () => Preloading.Create();
 
-    /// <summary>The message that makes the loading screen appear.</summary>
-    public const string LoadingScreenStart = "UiPreloadingStart";
-
     public static void DefaultScaleUiRoot(int width, int height) =>
         UiRoot.Instance.SetContentScaleFactor(width, height, UiScaleMatch.MatchWidthOrHeight);
 
@@ -37,6 +35,6 @@ public static class StartUpViewPhase
     public static void ShowLoadingScreen()
     {
         CreateLoadingScreenStep?.Invoke();
-        AppFacade.instance.SendMessageCommand(LoadingScreenStart);
+        AppFacade.instance.SendMessageCommand(PreloadingMessages.Start);
     }
 }

@@ -15,8 +15,23 @@ public static class SDKEnvelope
         return "{\"messageType\":" + messageType + ",\"messageObj\":" + JsonSerializer.Serialize(body) + "}";
     }
 
-    public static void Dispatch(string message)
+    /// <summary>Notes the arrival by message number only: records from the plug-in can carry sign-in tokens and order data.</summary>
+    public static void Dispatch(string? message)
     {
-        DebugEx.Log("ReceiveMessageFromSDK " + message);
+        DebugEx.Log("ReceiveMessageFromSDK messageType=" + MessageType(message));
+    }
+
+    /// <summary>The envelope's "messageType", or "?" when the text is not an envelope.</summary>
+    static string MessageType(string? message)
+    {
+        try
+        {
+            using var document = JsonDocument.Parse(message ?? "");
+            return document.RootElement.ValueKind == JsonValueKind.Object
+                && document.RootElement.TryGetProperty("messageType", out var type) && type.ValueKind == JsonValueKind.Number
+                ? type.GetRawText()
+                : "?";
+        }
+        catch (JsonException) { return "?"; }
     }
 }

@@ -1,7 +1,7 @@
 namespace Emberveil.Host;
 
 /// <summary>At most a given number of bytes of another stream, from where it stands.</summary>
-public sealed class BoundedReadStream : Stream
+public sealed class BoundedReadStream : ReadOnlyStream
 {
     readonly Stream _source;
     long _left;
@@ -21,15 +21,4 @@ public sealed class BoundedReadStream : Stream
         return n;
     }
 
-    public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
-
-    public override bool CanRead => true;
-    public override bool CanSeek => false;
-    public override bool CanWrite => false;
-    public override long Length => throw new NotSupportedException();
-    public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
-    public override void Flush() { }
-    public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-    public override void SetLength(long value) => throw new NotSupportedException();
-    public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
 }

@@ -4,7 +4,7 @@ namespace Emberveil.Host;
 /// The plain bytes of one archive entry, checked at their end against the entry's CRC-32 and size, so a
 /// corrupt entry or a wrong password that slipped past the one-byte check never passes as content.
 /// </summary>
-public sealed class CheckedEntryStream : Stream
+public sealed class CheckedEntryStream : ReadOnlyStream
 {
     readonly Stream _inner;
     readonly uint _crc;
@@ -37,21 +37,12 @@ public sealed class CheckedEntryStream : Stream
         return 0;
     }
 
-    public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
-
     protected override void Dispose(bool disposing)
     {
         if (disposing) _inner.Dispose();
         base.Dispose(disposing);
     }
 
-    public override bool CanRead => true;
-    public override bool CanSeek => false;
-    public override bool CanWrite => false;
     public override long Length => _size;
     public override long Position { get => _read; set => throw new NotSupportedException(); }
-    public override void Flush() { }
-    public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-    public override void SetLength(long value) => throw new NotSupportedException();
-    public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
 }

@@ -27,9 +27,10 @@ public static partial class FileUtils
     {
         var tracks = new Dictionary<string, CopyTrack>();
         int index = 0;
-        if (!StartMore(wwwDic, files, tracks, ref index, out bool refused))
+        if (!StartMore(wwwDic, files, tracks, ref index))
         {
-            if (refused) { onError?.Invoke(); yield break; }
+            onError?.Invoke();
+            yield break;
         }
 
         while (wwwDic.Count > 0 || index < files.Count)
@@ -95,7 +96,7 @@ public static partial class FileUtils
                 wwwDic.Remove(path);
                 Update(onUpdate, path, 1);
             }
-            if (!StartMore(wwwDic, files, tracks, ref index, out bool refusedLater) && refusedLater)
+            if (!StartMore(wwwDic, files, tracks, ref index))
             {
                 onError?.Invoke();
                 yield break;
@@ -104,13 +105,12 @@ public static partial class FileUtils
     }
 
     /// <summary>
-    /// Starts transfers until ten run or every record was started. A record whose path would leave the data
-    /// folder is refused (false with refused set) unless failed files are left out anyway.
+    /// Starts transfers until ten run or every record was started. False when a record's path would leave the
+    /// data folder, which fails the batch unless failed files are left out anyway.
     /// </summary>
     static bool StartMore(Dictionary<string, WebRequest> wwwDic, IList<ManifestData> files,
-        Dictionary<string, CopyTrack> tracks, ref int index, out bool refused)
+        Dictionary<string, CopyTrack> tracks, ref int index)
     {
-        refused = false;
         while (wwwDic.Count < DownloadSyncMaxCount && index < files.Count)
         {
             var record = files[index++];
@@ -118,7 +118,6 @@ public static partial class FileUtils
             {
                 DebugEx.LogWarning(record.localPath + " Download Error: path outside the data folder DownloadCount:" + Max_Err_Count);
                 if (AppConst.IsUseLebian) continue;
-                refused = true;
                 return false;
             }
             string path = record.outPath;

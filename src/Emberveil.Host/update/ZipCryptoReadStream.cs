@@ -7,10 +7,9 @@ namespace Emberveil.Host;
 /// combined with a key stream that depends on the bytes before it. Written as one tight loop, because this
 /// byte-serial cipher is what bounds the unpack speed.
 /// </summary>
-public sealed class ZipCryptoReadStream : Stream
+public sealed class ZipCryptoReadStream : ReadOnlyStream
 {
-    readonly Stream _source;
-    long _left;
+    readonly BoundedReadStream _source;
     uint _key0 = 0x12345678, _key1 = 0x23456789, _key2 = 0x34567890;
 
     /// <summary>
@@ -19,8 +18,7 @@ public sealed class ZipCryptoReadStream : Stream
     /// </summary>
     public ZipCryptoReadStream(Stream source, long length, string password, byte checkByte)
     {
-        _source = source;
-        _left = length;
+        _source = new BoundedReadStream(source, length);
         foreach (byte b in Encoding.UTF8.GetBytes(password)) UpdateKeys(b);
         Span<byte> header = stackalloc byte[12];
         if (Read(header) != 12) throw new InvalidDataException("archive entry shorter than its protection header");
@@ -37,16 +35,10 @@ public sealed class ZipCryptoReadStream : Stream
 
     public override int Read(Span<byte> buffer)
     {
-        if (_left <= 0 || buffer.Length == 0) return 0;
-        int want = (int)Math.Min(buffer.Length, _left);
-        int n = _source.Read(buffer[..want]);
-        if (n <= 0) throw new EndOfStreamException("archive ended inside an entry");
-        _left -= n;
+        int n = _source.Read(buffer);
         Decrypt(buffer[..n]);
         return n;
     }
-
-    public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
 
     void Decrypt(Span<byte> data)
     {
@@ -63,14 +55,4 @@ public sealed class ZipCryptoReadStream : Stream
         }
         _key0 = k0; _key1 = k1; _key2 = k2;
     }
-
-    public override bool CanRead => true;
-    public override bool CanSeek => false;
-    public override bool CanWrite => false;
-    public override long Length => throw new NotSupportedException();
-    public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
-    public override void Flush() { }
-    public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-    public override void SetLength(long value) => throw new NotSupportedException();
-    public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
 }

@@ -51,7 +51,7 @@ public class MainTests : HostTestBase
     public void Starting_main_registers_the_start_up_command_and_runs_both_phases_in_the_first_frame()
     {
         var view = new CountingView();
-        Controller.Instance.RegisterViewCommand(view, new[] { StartUpViewPhase.LoadingScreenStart });
+        Controller.Instance.RegisterViewCommand(view, new[] { PreloadingMessages.Start });
         string? scaled = null;
         var (scale, font) = (StartUpViewPhase.ScaleUiRootStep, StartUpViewPhase.SetDefaultFontStep);
         StartUpViewPhase.ScaleUiRootStep = (w, h) => scaled = w + "x" + h;
