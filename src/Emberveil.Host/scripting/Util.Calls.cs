@@ -13,7 +13,8 @@ public static partial class Util
     {
         var lua = LuaManager.ExistingInstance;
         if (lua == null || string.IsNullOrEmpty(func)) return null;
-        return lua.CallFunction(string.IsNullOrEmpty(module) ? func : module + "." + func, args ?? Array.Empty<object?>());
+        // the names stay apart: joining them would cost a new text and its split on every call
+        return lua.CallModuleFunction(module, func, args ?? Array.Empty<object?>());
     }
 
     /// <summary>As <see cref="CallMethod"/> for 0 to 6 arguments; more are refused with a log line and no call.</summary>
