@@ -7,8 +7,8 @@ public class ChannelManager : HostSingleton<ChannelManager>
 
     readonly Dictionary<string, Func<List<SDKTypeEnum>>> _channelLists = new();
 
-    /// <summary>Name of the channel list this build takes (a <see cref="ChannelIDEnum"/> member name, from the settings).</summary>
-    public static string BuildChannel { get; set; } = nameof(ChannelIDEnum.CNChannel);
+    /// <summary>Name of the channel list this build takes: the setting "ChannelList" (a <see cref="ChannelIDEnum"/> member name), CNChannel when unset.</summary>
+    public static string BuildChannel => string.IsNullOrEmpty(AppConst.ChannelList) ? nameof(ChannelIDEnum.CNChannel) : AppConst.ChannelList;
 
     public override void Init() => InitChannelAndTypeDict();
 

@@ -12,6 +12,8 @@ public static class SDKWrapperStarts
 
     public static bool IsRegistered(SDKTypeEnum type) => Starts.ContainsKey(type);
 
+    public static void Clear() => Starts.Clear();
+
     public static void Start(SDKTypeEnum type)
     {
         if (Starts.TryGetValue(type, out var start)) start();
