@@ -1,23 +1,14 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
-using Xunit;
 
 namespace Emberveil.Host.Tests.Update;
-
-/// <summary>A test that needs nginx; skipped with a reason where it is not installed.</summary>
-public sealed class NginxFactAttribute : FactAttribute
-{
-    public NginxFactAttribute()
-    {
-        if (NginxServer.FindExecutable() == null) Skip = "nginx is not installed (Debian package nginx-light)";
-    }
-}
 
 /// <summary>An nginx of the test's own: temporary prefix, static files of one folder, 127.0.0.1 at a free port.</summary>
 public sealed class NginxServer : IDisposable
 {
     readonly Process _process;
+    string _prefix = "";
 
     NginxServer(Process process, int port)
     {
@@ -26,8 +17,6 @@ public sealed class NginxServer : IDisposable
     }
 
     public int Port { get; }
-
-    string _prefix = "";
 
     /// <summary>The request lines nginx logged so far ("GET /p.zip?rc=0 HTTP/1.1").</summary>
     public string[] RequestLines()
@@ -49,10 +38,7 @@ public sealed class NginxServer : IDisposable
     public static NginxServer Start(string prefix, string root)
     {
         string executable = FindExecutable() ?? throw new InvalidOperationException("nginx is not installed");
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
+        int port = LoopbackPort.Free();
         Directory.CreateDirectory(Path.Combine(prefix, "logs"));
         Directory.CreateDirectory(Path.Combine(prefix, "temp"));
         string conf = Path.Combine(prefix, "nginx.conf");

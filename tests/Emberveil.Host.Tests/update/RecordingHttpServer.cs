@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Net;
-using System.Net.Sockets;
 
 namespace Emberveil.Host.Tests.Update;
 
@@ -14,12 +13,13 @@ public sealed class RecordingHttpServer : IDisposable
     readonly HttpListener _listener = new();
     readonly byte[] _body;
     readonly ConcurrentDictionary<string, int> _rangesSeen = new();
+    readonly ManualResetEventSlim _released = new(false);
     public readonly ConcurrentQueue<(string Method, string Url, string? Range)> Requests = new();
 
     public RecordingHttpServer(byte[] body)
     {
         _body = body;
-        Port = FreePort();
+        Port = LoopbackPort.Free();
         _listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
         _listener.Start();
         _ = Task.Run(LoopAsync);
@@ -34,22 +34,11 @@ public sealed class RecordingHttpServer : IDisposable
     /// <summary>Range requests not starting at byte 0 are held until the server is disposed.</summary>
     public bool HoldLaterRanges { get; set; }
 
-    readonly ManualResetEventSlim _released = new(false);
-
     /// <summary>Range headers are ignored: every GET gets the whole body with 200.</summary>
     public bool IgnoreRanges { get; set; }
 
     /// <summary>Every answer is 404.</summary>
     public bool NotFound { get; set; }
-
-    static int FreePort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
-    }
 
     async Task LoopAsync()
     {

@@ -1,0 +1,12 @@
+using Xunit;
+
+namespace Emberveil.Host.Tests.Update;
+
+/// <summary>A test that needs nginx; skipped with a reason where it is not installed.</summary>
+public sealed class NginxFactAttribute : FactAttribute
+{
+    public NginxFactAttribute()
+    {
+        if (NginxServer.FindExecutable() == null) Skip = "nginx is not installed (Debian package nginx-light)";
+    }
+}
