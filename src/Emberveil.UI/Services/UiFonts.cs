@@ -26,6 +26,4 @@ public static class UiFonts
     }
 
     internal static void ApplyDefault(string fontName) => DefaultFontChanged?.Invoke(fontName);
-
-    internal static void Reset() { }
 }

@@ -20,6 +20,5 @@ internal static class UiToolkit
         UiConfig.Reset();
         UiInputs.Reset();
         UiSounds.Reset();
-        UiFonts.Reset();
     }
 }

@@ -13,14 +13,14 @@ namespace Emberveil.UI.Tests.Window;
 public sealed class LoadingScreenWindowTests : IDisposable
 {
     readonly ITestOutputHelper _output;
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "ui-window-" + Guid.NewGuid().ToString("N"));
+    readonly TempFolder _dir = new();
 
     public LoadingScreenWindowTests(ITestOutputHelper output) => _output = output;
 
     public void Dispose()
     {
         Engine.Engine.Shutdown();
-        try { Directory.Delete(_dir, true); } catch (DirectoryNotFoundException) { }
+        _dir.Dispose();
     }
 
     [Fact]
@@ -46,7 +46,7 @@ public sealed class LoadingScreenWindowTests : IDisposable
         window.CenterOn(UiRoot.Instance);
         window.Show();
 
-        var path = Path.Combine(_dir, "loading.png");
+        var path = Path.Combine(_dir.Path, "loading.png");
         Engine.Engine.Run(2);
         var request = Screenshot.Capture(path);
         Engine.Engine.Step();
