@@ -27,7 +27,7 @@ public sealed class DevServiceSetTests
                     var frame = new Frame(3, [1, 2, 3]).Encode();
                     await c.GetStream().WriteAsync(frame);
                     var back = new byte[frame.Length];
-                    c.ReceiveTimeout = 10000;
+                    c.ReceiveTimeout = 30000;
                     c.GetStream().ReadExactly(back);
                     Assert.Equal(frame, back);
                 }

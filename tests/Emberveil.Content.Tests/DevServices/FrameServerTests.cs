@@ -27,7 +27,7 @@ public sealed class FrameServerTests : IDisposable
         var reader = new FrameReader();
         var frames = new List<Frame>();
         var buffer = new byte[65536];
-        client.ReceiveTimeout = 10000;
+        client.ReceiveTimeout = 30000;
         while (frames.Count < count)
         {
             int n = client.GetStream().Read(buffer);
@@ -86,7 +86,7 @@ public sealed class FrameServerTests : IDisposable
         using var c = Connect();
         await _server.SendMalformedHeaderAsync();
         var bytes = new byte[6];
-        c.ReceiveTimeout = 10000;
+        c.ReceiveTimeout = 30000;
         c.GetStream().ReadExactly(bytes);
         Assert.Equal(-1, BinaryPrimitives.ReadInt32LittleEndian(bytes));
     }
@@ -96,7 +96,7 @@ public sealed class FrameServerTests : IDisposable
     {
         using var c = Connect();
         _server.CloseClients();
-        c.ReceiveTimeout = 10000;
+        c.ReceiveTimeout = 30000;
         Assert.Equal(0, c.GetStream().Read(new byte[16]));
     }
 
@@ -131,7 +131,7 @@ public sealed class FrameServerTests : IDisposable
         var bad = new byte[6];
         BinaryPrimitives.WriteInt32LittleEndian(bad, -5);
         c.GetStream().Write(bad);
-        c.ReceiveTimeout = 10000;
+        c.ReceiveTimeout = 30000;
         Assert.Equal(0, c.GetStream().Read(new byte[16]));
     }
 }

@@ -1,5 +1,4 @@
-using System.Net;
-using System.Net.Sockets;
+using Emberveil.DevServices;
 using Emberveil.Engine;
 using Xunit;
 
@@ -7,13 +6,12 @@ namespace Emberveil.Host.Tests.Network;
 
 public sealed class ConnectAttemptTests : NetworkTestBed
 {
-    static int RefusingPort()
+    /// <summary>A port of one of the stand-ins that refuses connects (and stays held, so no other program takes it).</summary>
+    int RefusingPort(int index)
     {
-        var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        int port = ((IPEndPoint)l.LocalEndpoint).Port;
-        l.Stop();
-        return port;
+        FrameServer server = index == AccountIndex ? Account : Gate;
+        server.Refuse();
+        return server.Port;
     }
 
     [Theory]
@@ -23,7 +21,7 @@ public sealed class ConnectAttemptTests : NetworkTestBed
     {
         AppConst.ConnectIndex = index;
         AppConst.SocketAddress = "127.0.0.1";
-        AppConst.SocketPort = RefusingPort();
+        AppConst.SocketPort = RefusingPort(index);
         Manager.SendConnect();
         var client = Manager.GetSocketClientByIndex(index)!;
         Assert.Equal(1, client.tryConnectCount);
@@ -109,7 +107,7 @@ public sealed class ConnectAttemptTests : NetworkTestBed
         if (step is GateLoginStepEnum g) AppConst.GateLoginState = g;
         AppConst.ConnectIndex = index;
         AppConst.SocketAddress = "127.0.0.1";
-        AppConst.SocketPort = RefusingPort();
+        AppConst.SocketPort = RefusingPort(index);
         Manager.SendConnect();
         StepFrames(30 * 20);
         Assert.Equal(attemptsTaken, Manager.GetSocketClientByIndex(index)!.tryConnectCount);
@@ -125,7 +123,7 @@ public sealed class ConnectAttemptTests : NetworkTestBed
         AppConst.GateLoginState = GateLoginStepEnum.Connected;
         AppConst.ConnectIndex = index;
         AppConst.SocketAddress = "127.0.0.1";
-        AppConst.SocketPort = (index == AccountIndex ? (Emberveil.DevServices.FrameServer)Account : Gate).Port;
+        AppConst.SocketPort = (index == AccountIndex ? (FrameServer)Account : Gate).Port;
         Manager.SendConnect();
         var client = Manager.GetSocketClientByIndex(index)!;
         Assert.True(WaitReal(() => Volatile.Read(ref client.ignoredCompletions) == 1));

@@ -96,13 +96,8 @@ public sealed class FrameSplittingTests : NetworkTestBed
             buffer.WriteBytes(f.Encode());
             Assert.True(Manager.SendGameMessage(buffer, true));
         }
-        Assert.True(WaitAndStep(sent.Length));
+        Assert.True(StepUntilReal(() => Calls.Count >= sent.Length));
+        Assert.Equal(sent.Length, Calls.Count);
         for (int i = 0; i < sent.Length; i++) Assert.True(sent[i].SameAs(ReadMessage(Calls[i].Args[0]).Frame), "frame " + i);
-    }
-
-    bool WaitAndStep(int count)
-    {
-        for (int i = 0; i < 2000 && Calls.Count < count; i++) { Thread.Sleep(2); Engine.Engine.Step(); }
-        return Calls.Count == count;
     }
 }

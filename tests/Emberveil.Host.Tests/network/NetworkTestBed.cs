@@ -69,14 +69,29 @@ public abstract class NetworkTestBed : IDisposable
         return client;
     }
 
-    /// <summary>Waits in real time (no frames run) for something a socket thread does; bounded.</summary>
-    protected static bool WaitReal(Func<bool> condition, int maxMilliseconds = 10000)
+    /// <summary>
+    /// Waits in real time (no frames run) for something a socket thread does. The bound only ends a failing
+    /// test; it is generous, as other test assemblies may load the machine meanwhile.
+    /// </summary>
+    protected static bool WaitReal(Func<bool> condition, int maxMilliseconds = 30000)
     {
         var end = Environment.TickCount64 + maxMilliseconds;
         while (Environment.TickCount64 < end)
         {
             if (condition()) return true;
             Thread.Sleep(1);
+        }
+        return condition();
+    }
+
+    /// <summary>Runs frames until the condition holds, at most 30 s of real time (socket threads deliver meanwhile).</summary>
+    protected static bool StepUntilReal(Func<bool> condition)
+    {
+        var end = Environment.TickCount64 + 30000;
+        for (int i = 0; i < 1_000_000 && !condition() && Environment.TickCount64 < end; i++)
+        {
+            Engine.Engine.Step();
+            if (!condition()) Thread.Sleep(1);
         }
         return condition();
     }

@@ -31,12 +31,12 @@ public sealed class SendPathTests : NetworkTestBed
         Assert.Equal(1, client.writeBlockCount);
 
         Gate.Resume();
-        Assert.True(WaitReal(() => !client.isSending, 30000));
+        Assert.True(WaitReal(() => !client.isSending));
         Assert.Equal(1, client.writeBlockCount);
         Engine.Engine.Step();
         Assert.Equal(2, client.writeBlockCount);
         Assert.Equal(small1.Encode().Length + small2.Encode().Length, client.lastWriteBlockLength);
-        Assert.True(WaitReal(() => Gate.Received.Count == 3, 30000));
+        Assert.True(WaitReal(() => Gate.Received.Count == 3));
         var received = Gate.Received.ToArray();
         Assert.True(big.SameAs(received[0]) && small1.SameAs(received[1]) && small2.SameAs(received[2]));
     }
@@ -64,7 +64,8 @@ public sealed class SendPathTests : NetworkTestBed
         var random = new Random(3);
         var sent = new List<Frame>();
         int delivered = 0;
-        for (int round = 0; round < 4000 && delivered < 400; round++)
+        var end = Environment.TickCount64 + 60000;
+        for (int round = 0; round < 100_000 && delivered < 400 && Environment.TickCount64 < end; round++)
         {
             if (sent.Count < 400)
                 for (int i = 0; i < 10; i++)

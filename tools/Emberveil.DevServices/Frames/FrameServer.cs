@@ -16,9 +16,11 @@ public class FrameServer : IDisposable
     readonly object _stallLock = new();
     TaskCompletionSource _stallGate = Released();
     TcpListener? _listener;
+    // while refusing, the port stays bound without listening: connects are refused, and a program asking for
+    // any free port (port 0) is not handed this one, so tests running beside us cannot end up answering here
+    Socket? _reservation;
     CancellationTokenSource? _cts;
     Task? _acceptLoop;
-    int _accepted;
 
     public FrameServer(string name = "frames") => Name = name;
 
@@ -57,8 +59,6 @@ public class FrameServer : IDisposable
     /// <summary>Keep every received frame in <see cref="Received"/> (and per peer); off for long runs.</summary>
     public bool RecordReceived { get; set; } = true;
 
-    /// <summary>Connections accepted so far.</summary>
-    public int AcceptedCount => Volatile.Read(ref _accepted);
     public IReadOnlyCollection<FrameServerPeer> Peers => _peers.Keys.ToList();
     /// <summary>Every frame received from any client, in arrival order.</summary>
     public IReadOnlyCollection<Frame> Received => _received;
@@ -84,20 +84,46 @@ public class FrameServer : IDisposable
         _acceptLoop = AcceptLoopAsync(listener, _cts!.Token);
     }
 
-    /// <summary>Stops listening, so new connections are refused; open ones stay.</summary>
+    /// <summary>Stops listening, so new connections are refused while the port stays this server's; open ones stay.</summary>
     public void Refuse()
     {
         var listener = _listener;
         if (listener == null) return;
         _listener = null;
         listener.Stop();
+        if (_cts != null) _reservation = Reserve(Port);
     }
 
     /// <summary>Listens again on the same port after <see cref="Refuse"/>.</summary>
     public void Accept()
     {
         if (_cts == null) throw new InvalidOperationException("not started");
-        if (_listener == null) Listen(Port);
+        if (_listener != null) return;
+        ReleaseReservation();
+        Listen(Port);
+    }
+
+    /// <summary>A socket bound to the port and not listening; none when the port cannot be held (it is then merely free).</summary>
+    static Socket? Reserve(int port)
+    {
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        try
+        {
+            socket.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
+            socket.Bind(new IPEndPoint(IPAddress.Loopback, port));
+            return socket;
+        }
+        catch (SocketException)
+        {
+            socket.Dispose();
+            return null;
+        }
+    }
+
+    void ReleaseReservation()
+    {
+        _reservation?.Dispose();
+        _reservation = null;
     }
 
     /// <summary>Stops reading from and answering clients until <see cref="Resume"/>; connections stay open.</summary>
@@ -125,9 +151,6 @@ public class FrameServer : IDisposable
 
     public Task SendAsync(Frame frame) => Task.WhenAll(_peers.Keys.Select(p => p.SendAsync(frame)));
 
-    /// <summary>Writes several frames to every client in a single write.</summary>
-    public Task SendMergedAsync(params Frame[] frames) => SendRawAsync(Frame.EncodeAll(frames));
-
     public Task SendRawAsync(byte[] bytes) => Task.WhenAll(_peers.Keys.Select(p => p.SendRawAsync(bytes)));
 
     /// <summary>Writes a header announcing a negative body length, followed by one byte.</summary>
@@ -142,7 +165,10 @@ public class FrameServer : IDisposable
     {
         if (_cts == null) return;
         _cts.Cancel();
-        Refuse();
+        var listener = _listener;
+        _listener = null;
+        listener?.Stop();
+        ReleaseReservation();
         Resume();
         foreach (var p in _peers.Keys) p.Close();
         try { _acceptLoop?.Wait(TimeSpan.FromSeconds(5)); } catch (AggregateException) { }
@@ -179,7 +205,6 @@ public class FrameServer : IDisposable
             client.NoDelay = true;
             var peer = new FrameServerPeer(this, client);
             _peers[peer] = 0;
-            Interlocked.Increment(ref _accepted);
             _ = Task.Run(async () =>
             {
                 try { await peer.RunAsync(ct).ConfigureAwait(false); }
