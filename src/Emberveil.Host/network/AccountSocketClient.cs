@@ -17,12 +17,12 @@ public class AccountSocketClient : SocketClientBase
     {
         if (e is SocketException se)
         {
-            DebugEx.LogWarning("AccountSocketClient OnConnected SocketException = " + se.ErrorCode + " ConnectIndex = " + index);
+            DebugEx.LogWarning(Texts.OnConnectedSocketException + se.ErrorCode + " ConnectIndex = " + index);
             OnDisconnected(Protocal.Disconnect, "SocketException = " + se.ErrorCode, index);
         }
         else
         {
-            DebugEx.LogWarning("AccountSocketClient OnConnected Exception = " + e.Message + " ConnectIndex = " + index);
+            DebugEx.LogWarning(Texts.OnConnectedException + e.Message + " ConnectIndex = " + index);
             OnDisconnected(Protocal.Disconnect, "SocketException = " + e.Message, index);
         }
     }

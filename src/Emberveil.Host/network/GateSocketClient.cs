@@ -59,8 +59,8 @@ public class GateSocketClient : SocketClientBase
     protected override void ReportConnectCompletionFailure(Exception e, int index)
     {
         DebugEx.LogWarning(e is SocketException se
-            ? "GateSocketClient OnConnect SocketException = " + se.ErrorCode + " ConnectIndex = " + index
-            : "GateSocketClient OnConnect Exception = " + e.Message + " ConnectIndex = " + index);
+            ? Texts.OnConnectedSocketException + se.ErrorCode + " ConnectIndex = " + index
+            : Texts.OnConnectedException + e.Message + " ConnectIndex = " + index);
         OnDisconnected(Protocal.Exception, e.Message, index);
     }
 

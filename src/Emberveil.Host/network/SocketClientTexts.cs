@@ -3,7 +3,6 @@ namespace Emberveil.Host;
 /// <summary>The log lines and reason texts that tell the two connection kinds apart.</summary>
 public sealed record SocketClientTexts
 {
-    public required string Name { get; init; }
     public required string WaitConnectedFail { get; init; }
     public required string OnConnectedSocketException { get; init; }
     public required string OnConnectedException { get; init; }
@@ -30,7 +29,6 @@ public sealed record SocketClientTexts
 
     static SocketClientTexts Make(string n, string onConnected) => new()
     {
-        Name = n,
         WaitConnectedFail = "",
         OnConnectedSocketException = n + " " + onConnected + " SocketException = ",
         OnConnectedException = n + " " + onConnected + " Exception = ",

@@ -16,8 +16,6 @@ public class AssetAsyncLoader : BaseAssetAsyncLoader
 
     public static void Recycle(AssetAsyncLoader loader) => Pool.Recycle(loader);
 
-    public static int PoolCount => Pool.FreeCount;
-
     /// <summary>Done at once with an asset that was already cached.</summary>
     public void Init(AssetBundleManager manager, string assetName, object? asset)
     {

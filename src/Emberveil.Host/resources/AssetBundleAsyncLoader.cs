@@ -15,8 +15,6 @@ public class AssetBundleAsyncLoader : BaseAssetBundleAsyncLoader
 
     public static void Recycle(AssetBundleAsyncLoader loader) => Pool.Recycle(loader);
 
-    public static int PoolCount => Pool.FreeCount;
-
     public void Init(AssetBundleManager manager, string assetbundleName, string[] dependances)
     {
         _manager = manager;

@@ -13,11 +13,6 @@ public sealed class LoaderPool<T> where T : class
 
     public LoaderPool(Func<int, T> create) { _create = create; }
 
-    public int FreeCount => _free.Count;
-
-    /// <summary>The number given to the last new object.</summary>
-    public int Sequence => _sequence;
-
     public T Get()
     {
         if (_free.Count > 0)

@@ -23,9 +23,6 @@ public class ResourceWebRequester : ResourceAsyncOperation
 
     public static void Recycle(ResourceWebRequester requester) => Pool.Recycle(requester);
 
-    /// <summary>Objects waiting in the pool (diagnostics).</summary>
-    public static int PoolCount => Pool.FreeCount;
-
     internal void Init(AssetBundleManager manager, string assetbundleName, string url)
     {
         _manager = manager;
