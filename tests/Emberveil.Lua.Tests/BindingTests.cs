@@ -21,6 +21,7 @@ public class BindingTests : ScriptStateTest
     [InlineData("(function() local t = {} for i = 1, 20 do t[#t + 1] = Probe.Describe(i % 2 == 0 and 'x' or 1) end return table.concat(t, ';', 18) end)()", "text x;int 1;text x")]
     [InlineData("(function() local c = Counter.New(0) for i = 1, 20 do c:Increment() end return c:Increment(2.6).Value end)()", 23L)]
     [InlineData("(function() local v for i = 1, 20 do v = Probe.TakeBytes('\\0\\1' .. i) end return v end)()", 4L)]
+    [InlineData("(function() Probe[1] = 'one' Probe.mine = 'own' return Probe[1] .. Probe.mine end)()", "oneown")]
     public void HostMembersReadAsScriptsWriteThem(string expression, object expected)
     {
         Assert.Equal(expected, Eval(expression));

@@ -203,6 +203,8 @@ public sealed class HostBinder
         var L = _owner.StateFor(p);
         try
         {
+            // host members have text names; reading a number key as text would turn it into one in place
+            if (L.Type(2) != LuaType.String) { L.RawSet(1); return 0; }
             var binding = Binding((int)L.ToInteger(LuaState.UpValueIndex(1)));
             string key = L.ToString(2, false) ?? "";
             if (binding.StaticProperties.TryGetValue(key, out var prop) && prop.SetMethod?.IsPublic == true)
