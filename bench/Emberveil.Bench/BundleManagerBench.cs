@@ -19,9 +19,9 @@ public sealed class BundleManagerBench : IBenchCommand
 
     public int Run(string[] args)
     {
-        int bundles = Option(args, "--bundles", 1000);
-        int entries = Option(args, "--entries", 10_000);
-        int frames = Option(args, "--frames", 3000);
+        int bundles = BenchOptions.Int(args, "--bundles", 1000);
+        int entries = BenchOptions.Int(args, "--entries", 10_000);
+        int frames = BenchOptions.Int(args, "--frames", 3000);
         var work = Directory.CreateTempSubdirectory("ev-bench-bundles-");
         EngineLog.WriteToConsole = false;
         try
@@ -113,11 +113,5 @@ public sealed class BundleManagerBench : IBenchCommand
         var clock = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++) manager.Update();
         return clock.Elapsed.TotalMilliseconds / frames;
-    }
-
-    static int Option(string[] args, string name, int fallback)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var v) ? v : fallback;
     }
 }

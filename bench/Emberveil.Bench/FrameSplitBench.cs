@@ -16,7 +16,7 @@ public sealed class FrameSplitBench : IBenchCommand
 
     public int Run(string[] args)
     {
-        int mib = NetworkBenchSupport.Option(args, "--mib", 512);
+        int mib = BenchOptions.Int(args, "--mib", 512);
         NetworkBenchSupport.Boot();
         double small = Measure(64, mib / 4);
         double large = Measure(16 * 1024, mib);

@@ -20,8 +20,8 @@ public sealed class GateSoakBench : IBenchCommand
 
     public int Run(string[] args)
     {
-        int seconds = NetworkBenchSupport.Option(args, "--seconds", 60);
-        int seed = NetworkBenchSupport.Option(args, "--seed", 12345);
+        int seconds = BenchOptions.Int(args, "--seconds", 60);
+        int seed = BenchOptions.Int(args, "--seed", 12345);
         var manager = NetworkBenchSupport.Boot();
         using var gate = new GateServer { RandomSplitSeed = seed, RecordReceived = false };
         gate.Start();

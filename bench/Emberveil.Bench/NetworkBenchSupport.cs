@@ -14,12 +14,6 @@ static class NetworkBenchSupport
         return NetworkManager.Instance!;
     }
 
-    public static int Option(string[] args, string name, int fallback)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var v) ? v : fallback;
-    }
-
     /// <summary>The deterministic frame number <paramref name="seq"/> of a run: mode and body follow from it.</summary>
     public static byte[] FrameBytes(int seq, int bodyLength)
     {

@@ -14,7 +14,7 @@ public sealed class NetworkEventsBench : IBenchCommand
 
     public int Run(string[] args)
     {
-        int events = NetworkBenchSupport.Option(args, "--events", 1_000_000);
+        int events = BenchOptions.Int(args, "--events", 1_000_000);
         NetworkBenchSupport.Boot();
         long seen = 0;
         NetworkScriptCalls.Override = (_, _) => { seen++; return null; };
