@@ -12,10 +12,18 @@ internal sealed class ObjectHandles
 
     public int Count => _objects.Count;
 
+    /// <summary>The handle given out last; the next one follows it.</summary>
+    internal int LastHandle { get => _next; set => _next = value; }
+
     public int Add(object value)
     {
-        int handle = ++_next;
-        if (handle == int.MaxValue) _next = 0;
+        int handle;
+        // after the counter wraps, objects Lua has held since the start still own the low handles
+        do
+        {
+            handle = ++_next;
+            if (handle == int.MaxValue) _next = 0;
+        } while (_objects.ContainsKey(handle));
         _objects[handle] = value;
         if (!value.GetType().IsValueType) _newest[value] = handle;
         return handle;
