@@ -96,6 +96,23 @@ public class BindingTests : ScriptStateTest
     }
 }
 
+public sealed class Touchy
+{
+    public override bool Equals(object? obj) => throw new InvalidOperationException("no comparing");
+    public override int GetHashCode() => 1;
+}
+
+public class ComparisonTests : ScriptStateTest
+{
+    [Fact]
+    public void AHostEqualsThatThrowsAnswersNotEqual()
+    {
+        Lua.Binder.Register(typeof(Touchy));
+        var r = Lua.DoString("local a = Touchy.New() return a == Touchy.New(), a == a, 'still here'", "t")!;
+        Assert.Equal(new object?[] { false, true, "still here" }, r);
+    }
+}
+
 public class OpaqueTypeTests : ScriptStateTest
 {
     public static Type TypeOf(string name) => Type.GetType(name) ?? typeof(object);

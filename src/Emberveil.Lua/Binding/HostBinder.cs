@@ -302,9 +302,16 @@ public sealed class HostBinder
     int AreEqual(IntPtr p)
     {
         var L = _owner.StateFor(p);
-        var a = _owner.Marshal.ToHostObject(L, 1);
-        var b = _owner.Marshal.ToHostObject(L, 2);
-        L.PushBoolean(a != null && (ReferenceEquals(a, b) || a.Equals(b)));
+        bool equal;
+        // a host Equals that throws must not unwind through the interpreter
+        try
+        {
+            var a = _owner.Marshal.ToHostObject(L, 1);
+            var b = _owner.Marshal.ToHostObject(L, 2);
+            equal = a != null && (ReferenceEquals(a, b) || a.Equals(b));
+        }
+        catch (Exception) { equal = false; }
+        L.PushBoolean(equal);
         return 1;
     }
 
