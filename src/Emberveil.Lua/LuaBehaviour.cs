@@ -18,14 +18,7 @@ public class LuaBehaviour : Component
 
     string Table => TableName ?? Name;
 
-    LuaScriptState? Live
-    {
-        get
-        {
-            var s = State ?? LuaScriptState.Main;
-            return s == null || s.IsClosed ? null : s;
-        }
-    }
+    LuaScriptState? Live => LuaScriptState.OpenOrMain(State);
 
     protected override void OnCreated() => Live?.InvokeTableFunction(Table, "Awake", SceneObject);
 

@@ -37,6 +37,13 @@ public sealed class LuaScriptState : IDisposable
     /// <summary>The state the script behaviours and host callbacks use: the newest one opened and still open.</summary>
     public static LuaScriptState? Main { get; private set; }
 
+    /// <summary>The chosen state, or the main one when none is chosen; null when that one is closed.</summary>
+    internal static LuaScriptState? OpenOrMain(LuaScriptState? chosen)
+    {
+        var s = chosen ?? Main;
+        return s == null || s.IsClosed ? null : s;
+    }
+
     public LuaScriptState()
     {
         _interpreter = new NLua.Lua(true);

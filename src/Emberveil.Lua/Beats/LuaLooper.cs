@@ -11,14 +11,7 @@ public sealed class LuaLooper : Component
     /// <summary>The state whose beats fire; the main state when not set.</summary>
     public LuaScriptState? State { get; set; }
 
-    LuaScriptState? Live
-    {
-        get
-        {
-            var s = State ?? LuaScriptState.Main;
-            return s == null || s.IsClosed ? null : s;
-        }
-    }
+    LuaScriptState? Live => LuaScriptState.OpenOrMain(State);
 
     protected override void OnFrame() => Live?.FireBeat(BeatKind.Update);
 
