@@ -23,6 +23,19 @@ public sealed class ContentServiceTests : IDisposable
     }
 
     [Theory]
+    [InlineData("/none.bin", 404)]
+    [InlineData("/../secret.txt", 403)]
+    public async Task HeadOfAnErrorAnswerCarriesNoBody(string path, int status)
+    {
+        // bytes after a head answer would be read as the start of the next answer on a kept-alive connection
+        var answer = await RawHttp.SendAsync(_f.Port, $"HEAD {path} HTTP/1.1\r\nHost: x\r\n");
+        Assert.Equal(status, answer.Status);
+        Assert.Empty(answer.Body);
+        using (var head = await _f.Http.SendAsync(new HttpRequestMessage(HttpMethod.Head, "none.bin"))) Assert.Equal(HttpStatusCode.NotFound, head.StatusCode);
+        Assert.Equal(_f.Plain, await _f.Http.GetByteArrayAsync("a.bin"));
+    }
+
+    [Theory]
     [InlineData("bytes=0-99", 0, 100)]
     [InlineData("bytes=9990-", 9990, 10)]
     [InlineData("bytes=-5", 9995, 5)]

@@ -10,6 +10,8 @@ sealed class ContentConnection(ContentService service, TcpClient client)
     const int MaxFormBytes = 1024 * 1024;
     const int ChunkSize = 64 * 1024;
     readonly NetworkStream _stream = client.GetStream();
+    // the request being answered is a HEAD: its answer has a head only, whatever the status
+    bool _headOnly;
 
     public async Task RunAsync(CancellationToken ct)
     {
@@ -18,6 +20,7 @@ sealed class ContentConnection(ContentService service, TcpClient client)
             var text = await HttpRequestHead.ReadHeadTextAsync(_stream, MaxHeadBytes, ct).ConfigureAwait(false);
             if (text == null) return;
             var head = HttpRequestHead.Parse(text);
+            _headOnly = head?.Method == "HEAD";
             if (head == null)
             {
                 await SendSimpleAsync(400, "Bad Request", false, ct).ConfigureAwait(false);
@@ -154,7 +157,7 @@ sealed class ContentConnection(ContentService service, TcpClient client)
     {
         var h = $"HTTP/1.1 {status} {reason}\r\nContent-Type: {type}\r\nContent-Length: {body.Length}\r\n{ConnectionHeader(keepAlive)}\r\n";
         await WriteAsync(Encoding.ASCII.GetBytes(h), ct).ConfigureAwait(false);
-        await WriteAsync(body, ct).ConfigureAwait(false);
+        if (!_headOnly) await WriteAsync(body, ct).ConfigureAwait(false);
         return keepAlive;
     }
 
