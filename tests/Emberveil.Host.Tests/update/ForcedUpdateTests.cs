@@ -1,7 +1,7 @@
 using Emberveil.Host.Tests.Launch;
 using Xunit;
 
-namespace Emberveil.Host.Tests.update;
+namespace Emberveil.Host.Tests.Update;
 
 /// <summary>A forced application update is handed to the SDK bridge as a package or a web download.</summary>
 public class ForcedUpdateTests : HostTestBase
