@@ -17,6 +17,9 @@ public static class Application
     public static bool IsEditor => Platform is RuntimePlatform.WindowsEditor or RuntimePlatform.OSXEditor;
     public static bool IsMobile => Platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer;
 
+    /// <summary>The desktop player on any desktop system; the host treats them all as its Windows desktop player variant.</summary>
+    public static bool IsDesktopPlayer => Platform is RuntimePlatform.WindowsPlayer or RuntimePlatform.LinuxPlayer or RuntimePlatform.OSXPlayer;
+
     /// <summary>The application's own data folder (in the editor: the project's Assets folder).</summary>
     public static string DataPath
     {

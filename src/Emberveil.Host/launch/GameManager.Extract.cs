@@ -95,8 +95,7 @@ public partial class GameManager
     }
 
     /// <summary>Where packaged files are reached through requests: Android, and the desktop player, which is treated alike.</summary>
-    static bool UsesRequestCopy() => Application.Platform is RuntimePlatform.Android or RuntimePlatform.WindowsPlayer
-        or RuntimePlatform.LinuxPlayer or RuntimePlatform.OSXPlayer;
+    static bool UsesRequestCopy() => Application.Platform == RuntimePlatform.Android || Application.IsDesktopPlayer;
 
     IEnumerator ExtractByRequests(List<ManifestData> records)
     {

@@ -42,13 +42,10 @@ public partial class GameManager
     }
 
     /// <summary>The "os" and "channel" fields of the version request for this platform.</summary>
-    static (string Os, string Channel) PlatformFields() => Application.Platform switch
-    {
-        RuntimePlatform.IPhonePlayer => ("ios", "ios"),
-        // the desktop player, on any desktop system, is the "pc" build
-        RuntimePlatform.WindowsPlayer or RuntimePlatform.LinuxPlayer or RuntimePlatform.OSXPlayer => ("pc", "pc"),
-        _ => ("android", SDKManager.Instance?.CNChannelGetSubPackage() ?? ""),
-    };
+    static (string Os, string Channel) PlatformFields() =>
+        Application.Platform == RuntimePlatform.IPhonePlayer ? ("ios", "ios")
+        : Application.IsDesktopPlayer ? ("pc", "pc")
+        : ("android", SDKManager.Instance?.CNChannelGetSubPackage() ?? "");
 
     IEnumerator OnCheckVersionUpdate()
     {

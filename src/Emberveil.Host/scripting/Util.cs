@@ -19,8 +19,7 @@ public static partial class Util
             string n = AppFolderName;
             var platform = Application.Platform;
             // every desktop player keeps its data under the user's data home (a "c:/" root only exists on Windows)
-            if (Application.IsMobile || platform is RuntimePlatform.WindowsPlayer or RuntimePlatform.LinuxPlayer
-                    or RuntimePlatform.OSXPlayer)
+            if (Application.IsMobile || Application.IsDesktopPlayer)
                 return Application.PersistentDataPath + "/" + n + "/";
             if (platform == RuntimePlatform.WindowsEditor && OperatingSystem.IsWindows())
                 return "c:/" + n + "/";

@@ -96,7 +96,7 @@ public static partial class FileUtils
     {
         string[]? lines = null;
         var platform = Application.Platform;
-        if (isStreamAsset && platform is RuntimePlatform.Android or RuntimePlatform.WindowsEditor or RuntimePlatform.WindowsPlayer)
+        if (isStreamAsset && (platform is RuntimePlatform.Android or RuntimePlatform.WindowsEditor || Application.IsDesktopPlayer))
         {
             var request = WebRequest.Get(filePath).Send();
             while (!request.IsDone) yield return null;
