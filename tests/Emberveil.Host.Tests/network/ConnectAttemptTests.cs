@@ -6,7 +6,7 @@ namespace Emberveil.Host.Tests.Network;
 
 public sealed class ConnectAttemptTests : NetworkTestBed
 {
-    /// <summary>A port of one of the stand-ins that refuses connects (and stays held, so no other program takes it).</summary>
+    /// <summary>The port of one of the stand-ins, now refusing connects; it stays bound, so no test beside us is handed it.</summary>
     int RefusingPort(int index)
     {
         FrameServer server = index == AccountIndex ? Account : Gate;
