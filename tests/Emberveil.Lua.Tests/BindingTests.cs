@@ -113,6 +113,35 @@ public class ComparisonTests : ScriptStateTest
     }
 }
 
+public sealed class Listener
+{
+    readonly List<Action> _handlers = new();
+    public void Add(Action handler) { if (!_handlers.Contains(handler)) _handlers.Add(handler); }
+    public void Remove(Action handler) => _handlers.Remove(handler);
+    public int Count => _handlers.Count;
+    public void Fire() { foreach (var h in _handlers.ToArray()) h(); }
+}
+
+public class HandlerTests : ScriptStateTest
+{
+    [Fact]
+    public void AScriptFunctionHandedOverTwiceIsTheSameHandlerAndCanBeRemoved()
+    {
+        Lua.Binder.Register(typeof(Listener));
+        var r = Lua.DoString(@"
+local l, hits = Listener.New(), 0
+local f = function() hits = hits + 1 end
+l:Add(f) l:Add(f) l:Add(function() hits = hits + 10 end)
+l:Fire()
+local added = l.Count
+l:Remove(f)
+l:Fire()
+return added, l.Count, hits", "t")!;
+        Assert.Equal(new object?[] { 2L, 1L, 21L }, r);
+        Assert.Empty(Errors);
+    }
+}
+
 public class OpaqueTypeTests : ScriptStateTest
 {
     public static Type TypeOf(string name) => Type.GetType(name) ?? typeof(object);

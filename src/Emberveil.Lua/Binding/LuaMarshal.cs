@@ -16,6 +16,9 @@ internal sealed class LuaMarshal
 
     readonly LuaScriptState _owner;
     readonly ObjectHandles _handles = new();
+    // one Lua function gives one Action while that Action lives, so the host can find and remove what it was given
+    readonly Dictionary<IntPtr, WeakReference<Action>> _actions = new();
+    int _sweepActionsAt = 256;
     int _cacheRef;
 
     public LuaMarshal(LuaScriptState owner) { _owner = owner; }
@@ -104,7 +107,11 @@ internal sealed class LuaMarshal
         if (TryHandle(L, index, out int h)) _handles.Release(h);
     }
 
-    public void ClearHandles() => _handles.Clear();
+    public void ClearHandles()
+    {
+        _handles.Clear();
+        _actions.Clear();
+    }
 
     /// <summary>The value at <paramref name="index"/> in its natural host form.</summary>
     public object? ToNatural(LuaState L, int index)
@@ -212,15 +219,33 @@ internal sealed class LuaMarshal
                     L.PushCopy(index);
                     return new NLua.LuaFunction(L.Ref(LuaRegistry.Index), _owner.Interpreter);
                 }
-                var cb = MakeCallback(L, index);
-                if (target == typeof(Action)) return new Action(() => cb.Invoke());
-                return cb;
+                if (target == typeof(Action)) return ActionFor(L, index);
+                return MakeCallback(L, index);
             case LuaType.Table:
                 if (target.IsArray) return ToArray(L, index, target.GetElementType()!);
                 return ToNatural(L, index);
             default:
                 return ToNatural(L, index);
         }
+    }
+
+    /// <summary>
+    /// The Action calling the Lua function at <paramref name="index"/>. While an Action lives it holds its function,
+    /// so the function's address cannot pass to another function before the entry is dead.
+    /// </summary>
+    Action ActionFor(LuaState L, int index)
+    {
+        IntPtr function = L.ToPointer(index);
+        if (_actions.TryGetValue(function, out var known) && known.TryGetTarget(out var action)) return action;
+        var cb = MakeCallback(L, index);
+        action = () => cb.Invoke();
+        if (_actions.Count >= _sweepActionsAt)
+        {
+            foreach (var dead in _actions.Where(p => !p.Value.TryGetTarget(out _)).Select(p => p.Key).ToList()) _actions.Remove(dead);
+            _sweepActionsAt = Math.Max(256, _actions.Count * 2);
+        }
+        _actions[function] = new WeakReference<Action>(action);
+        return action;
     }
 
     Array ToArray(LuaState L, int index, Type element)
