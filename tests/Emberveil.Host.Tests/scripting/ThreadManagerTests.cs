@@ -21,11 +21,13 @@ public class ThreadManagerTests : HostTestBase
     public void WorkRunsOffTheMainThreadAndCompletesOnIt()
     {
         int main = Environment.CurrentManagedThreadId;
-        int workThread = main, doneThread = 0;
+        int workThread = main, doneThread = 0, answer = 0;
         var threads = ThreadManager.Instance!;
+        // the completion's own failures are logged by the manager, so the checks happen out here
         threads.RunAsync(() => { workThread = Environment.CurrentManagedThreadId; return 21 * 2; },
-            (result, error) => { doneThread = Environment.CurrentManagedThreadId; Assert.Equal(42, result); });
+            (result, error) => { doneThread = Environment.CurrentManagedThreadId; answer = result; });
         Assert.True(StepUntil(() => doneThread != 0));
+        Assert.Equal(42, answer);
         Assert.NotEqual(main, workThread);
         Assert.Equal(main, doneThread);
         Assert.Equal(0, threads.Pending);
