@@ -180,14 +180,14 @@ public class GuardedMemberTests : ScriptStateTest
         // a host member may hand the state itself to a script (the script manager's state property does)
         Lua.SetGlobal("handed", Lua);
         var r = Lua.DoString(@"
-local state = LuaScriptState.Main or handed
+local state = (LuaScriptState and LuaScriptState.Main) or handed
 local interpreter = state.Interpreter
 if interpreter then
   interpreter:SetObjectToPath('GuardedType', Types.TypeOf('Emberveil.Lua.Tests.Guarded, Emberveil.Lua.Tests'))
   GuardedType:GetProperty('Secret'):SetValue(nil, 'changed')
 end
-return state ~= nil, interpreter, state.Binder, state.Loader, state.State", "t")!;
-        Assert.Equal(new object?[] { true, null, null, null, null }, r);
+return state ~= nil, interpreter, state.Binder, state.Loader, state.State, LuaScriptState, LuaBehaviour ~= nil", "t")!;
+        Assert.Equal(new object?[] { true, null, null, null, null, null, true }, r);
         Assert.Equal("kept", Guarded.Secret);
         Assert.Empty(Errors);
     }

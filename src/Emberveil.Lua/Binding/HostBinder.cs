@@ -88,7 +88,10 @@ public sealed class HostBinder
         _globals[name] = type;
     }
 
-    /// <summary>Registers every public top-level, non-generic class, struct and enumeration of a namespace.</summary>
+    /// <summary>
+    /// Registers every public top-level, non-generic class, struct and enumeration of a namespace, except the
+    /// types that stay opaque to scripts.
+    /// </summary>
     public int RegisterNamespace(Assembly assembly, string ns)
     {
         int count = 0;
@@ -98,7 +101,7 @@ public sealed class HostBinder
         foreach (var type in types)
         {
             if (type.Namespace != ns || type.IsNested || type.IsGenericTypeDefinition || type.IsInterface) continue;
-            if (typeof(Delegate).IsAssignableFrom(type) || typeof(Attribute).IsAssignableFrom(type)) continue;
+            if (typeof(Delegate).IsAssignableFrom(type) || typeof(Attribute).IsAssignableFrom(type) || TypeBinding.IsOpaque(type)) continue;
             Register(type);
             count++;
         }

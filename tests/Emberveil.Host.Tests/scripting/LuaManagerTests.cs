@@ -110,8 +110,9 @@ public class LuaManagerTests : HostTestBase
     {
         var manager = Manager();
         var r = manager.LuaState!.DoString(
-            "return LuaManager.Instance == LuaManager.Instance, LaunchState ~= nil, type(Util.Uid), Util.Uid('role_1_2'), luanet, import", "t")!;
-        Assert.Equal(new object?[] { true, true, "function", "2", null, null }, r);
+            "return LuaManager.Instance == LuaManager.Instance, LaunchState ~= nil, type(Util.Uid), Util.Uid('role_1_2'), luanet, import, " +
+            "UiButton ~= nil, SceneObject ~= nil, LuaBehaviour ~= nil, LuaScriptState, LuaManager.Instance.LuaState.Interpreter", "t")!;
+        Assert.Equal(new object?[] { true, true, "function", "2", null, null, true, true, true, null, null }, r);
         Assert.Same(manager, manager.LuaState.DoString("return LuaManager.Instance", "t")![0]);
     }
 

@@ -17,8 +17,8 @@ public static class LuaHostBindings
         int count = 0;
         count += binder.RegisterNamespace(typeof(SceneObject).Assembly, "Emberveil.Engine");
         count += binder.RegisterNamespace(typeof(LuaBehaviour).Assembly, "Emberveil.Lua");
-        var ui = AppDomain.CurrentDomain.GetAssemblies().FirstOrDefault(a => a.GetName().Name == "Emberveil.UI");
-        if (ui != null) count += binder.RegisterNamespace(ui, "Emberveil.UI");
+        // named through a type: a lookup among the loaded assemblies misses the toolkit before its first use
+        count += binder.RegisterNamespace(typeof(Emberveil.UI.UiRoot).Assembly, "Emberveil.UI");
         foreach (var type in new[] { typeof(Vector2), typeof(Vector3), typeof(Vector4), typeof(Quaternion), typeof(Matrix4x4) })
         {
             binder.Register(type);
