@@ -37,12 +37,15 @@ public class ResourceWebRequester : ResourceAsyncOperation
     /// <summary>True once its file read began (or it finished because the bundle was already there).</summary>
     public bool IsStarted { get; private set; }
 
-    /// <summary>Starts the read at the header offset, or finishes at once when the bundle got loaded meanwhile.</summary>
+    /// <summary>
+    /// Starts the read at the header offset, or finishes at once when the bundle got loaded meanwhile or the
+    /// read was stopped while it waited its turn.
+    /// </summary>
     public void Start()
     {
         IsStarted = true;
         var cached = _manager?.GetAssetBundleFromCache(AssetbundleName);
-        if (cached != null)
+        if (cached != null || _isForceStop)
         {
             assetbundle = cached;
             _isOver = true;

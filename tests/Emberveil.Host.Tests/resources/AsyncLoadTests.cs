@@ -69,6 +69,23 @@ public class AsyncLoadTests : BundleTestBed
         Assert.Same(bundle, Manager.GetAssetBundleFromCache(Name(10)));
     }
 
+    [Fact]
+    public void AQueuedReadThatWasStoppedNeverOpensItsFile()
+    {
+        for (int i = 0; i < 11; i++) WriteBundle(Packaged(Name(i)), "x");
+        int opens = AssetBundle.FileOpenCount;
+        var loaders = Enumerable.Range(0, 11).Select(i => Manager.LoadAssetBundleAsync(Name(i))).ToList();
+        Engine.Engine.Step();
+        Manager.GetResourceWebRequester(Name(10))!.Stop();
+
+        StepUntil(() => !Manager.IsProsessRunning);
+
+        Assert.Equal(10, AssetBundle.FileOpenCount - opens);
+        Assert.True(loaders[10].IsDone());
+        Assert.Null(loaders[10].Assetbundle);
+        Assert.False(Manager.IsAssetBundleLoaded(Name(10)));
+    }
+
     [Theory]
     [InlineData("missing")]
     [InlineData("truncated")]
