@@ -36,10 +36,8 @@ public sealed class GateSoakBench : IBenchCommand
             var b = (ByteBuffer)a[0]!;
             b.ReadInt(); b.ReadInt();
             int len = b.ReadInt();
-            var frame = new byte[5 + len];
-            BitConverter.TryWriteBytes(frame.AsSpan(0, 4), len);
-            frame[4] = b.ReadByte();
-            b.ReadBytes(len).CopyTo(frame, 5);
+            byte mode = b.ReadByte();
+            var frame = new Frame(mode, b.ReadBytes(len)).Encode();
             receivedBytes += frame.Length;
             Match(frame);
             return null;
@@ -62,7 +60,7 @@ public sealed class GateSoakBench : IBenchCommand
         AppConst.SocketPort = gate.Port;
         manager.SendConnect();
         var client = manager.GetSocketClientByIndex(AppConst.ConnectIndex)!;
-        if (!Pump(() => client.IsSocketConnected(), 10_000)) { Console.WriteLine("gate-soak: could not connect"); return 1; }
+        if (!Pump(() => client.IsSocketConnected(), 30_000)) { Console.WriteLine("gate-soak: could not connect"); return 1; }
 
         void Send(int size)
         {

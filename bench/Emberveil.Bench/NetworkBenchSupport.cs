@@ -1,3 +1,4 @@
+using Emberveil.DevServices;
 using Emberveil.Engine;
 using Emberveil.Host;
 
@@ -17,10 +18,8 @@ static class NetworkBenchSupport
     /// <summary>The deterministic frame number <paramref name="seq"/> of a run: mode and body follow from it.</summary>
     public static byte[] FrameBytes(int seq, int bodyLength)
     {
-        var bytes = new byte[5 + bodyLength];
-        BitConverter.TryWriteBytes(bytes.AsSpan(0, 4), bodyLength);
-        bytes[4] = (byte)seq;
-        for (int i = 0; i < bodyLength; i++) bytes[5 + i] = (byte)(seq * 31 + i * 7 + (i >> 9));
-        return bytes;
+        var body = new byte[bodyLength];
+        for (int i = 0; i < bodyLength; i++) body[i] = (byte)(seq * 31 + i * 7 + (i >> 9));
+        return new Frame((byte)seq, body).Encode();
     }
 }
