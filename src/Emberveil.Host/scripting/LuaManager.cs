@@ -66,6 +66,12 @@ public sealed class LuaManager : HostSingleton<LuaManager>
         foreach (var listed in bundles)
         {
             if (string.IsNullOrEmpty(listed)) continue;
+            // the list comes from the downloaded file list: a name may not lead out of the data folder
+            if (!AssetBundleUtility.IsSafeBundleName(listed))
+            {
+                DebugEx.LogWarning("script bundle outside the data folder skipped: " + listed);
+                continue;
+            }
             string name = listed.ToLowerInvariant();
             string key = BundleKey(name);
             if (state.Loader.HasSource(key)) continue;

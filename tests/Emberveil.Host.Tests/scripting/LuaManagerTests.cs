@@ -61,6 +61,18 @@ public class LuaManagerTests : HostTestBase
         Assert.Empty(_errors);
     }
 
+    [Fact]
+    public void AListedBundleNameCannotLeadOutOfTheDataFolder()
+    {
+        const string name = "lua/../../escape.emberveil";
+        WriteBundle(name, 0, ("Main.lua", "function Main() escaped = true end"));
+        Assert.True(File.Exists(Util.DataPath + name));
+        var manager = Manager();
+        manager.InitStart(new List<string> { name });
+        Assert.Empty(manager.LuaState!.Loader.SourceKeys);
+        Assert.Null(manager.LuaState.GetGlobal("escaped"));
+    }
+
     [Theory]
     [InlineData("lua/lua_logic.emberveil", "lua_logic")]
     [InlineData("Lua/Sub/Lua_Net.emberveil", "sub/lua_net")]
