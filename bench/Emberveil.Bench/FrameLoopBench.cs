@@ -25,8 +25,8 @@ public sealed class FrameLoopBench : IBenchCommand
 
     public int Run(string[] args)
     {
-        int components = Option(args, "--components", 10_000);
-        int frames = Option(args, "--frames", 3000);
+        int components = BenchOptions.Int(args, "--components", 10_000);
+        int frames = BenchOptions.Int(args, "--frames", 3000);
         EngineLog.WriteToConsole = false;
 
         var flat = Measure(components, frames, nested: false);
@@ -82,10 +82,4 @@ public sealed class FrameLoopBench : IBenchCommand
     static void Report(string label, (double Mean, double P99) r) =>
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"frame-loop {label,-28} mean {r.Mean,8:F1} us  p99 {r.P99,8:F1} us  target ratio {r.Mean / TargetMicroseconds:F3}"));
-
-    static int Option(string[] args, string name, int fallback)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var v) ? v : fallback;
-    }
 }
