@@ -151,7 +151,11 @@ os.exit = nil
 io.popen = nil
 -- precompiled chunks could corrupt the interpreter: text chunks only
 local rawload = load
-load = function(chunk, name, mode, env) return rawload(chunk, name, "t", env) end
+-- an environment is passed on only when given: an explicit nil would leave the chunk without globals
+load = function(chunk, name, mode, ...)
+  if select("#", ...) > 0 then return rawload(chunk, name, "t", ...) end
+  return rawload(chunk, name, "t")
+end
 
 return fire, UpdateBeat, LateUpdateBeat, FixedUpdateBeat
 """;

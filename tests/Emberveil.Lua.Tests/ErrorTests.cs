@@ -95,6 +95,14 @@ return table.concat(hits, ',')", "t")![0];
     }
 
     [Fact]
+    public void LoadedTextChunksSeeTheGlobalsOrTheGivenEnvironment()
+    {
+        var r = Lua.DoString("x = 5 return load('return x + math.max(1, 2)')(), load('return x', 'c', 'bt', { x = 9 })()", "t")!;
+        Assert.Equal(new object?[] { 7L, 9L }, r);
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
     public void PrecompiledChunksAreRefused()
     {
         var r = Lua.DoString("Probe.TakeBytes(string.dump(function() return 1 end)) return load(string.dump(function() return 1 end))", "t")!;
