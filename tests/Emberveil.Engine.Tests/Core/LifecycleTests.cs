@@ -133,18 +133,12 @@ public class LifecycleTests
     [Fact]
     public void AFailingHandlerIsLoggedAndTheFrameGoesOn()
     {
-        var errors = new List<string>();
-        void Listen(LogLevel level, string text) { if (level == LogLevel.Error) errors.Add(text); }
-        EngineLog.MessageLogged += Listen;
-        try
-        {
-            new SceneObject("bad").AddComponent<Throwing>();
-            Make("good");
-            Engine.Step();
-            Assert.Contains("good:frame", Recorder.Log);
-            Assert.Contains(errors, e => e.Contains("boom"));
-        }
-        finally { EngineLog.MessageLogged -= Listen; }
+        using var log = new LogCapture();
+        new SceneObject("bad").AddComponent<Throwing>();
+        Make("good");
+        Engine.Step();
+        Assert.Contains("good:frame", Recorder.Log);
+        Assert.Contains(log.Errors, e => e.Contains("boom"));
     }
 
     sealed class Throwing : Component

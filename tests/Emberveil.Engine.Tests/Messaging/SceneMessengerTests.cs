@@ -4,17 +4,11 @@ namespace Emberveil.Engine.Tests.Messaging;
 
 public sealed class SceneMessengerTests : IDisposable
 {
-    readonly List<string> _warnings = new();
+    readonly LogCapture _log = new();
 
-    public SceneMessengerTests()
-    {
-        Engine.Boot(new HeadlessBackend(), new ManualClock(1.0 / 30.0));
-        EngineLog.MessageLogged += Collect;
-    }
+    public SceneMessengerTests() => Engine.Boot(new HeadlessBackend(), new ManualClock(1.0 / 30.0));
 
-    public void Dispose() => EngineLog.MessageLogged -= Collect;
-
-    void Collect(LogLevel level, string text) { if (level == LogLevel.Warning) lock (_warnings) _warnings.Add(text); }
+    public void Dispose() => _log.Dispose();
 
     public sealed class Receiver : Component
     {
@@ -81,7 +75,7 @@ public sealed class SceneMessengerTests : IDisposable
         SceneMessenger.SendMessage(objectName, method, "x");
         SceneMessenger.SendMessage("SDKManager", "ReceiveMessageFromSDK", "after");
         Engine.Step();
-        Assert.Contains(_warnings, w => w.Contains(warning));
+        Assert.Contains(_log.Warnings, w => w.Contains(warning));
         Assert.Equal("after", receiver.Received.Single().Text);
         Assert.Empty(sleeping.Received);
     }

@@ -6,20 +6,17 @@ namespace Emberveil.Engine.Tests.Prefs;
 public sealed class PreferencesTests : IDisposable
 {
     readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("ev-prefs-");
-    readonly List<string> _warnings = new();
+    readonly LogCapture _log = new();
 
     public PreferencesTests()
     {
         Application.PersistentDataPath = _dir.FullName;
-        EngineLog.MessageLogged += Collect;
         Reboot();
     }
 
-    void Collect(LogLevel level, string text) { if (level == LogLevel.Warning) lock (_warnings) _warnings.Add(text); }
-
     public void Dispose()
     {
-        EngineLog.MessageLogged -= Collect;
+        _log.Dispose();
         Engine.Shutdown();
         Application.ResetOverrides();
         _dir.Delete(recursive: true);
@@ -97,7 +94,7 @@ public sealed class PreferencesTests : IDisposable
         Reboot();
         Assert.False(Preferences.HasKey("before"));
         Assert.Equal(5, Preferences.GetInt("GameUpdateMode", 5));
-        Assert.Contains(_warnings, w => w.Contains("corrupt"));
+        Assert.Contains(_log.Warnings, w => w.Contains("corrupt"));
         Preferences.SetInt("after", 2);
         Reboot();
         Assert.Equal(2, Preferences.GetInt("after"));
@@ -112,7 +109,7 @@ public sealed class PreferencesTests : IDisposable
         // a crash during a save leaves a half-written temporary file beside the intact store
         File.WriteAllText(StoreFile + ".tmp", "{\"ints\":{\"GameUpdateMode\":");
         Assert.Equal(1, Preferences.GetInt("GameUpdateMode"));
-        Assert.Empty(_warnings);
+        Assert.Empty(_log.Warnings);
         Preferences.SetInt("GameUpdateMode", 3);
         Reboot();
         Assert.Equal(3, Preferences.GetInt("GameUpdateMode"));

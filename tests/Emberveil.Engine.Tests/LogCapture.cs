@@ -1,4 +1,4 @@
-namespace Emberveil.Engine.Tests.Bundles;
+namespace Emberveil.Engine.Tests;
 
 /// <summary>Collects engine log lines while alive.</summary>
 public sealed class LogCapture : IDisposable
@@ -13,7 +13,11 @@ public sealed class LogCapture : IDisposable
 
     void OnMessage(LogLevel level, string text) { lock (_lines) _lines.Add((level, text)); }
 
-    public List<string> Warnings { get { lock (_lines) return _lines.Where(l => l.Level == LogLevel.Warning).Select(l => l.Text).ToList(); } }
+    public List<string> Warnings => Lines(LogLevel.Warning);
+
+    public List<string> Errors => Lines(LogLevel.Error);
+
+    List<string> Lines(LogLevel level) { lock (_lines) return _lines.Where(l => l.Level == level).Select(l => l.Text).ToList(); }
 
     public void Dispose() => EngineLog.MessageLogged -= OnMessage;
 }
