@@ -3,19 +3,14 @@ using RL = Raylib_cs.Raylib;
 namespace Emberveil.Engine;
 
 /// <summary>The frame buffer behind a <see cref="RenderTexture"/>.</summary>
-internal sealed class RaylibRenderTargetHandle : IDisposable
+internal sealed class RaylibRenderTargetHandle : RaylibWindowResource
 {
-    public RaylibRenderTargetHandle(Raylib_cs.RenderTexture2D target) { Generation = RaylibBackend.WindowGeneration; Target = target; }
+    public RaylibRenderTargetHandle(Raylib_cs.RenderTexture2D target) { Target = target; }
 
     public Raylib_cs.RenderTexture2D Target { get; }
 
-    /// <summary>The window the handle belongs to.</summary>
-    public int Generation { get; }
-
-    public bool IsCurrent => RaylibBackend.IsWindowOpen && Generation == RaylibBackend.WindowGeneration;
-
-    public void Dispose()
+    protected override void Release()
     {
-        if (IsCurrent && Target.Id != 0) RL.UnloadRenderTexture(Target);
+        if (Target.Id != 0) RL.UnloadRenderTexture(Target);
     }
 }
