@@ -38,4 +38,13 @@ internal readonly record struct ByteRange(long First, long Last)
         if (first >= length) { unsatisfiable = true; return null; }
         return new ByteRange(first, last);
     }
+
+    /// <summary>The first byte a "bytes=first-..." header asks for; 0 when absent, not a byte range or the suffix form.</summary>
+    public static long RequestedFirst(string? header)
+    {
+        var text = header?.Trim();
+        if (text == null || !text.StartsWith("bytes=", StringComparison.OrdinalIgnoreCase)) return 0;
+        var first = text[6..].Split('-')[0].Trim();
+        return long.TryParse(first, out long start) ? start : 0;
+    }
 }

@@ -236,7 +236,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
             _error = $"HTTP/{response.Version.Major}.{response.Version.Minor} {code} {response.ReasonPhrase}".TrimEnd();
         }
         if (Method == "HEAD") return;
-        if (_filePath != null && _append && code == 200 && RangeStart() > 0)
+        if (_filePath != null && _append && code == 200 && ByteRange.RequestedFirst(GetRequestHeader("Range")) > 0)
         {
             // appending a whole body behind a partial file would corrupt it
             Fail("The server ignored the requested range");
@@ -325,14 +325,6 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
             buffer.Commit(n);
             Interlocked.Add(ref _downloaded, n);
         }
-    }
-
-    long RangeStart()
-    {
-        var range = GetRequestHeader("Range");
-        if (range == null || !range.StartsWith("bytes=", StringComparison.OrdinalIgnoreCase)) return 0;
-        var first = range[6..].Split('-')[0].Trim();
-        return long.TryParse(first, out long start) ? start : 0;
     }
 
     int Want(long limit, int room)
