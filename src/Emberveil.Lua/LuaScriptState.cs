@@ -18,7 +18,7 @@ public sealed class LuaScriptState : IDisposable
     readonly LuaState _L;
     readonly IntPtr _handle;
     readonly int _ownerThread;
-    readonly LuaFunction _report, _hostLog, _hostFind;
+    readonly LuaFunction _report, _hostLog, _hostFind, _loadText;
     readonly List<LuaFunction> _registered = new();
     readonly Dictionary<string, byte[][]> _paths = new(StringComparer.Ordinal);
     readonly Dictionary<string, byte[]> _names = new(StringComparer.Ordinal);
@@ -57,6 +57,7 @@ public sealed class LuaScriptState : IDisposable
         _report = ReportFromLua;
         _hostLog = LogFromLua;
         _hostFind = FindFromLua;
+        _loadText = LoadTextFromLua;
         Marshal.CreateCache(_L);
 
         _L.GetGlobal("debug");
@@ -112,7 +113,8 @@ public sealed class LuaScriptState : IDisposable
         _L.PushCFunction(_report);
         _L.PushCFunction(_hostLog);
         _L.PushCFunction(_hostFind);
-        if (_L.PCall(3, 4, 0) != LuaStatus.OK)
+        _L.PushCFunction(_loadText);
+        if (_L.PCall(4, 4, 0) != LuaStatus.OK)
             throw new InvalidOperationException("script runtime prelude: " + _L.ToString(-1, false));
         _beatRefs[(int)BeatKind.FixedUpdate] = _L.Ref(LuaRegistry.Index);
         _beatRefs[(int)BeatKind.LateUpdate] = _L.Ref(LuaRegistry.Index);
@@ -367,6 +369,45 @@ public sealed class LuaScriptState : IDisposable
         var L = StateFor(p);
         Engine.EngineLog.Info(L.ToString(1, false) ?? "");
         return 0;
+    }
+
+    /// <summary>
+    /// The scripts' load for a chunk given as a string: text only, whatever mode the script asks for. Native, so
+    /// no script can reach a loader that takes precompiled chunks (a Lua wrapper's upvalues are readable).
+    /// Arguments: chunk, chunk name, whether an environment is given, the environment.
+    /// </summary>
+    int LoadTextFromLua(IntPtr p)
+    {
+        var L = StateFor(p);
+        try
+        {
+            if (L.Type(1) != LuaType.String)
+            {
+                L.PushNil();
+                L.PushString("bad argument #1 to 'load' (string expected, got " + L.TypeName(L.Type(1)) + ")");
+                return 2;
+            }
+            var chunk = L.ToBuffer(1, false) ?? Array.Empty<byte>();
+            string name = L.Type(2) == LuaType.String ? L.ToString(2, false) ?? "" : L.ToString(1, false) ?? "";
+            if (L.LoadBuffer(chunk, name, "t") != LuaStatus.OK)
+            {
+                L.PushNil();
+                L.Insert(-2);
+                return 2;
+            }
+            if (L.ToBoolean(3))
+            {
+                L.PushCopy(4);
+                if (L.SetUpValue(-2, 1) == null) L.Pop(1);
+            }
+            return 1;
+        }
+        catch (Exception e)
+        {
+            L.PushNil();
+            L.PushString("load failed: " + e.Message);
+            return 2;
+        }
     }
 
     int FindFromLua(IntPtr p)

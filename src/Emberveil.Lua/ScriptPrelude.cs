@@ -9,8 +9,8 @@ internal static class ScriptPrelude
     public const string ChunkName = "=runtime";
 
     public const string Source = """
-local report, hostlog, hostfind = ...
-local traceback, xpcall, tostring, setmetatable, select = debug.traceback, xpcall, tostring, setmetatable, select
+local report, hostlog, hostfind, loadtext = ...
+local traceback, xpcall, tostring, setmetatable, select, type = debug.traceback, xpcall, tostring, setmetatable, select, type
 
 -- a beat is a list of (function, object) pairs fired in order; an error in one is reported and the
 -- others still run; additions during a firing run from the next firing on, removals at once
@@ -149,12 +149,22 @@ import = nil
 os.execute = nil
 os.exit = nil
 io.popen = nil
--- precompiled chunks could corrupt the interpreter: text chunks only
-local rawload = load
--- an environment is passed on only when given: an explicit nil would leave the chunk without globals
+-- precompiled chunks could corrupt the interpreter: text chunks only, through a native loader (a script can
+-- read a Lua function's upvalues, so the built-in loader must not be one); a reader function's pieces are joined
+-- first; an environment is passed on only when given, since an explicit nil leaves the chunk without globals
+local concat = table.concat
 load = function(chunk, name, mode, ...)
-  if select("#", ...) > 0 then return rawload(chunk, name, "t", ...) end
-  return rawload(chunk, name, "t")
+  if type(chunk) == "function" then
+    local parts = {}
+    while true do
+      local piece = chunk()
+      if piece == nil or piece == "" then break end
+      if type(piece) ~= "string" then return nil, "reader function must return a string" end
+      parts[#parts + 1] = piece
+    end
+    chunk = concat(parts)
+  end
+  return loadtext(chunk, name, select("#", ...) > 0, ...)
 end
 
 return fire, UpdateBeat, LateUpdateBeat, FixedUpdateBeat

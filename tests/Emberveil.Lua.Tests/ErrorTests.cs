@@ -97,9 +97,33 @@ return table.concat(hits, ',')", "t")![0];
     [Fact]
     public void LoadedTextChunksSeeTheGlobalsOrTheGivenEnvironment()
     {
-        var r = Lua.DoString("x = 5 return load('return x + math.max(1, 2)')(), load('return x', 'c', 'bt', { x = 9 })()", "t")!;
-        Assert.Equal(new object?[] { 7L, 9L }, r);
+        var r = Lua.DoString(@"
+x = 5
+local pieces = { 'return ', 'x * 2' }
+local reader = function() return table.remove(pieces, 1) end
+local f, e = load('return (', 'Logic/Broken.lua')
+return load('return x + math.max(1, 2)')(), load('return x', 'c', 'bt', { x = 9 })(), load(reader)(), f, e", "t")!;
+        Assert.Equal(new object?[] { 7L, 9L, 10L, null }, r[..4]);
+        Assert.Contains("Logic/Broken.lua", (string)r[4]!);
         Assert.Empty(Errors);
+    }
+
+    [Fact]
+    public void NoLoaderReachableFromScriptsTakesPrecompiledChunks()
+    {
+        var r = Lua.DoString(@"
+local dumped = string.dump(function() return 1 end)
+local taken = {}
+for i = 1, 20 do
+  local name, v = debug.getupvalue(load, i)
+  if not name then break end
+  if type(v) == 'function' then
+    local ok, f = pcall(v, dumped, 'x', 'b')
+    if ok and type(f) == 'function' then taken[#taken + 1] = name end
+  end
+end
+return table.concat(taken, ',')", "t")!;
+        Assert.Equal("", r[0]);
     }
 
     [Fact]
