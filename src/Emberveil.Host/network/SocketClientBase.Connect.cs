@@ -178,6 +178,23 @@ public abstract partial class SocketClientBase
         old.Dispose();
     }
 
+    /// <summary>
+    /// A read or write completion that no longer belongs to the connection: the object was removed or given up,
+    /// the completion is of another index than the object's and the scripts' current one, or of a replaced
+    /// client. Counted, so tests can wait for it.
+    /// </summary>
+    bool IgnoresCompletion(SocketTcpClient record)
+    {
+        lock (lockObj)
+        {
+            if (!removed && !invalid && record.connectIndex == connectIndex && connectIndex == AppConst.ConnectIndex
+                && !IsStale(record))
+                return false;
+        }
+        CountIgnored();
+        return true;
+    }
+
     /// <summary>True when the completion belongs to a client this object no longer uses (caller holds lockObj).</summary>
     bool IsStale(SocketTcpClient record) =>
         record.tcpClient != null && (retiredClients.Contains(record.tcpClient) || (tcpClient != null && record.tcpClient != tcpClient));

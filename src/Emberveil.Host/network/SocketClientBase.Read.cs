@@ -21,15 +21,7 @@ public abstract partial class SocketClientBase
     {
         try
         {
-            lock (lockObj)
-            {
-                if (removed || invalid || record.connectIndex != connectIndex || record.connectIndex != AppConst.ConnectIndex
-                    || IsStale(record))
-                {
-                    CountIgnored();
-                    return;
-                }
-            }
+            if (IgnoresCompletion(record)) return;
             var client = record.tcpClient;
             if (client?.Client == null || !client.Connected)
             {

@@ -65,15 +65,7 @@ public abstract partial class SocketClientBase
         if (asr.AsyncState is not SocketTcpClient record) return;
         try
         {
-            lock (lockObj)
-            {
-                if (removed || invalid || record.connectIndex != connectIndex || connectIndex != AppConst.ConnectIndex
-                    || IsStale(record))
-                {
-                    CountIgnored();
-                    return;
-                }
-            }
+            if (IgnoresCompletion(record)) return;
             var client = record.tcpClient;
             if (client?.Client != null && client.Connected)
             {
