@@ -15,6 +15,7 @@ public sealed class HostBinder
     readonly LuaScriptState _owner;
     readonly List<TypeBinding> _types = new();
     readonly Dictionary<Type, int> _typeIds = new();
+    readonly List<Type> _typeOfId = new();
     readonly List<MethodGroup> _groups = new();
     readonly Dictionary<string, Type> _globals = new(StringComparer.Ordinal);
 
@@ -43,8 +44,7 @@ public sealed class HostBinder
         bool known = L.GetField(-1, HostTypeField) == LuaType.Number;
         int id = known ? (int)L.ToInteger(-1) : -1;
         L.Pop(2);
-        if (id < 0 || id >= _types.Count) return null;
-        return _typeIds.FirstOrDefault(p => p.Value == id).Key;
+        return id >= 0 && id < _typeOfId.Count ? _typeOfId[id] : null;
     }
 
     /// <summary>The host type registered under a global name, or null.</summary>
@@ -113,6 +113,7 @@ public sealed class HostBinder
         if (_typeIds.TryGetValue(type, out int id)) return id;
         id = _types.Count;
         _types.Add(null!);
+        _typeOfId.Add(type);
         _typeIds[type] = id;
         return id;
     }
@@ -121,8 +122,7 @@ public sealed class HostBinder
     {
         var binding = _types[id];
         if (binding != null) return binding;
-        var type = _typeIds.First(p => p.Value == id).Key;
-        binding = new TypeBinding(id, type);
+        binding = new TypeBinding(id, _typeOfId[id]);
         _types[id] = binding;
         return binding;
     }
