@@ -8,9 +8,6 @@ public static class RenderPipeline
 {
     static int _depth;
 
-    /// <summary>Set while a reflection is drawn: mirrored geometry turns its faces the other way.</summary>
-    public static bool InvertCulling { get; set; }
-
     /// <summary>The camera being drawn, or null between cameras.</summary>
     public static Camera? CurrentCamera { get; private set; }
 

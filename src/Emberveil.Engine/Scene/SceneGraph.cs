@@ -21,10 +21,8 @@ internal static class SceneGraph
     static readonly List<Handlers> AllHandlers = new(); // parallel to All
     static readonly Dictionary<Type, Handlers> TypeHandlers = new();
     static readonly List<object> DestroyQueue = new();
-    static int _destroyedSinceCompact;
 
     public static IReadOnlyList<SceneObject> RootObjects => Roots;
-    public static int ComponentCount => All.Count;
 
     public static void AddRoot(SceneObject o) { if (!Roots.Contains(o)) Roots.Add(o); }
     public static void RemoveRoot(SceneObject o) => Roots.Remove(o);
@@ -68,7 +66,6 @@ internal static class SceneGraph
         AllHandlers.Clear();
         Roots.Clear();
         DestroyQueue.Clear();
-        _destroyedSinceCompact = 0;
     }
 
     /// <summary>Starts components that have not started yet; new ones added meanwhile wait for the next frame.</summary>
@@ -153,7 +150,6 @@ internal static class SceneGraph
         if (removed == 0) return;
         All.RemoveRange(write, removed);
         AllHandlers.RemoveRange(write, removed);
-        _destroyedSinceCompact += removed;
     }
 
     static IEnumerable<SceneObject> Walk()

@@ -32,7 +32,6 @@ internal sealed class RaylibFontCache : IDisposable
         else EngineLog.Info("text font: " + path);
     }
 
-    public bool HasFace => _face != null;
     public int GlyphCount => _codepoints.Count;
 
     /// <summary>The font with every character of the text in its atlas.</summary>
