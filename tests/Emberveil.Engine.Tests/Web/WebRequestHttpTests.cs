@@ -92,10 +92,10 @@ public sealed class WebRequestHttpTests : IDisposable
     [Fact]
     public void NoServerIsANetworkErrorWithoutStatus()
     {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int closedPort = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
+        // bound but not listening: connects are refused, and no other program is handed the port meanwhile
+        using var refusing = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        refusing.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        int closedPort = ((IPEndPoint)refusing.LocalEndPoint!).Port;
         var request = Pump.Finish(WebRequest.Get($"http://127.0.0.1:{closedPort}/x").Send());
         Assert.True(request.IsNetworkError);
         Assert.False(request.IsHttpError);
