@@ -121,8 +121,11 @@ public abstract class Component
     internal void Safe(Action notification)
     {
         try { notification(); }
-        catch (Exception e) { EngineLog.Error($"{GetType().Name} on '{_owner?.Name}': {e}"); }
+        catch (Exception e) { LogFailure(e); }
     }
+
+    /// <summary>Logs what a notification of this component threw.</summary>
+    internal void LogFailure(Exception e) => EngineLog.Error($"{GetType().Name} on '{_owner?.Name}': {e}");
 
     public override string ToString() => $"{_owner?.Name} ({GetType().Name})";
 }

@@ -91,7 +91,7 @@ internal static class SceneGraph
             var c = All[i];
             if (!c.IsActiveAndEnabled || (startedOnly && !c.IsStarted)) continue;
             try { notify(c); }
-            catch (Exception e) { EngineLog.Error($"{c.GetType().Name} on '{c.SceneObject.Name}': {e}"); }
+            catch (Exception e) { c.LogFailure(e); }
         }
     }
 
@@ -104,7 +104,7 @@ internal static class SceneGraph
             var c = All[i];
             if (!c.IsStarted || !c.IsActiveAndEnabled) continue;
             try { c.OnFrame(); }
-            catch (Exception e) { EngineLog.Error($"{c.GetType().Name} on '{c.SceneObject.Name}': {e}"); }
+            catch (Exception e) { c.LogFailure(e); }
         }
     }
 
@@ -117,7 +117,7 @@ internal static class SceneGraph
             var c = All[i];
             if (!c.IsStarted || !c.IsActiveAndEnabled) continue;
             try { c.OnLateFrame(); }
-            catch (Exception e) { EngineLog.Error($"{c.GetType().Name} on '{c.SceneObject.Name}': {e}"); }
+            catch (Exception e) { c.LogFailure(e); }
         }
     }
 
