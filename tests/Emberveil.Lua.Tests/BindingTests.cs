@@ -160,8 +160,22 @@ public static class Guarded
     public static string Secret { get; private set; } = "kept";
 }
 
+public sealed record Pinned(int Value)
+{
+    public static Pinned Made { get; } = new(3);
+}
+
 public class GuardedMemberTests : ScriptStateTest
 {
+    [Fact]
+    public void InitOnlyPropertiesStayAsTheyWereMade()
+    {
+        Lua.Binder.Register(typeof(Pinned));
+        Lua.DoString("Pinned.Made.Value = 8", "t");
+        Assert.Equal(3, Pinned.Made.Value);
+        Assert.Contains("Pinned has no writable member 'Value'", Assert.Single(Errors));
+    }
+
     [Fact]
     public void PropertyWithAPrivateSetterCannotBeWrittenByScripts()
     {

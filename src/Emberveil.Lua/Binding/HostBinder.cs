@@ -210,7 +210,7 @@ public sealed class HostBinder
             if (L.Type(2) != LuaType.String) { L.RawSet(1); return 0; }
             var binding = Binding((int)L.ToInteger(LuaState.UpValueIndex(1)));
             string key = L.ToString(2, false) ?? "";
-            if (binding.StaticProperties.TryGetValue(key, out var prop) && prop.SetMethod?.IsPublic == true)
+            if (binding.StaticProperties.TryGetValue(key, out var prop) && TypeBinding.IsWritable(prop))
                 return SetValue(L, 3, prop.PropertyType, v => prop.SetValue(null, v), binding.Type.Name + "." + key);
             if (binding.StaticFields.TryGetValue(key, out var field) && !field.IsInitOnly && !field.IsLiteral)
                 return SetValue(L, 3, field.FieldType, v => field.SetValue(null, v), binding.Type.Name + "." + key);
@@ -266,7 +266,7 @@ public sealed class HostBinder
             string key = L.ToString(2, false) ?? "";
             var target = _owner.Marshal.ToHostObject(L, 1);
             if (target == null) return 0;
-            if (binding.InstanceProperties.TryGetValue(key, out var prop) && prop.SetMethod?.IsPublic == true)
+            if (binding.InstanceProperties.TryGetValue(key, out var prop) && TypeBinding.IsWritable(prop))
                 return SetValue(L, 3, prop.PropertyType, v => prop.SetValue(target, v), binding.Type.Name + "." + key);
             if (binding.InstanceFields.TryGetValue(key, out var field) && !field.IsInitOnly)
                 return SetValue(L, 3, field.FieldType, v => field.SetValue(target, v), binding.Type.Name + "." + key);

@@ -58,6 +58,14 @@ internal sealed class TypeBinding
         (type.Namespace?.StartsWith("System.Diagnostics", StringComparison.Ordinal) ?? false) ||
         (type.Namespace?.StartsWith("System.Runtime", StringComparison.Ordinal) ?? false);
 
+    /// <summary>
+    /// Scripts write only what host code could write after construction: a public setter that is not init-only
+    /// (records and init properties stay as they were made).
+    /// </summary>
+    public static bool IsWritable(PropertyInfo property) =>
+        property.SetMethod is { IsPublic: true } set &&
+        !set.ReturnParameter.GetRequiredCustomModifiers().Contains(typeof(System.Runtime.CompilerServices.IsExternalInit));
+
     static void AddGroup(Dictionary<string, MethodGroup> into, MethodGroup group)
     {
         if (!group.IsEmpty) into.TryAdd(group.Name, group);
