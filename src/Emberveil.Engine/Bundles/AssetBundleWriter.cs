@@ -88,13 +88,5 @@ public sealed class AssetBundleWriter
     }
 
     /// <summary>Writes the file whole or not at all (temporary file, then rename).</summary>
-    public void WriteToFile(string path)
-    {
-        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-        string temp = path + ".tmp";
-        using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            WriteTo(file);
-        File.Move(temp, path, overwrite: true);
-    }
+    public void WriteToFile(string path) => AtomicFile.Write(path, WriteTo);
 }

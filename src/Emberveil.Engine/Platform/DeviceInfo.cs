@@ -97,10 +97,7 @@ public static class DeviceInfo
                 EngineLog.Warning("device id file " + path + " is unreadable; making a new id");
             }
             var id = Guid.NewGuid().ToString("N");
-            Directory.CreateDirectory(folder);
-            var temp = path + ".tmp";
-            File.WriteAllText(temp, id);
-            File.Move(temp, path, overwrite: true);
+            AtomicFile.WriteAllText(path, id);
             return id;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

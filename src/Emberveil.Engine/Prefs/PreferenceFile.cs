@@ -4,9 +4,8 @@ using System.Text.Json;
 namespace Emberveil.Engine;
 
 /// <summary>
-/// The preference store on disk: one JSON object {"ints":{}, "floats":{}, "strings":{}}.
-/// Written to a temporary file that is flushed and then renamed over the store, so a crash leaves
-/// either the old or the new store, never a torn one.
+/// The preference store on disk: one JSON object {"ints":{}, "floats":{}, "strings":{}}, written whole or
+/// not at all and flushed to the disk before it replaces the old store.
 /// </summary>
 internal static class PreferenceFile
 {
@@ -42,22 +41,15 @@ internal static class PreferenceFile
 
     public static void Write(string path, IReadOnlyDictionary<string, PreferenceValue> values)
     {
-        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-        var temp = path + ".tmp";
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        AtomicFile.Write(path, stream =>
         {
-            using (var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
-            {
-                json.WriteStartObject();
-                WriteSection(json, "ints", values, PreferenceKind.Int);
-                WriteSection(json, "floats", values, PreferenceKind.Float);
-                WriteSection(json, "strings", values, PreferenceKind.String);
-                json.WriteEndObject();
-            }
-            stream.Flush(flushToDisk: true);
-        }
-        File.Move(temp, path, overwrite: true);
+            using var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
+            json.WriteStartObject();
+            WriteSection(json, "ints", values, PreferenceKind.Int);
+            WriteSection(json, "floats", values, PreferenceKind.Float);
+            WriteSection(json, "strings", values, PreferenceKind.String);
+            json.WriteEndObject();
+        }, flushToDisk: true);
     }
 
     static void WriteSection(Utf8JsonWriter json, string name, IReadOnlyDictionary<string, PreferenceValue> values, PreferenceKind kind)

@@ -96,7 +96,8 @@ public static class Preferences
         try
         {
             // a temporary file left by an interrupted save is never the store
-            if (File.Exists(path + ".tmp")) File.Delete(path + ".tmp");
+            var leftover = AtomicFile.TemporaryPath(path);
+            if (File.Exists(leftover)) File.Delete(leftover);
             _values = PreferenceFile.Read(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
