@@ -4,6 +4,7 @@ namespace Emberveil.Engine.Tests;
 public sealed class LogCapture : IDisposable
 {
     readonly List<(LogLevel Level, string Text)> _lines = new();
+    readonly bool _wroteToConsole = EngineLog.WriteToConsole;
 
     public LogCapture()
     {
@@ -19,5 +20,9 @@ public sealed class LogCapture : IDisposable
 
     List<string> Lines(LogLevel level) { lock (_lines) return _lines.Where(l => l.Level == level).Select(l => l.Text).ToList(); }
 
-    public void Dispose() => EngineLog.MessageLogged -= OnMessage;
+    public void Dispose()
+    {
+        EngineLog.MessageLogged -= OnMessage;
+        EngineLog.WriteToConsole = _wroteToConsole;
+    }
 }
