@@ -1,0 +1,90 @@
+using KeraLua;
+
+namespace Emberveil.Lua;
+
+/// <summary>The native functions the runtime prelude hands to the scripts: error report, print, loader, load.</summary>
+public sealed partial class LuaScriptState
+{
+    int ReportFromLua(IntPtr p)
+    {
+        var L = StateFor(p);
+        ReportError(L.ToString(1, false) ?? "error");
+        return 0;
+    }
+
+    int LogFromLua(IntPtr p)
+    {
+        var L = StateFor(p);
+        Engine.EngineLog.Info(L.ToString(1, false) ?? "");
+        return 0;
+    }
+
+    /// <summary>
+    /// The scripts' load for a chunk given as a string: text only, whatever mode the script asks for. Native, so
+    /// no script can reach a loader that takes precompiled chunks (a Lua wrapper's upvalues are readable).
+    /// Arguments: chunk, chunk name, whether an environment is given, the environment.
+    /// </summary>
+    int LoadTextFromLua(IntPtr p)
+    {
+        var L = StateFor(p);
+        try
+        {
+            if (L.Type(1) != LuaType.String)
+            {
+                L.PushNil();
+                L.PushString("bad argument #1 to 'load' (string expected, got " + L.TypeName(L.Type(1)) + ")");
+                return 2;
+            }
+            var chunk = L.ToBuffer(1, false) ?? Array.Empty<byte>();
+            string name = L.Type(2) == LuaType.String ? L.ToString(2, false) ?? "" : L.ToString(1, false) ?? "";
+            if (L.LoadBuffer(chunk, name, "t") != LuaStatus.OK)
+            {
+                L.PushNil();
+                L.Insert(-2);
+                return 2;
+            }
+            if (L.ToBoolean(3))
+            {
+                L.PushCopy(4);
+                if (L.SetUpValue(-2, 1) == null) L.Pop(1);
+            }
+            return 1;
+        }
+        catch (Exception e)
+        {
+            L.PushNil();
+            L.PushString("load failed: " + e.Message);
+            return 2;
+        }
+    }
+
+    int FindFromLua(IntPtr p)
+    {
+        var L = StateFor(p);
+        try
+        {
+            string name = L.Type(1) == LuaType.String ? L.ToString(1, false) ?? "" : "";
+            if (!Loader.TryLoad(name, out var bytes, out var modulePath))
+            {
+                L.PushNil();
+                L.PushString(Loader.NotFoundText(name));
+                return 2;
+            }
+            if (!Load(bytes, ScriptNames.ChunkName(modulePath)))
+            {
+                L.PushNil();
+                L.Insert(-2);
+                L.PushBoolean(true);
+                return 3;
+            }
+            L.PushString(modulePath + ".lua");
+            return 2;
+        }
+        catch (Exception e)
+        {
+            L.PushNil();
+            L.PushString("\n\tscript loader failed: " + e.Message);
+            return 2;
+        }
+    }
+}
