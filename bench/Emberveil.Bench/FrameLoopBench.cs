@@ -13,6 +13,7 @@ using Engine = Emberveil.Engine.Engine;
 public sealed class FrameLoopBench : IBenchCommand
 {
     public const double TargetMicroseconds = 1000;
+    const int PerParent = 100;
 
     public string Name => "frame-loop";
     public string Description => "frame-loop overhead with 10,000 per-frame components (target < 1 ms/frame)";
@@ -34,8 +35,8 @@ public sealed class FrameLoopBench : IBenchCommand
         var empty = Measure(0, frames, nested: false);
         Engine.Shutdown();
 
-        Report("flat (10,000 roots)", flat);
-        Report("nested (100 parents x 100)", nested);
+        Report(string.Create(CultureInfo.InvariantCulture, $"flat ({components:N0} roots)"), flat);
+        Report($"nested ({(components + PerParent - 1) / PerParent} parents x {PerParent})", nested);
         Report("empty scene", empty);
         bool ok = flat.Mean < TargetMicroseconds && nested.Mean < TargetMicroseconds;
         Console.WriteLine(ok ? "frame-loop: within target" : "frame-loop: OVER TARGET");
@@ -70,11 +71,10 @@ public sealed class FrameLoopBench : IBenchCommand
             for (int i = 0; i < components; i++) new SceneObject("t" + i).AddComponent<Ticker>();
             return;
         }
-        int perParent = 100;
-        for (int p = 0; p * perParent < components; p++)
+        for (int p = 0; p * PerParent < components; p++)
         {
             var parent = new SceneObject("p" + p);
-            for (int c = 0; c < perParent && p * perParent + c < components; c++)
+            for (int c = 0; c < PerParent && p * PerParent + c < components; c++)
                 new SceneObject("c" + c, parent.Transform).AddComponent<Ticker>();
         }
     }
