@@ -46,10 +46,11 @@ public sealed class Transform
         }
     }
 
+    /// <summary>The world rotation: the local turn first, then the parent's (as <see cref="LocalToWorld"/> applies them).</summary>
     public Quaternion Rotation
     {
-        get => _parent == null ? LocalRotation : LocalRotation * _parent.Rotation;
-        set => LocalRotation = _parent == null ? value : value * Quaternion.Inverse(_parent.Rotation);
+        get => _parent == null ? LocalRotation : _parent.Rotation * LocalRotation;
+        set => LocalRotation = _parent == null ? value : Quaternion.Inverse(_parent.Rotation) * value;
     }
 
     /// <summary>Euler angles in degrees (x pitch, y yaw, z roll).</summary>
