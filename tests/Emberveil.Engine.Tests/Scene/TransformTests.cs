@@ -55,4 +55,15 @@ public sealed class TransformTests
         Near(forward, child.Forward);
         Near(position, child.Position);
     }
+
+    [Theory]
+    [InlineData(30f, 45f, 60f)]
+    [InlineData(-20f, 170f, -90f)]
+    [InlineData(80f, -135f, 10f)]
+    public void EulerAnglesComeBackAsTheyWereSet(float x, float y, float z)
+    {
+        var t = new SceneObject("turned").Transform;
+        t.EulerAngles = new Vector3(x, y, z);
+        Near(new Vector3(x, y, z), t.EulerAngles);
+    }
 }
