@@ -21,6 +21,12 @@ public partial class SDKManager
         _SDKBase.CallSDKFunc(SDKEnvelope.Build(messageType, messageObj));
     }
 
+    /// <summary>The envelope text for a message and its record (a ready JSON string is used as it stands).</summary>
+    public string ConvertObjectToJson(int messageType, object? messageObj) => SDKEnvelope.Build(messageType, messageObj);
+
+    /// <summary>A record read from its JSON text; none when it cannot be read.</summary>
+    public T? ConvertJsonToObject<T>(string message) => SDKEnvelope.ReadRecord<T>(message);
+
     /// <summary>The entry point the plug-in calls with one envelope text (on the main thread).</summary>
     public void ReceiveMessageFromSDK(string message)
     {

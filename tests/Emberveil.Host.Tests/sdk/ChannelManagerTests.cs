@@ -1,7 +1,7 @@
 using Emberveil.Host.Tests.Launch;
 using Xunit;
 
-namespace Emberveil.Host.Tests.sdk;
+namespace Emberveil.Host.Tests.Sdk;
 
 public class ChannelManagerTests : HostTestBase
 {

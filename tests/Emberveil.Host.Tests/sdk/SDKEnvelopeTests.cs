@@ -15,4 +15,25 @@ public class SDKEnvelopeTests : HostTestBase
         Assert.Contains(Logged, l => l.Text.Contains("ReceiveMessageFromSDK " + noted));
         Assert.DoesNotContain("s3cr3t-token", AllLogText());
     }
+
+    sealed class RestartRecord
+    {
+        public int delay;
+        public string? reason = null;
+    }
+
+    [Fact]
+    public void RecordsTravelAsEscapedJsonInsideTheEnvelopeAndReadBackByName()
+    {
+        var sdk = SDKManager.Instance!;
+        Assert.Equal("{\"messageType\":4,\"messageObj\":\"{\\\"delay\\\":200,\\\"reason\\\":null}\"}",
+            sdk.ConvertObjectToJson(4, new RestartRecord { delay = 200 }));
+        Assert.Equal("{\"messageType\":1,\"messageObj\":\"null\"}", sdk.ConvertObjectToJson(1, null));
+        Assert.Equal("{\"messageType\":2,\"messageObj\":\"{}\"}", sdk.ConvertObjectToJson(2, "{}"));
+
+        var read = sdk.ConvertJsonToObject<RestartRecord>("{\"reason\":\"update\"}")!;
+        Assert.Equal(0, read.delay);
+        Assert.Equal("update", read.reason);
+        Assert.Null(sdk.ConvertJsonToObject<RestartRecord>("not json"));
+    }
 }
