@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Emberveil.Engine;
+using Emberveil.DevServices;
 using Emberveil.Host;
 using FrameLoop = Emberveil.Engine.Engine;
 
@@ -21,9 +22,8 @@ public sealed class BlockDownloadBench : IBenchCommand
     {
         int megabytes = UpdateBenchSupport.Option(args, "--size-mib", 200);
         int rounds = UpdateBenchSupport.Option(args, "--rounds", 3);
-        var nginx = WebRequestBenchNginx.FindExecutable();
         var curl = UpdateBenchSupport.FindOnPath("curl");
-        if (nginx == null || curl == null) { Console.WriteLine("block-download: skipped, nginx or curl is not installed"); return 0; }
+        if (!NginxServer.IsInstalled || curl == null) { Console.WriteLine("block-download: skipped, nginx or curl is not installed"); return 0; }
 
         var work = Directory.CreateTempSubdirectory("ev-bench-block-");
         try
@@ -36,8 +36,8 @@ public sealed class BlockDownloadBench : IBenchCommand
             UpdateBenchSupport.WriteRandomFile(source, (long)megabytes << 20);
             UpdateBenchSupport.OpenUp(source, false);
             string expected = UpdateBenchSupport.Md5(source);
-            using var server = WebRequestBenchNginx.Start(nginx, Path.Combine(work.FullName, "nginx"), root);
-            string url = $"http://127.0.0.1:{server.Port}/patch.zip";
+            using var server = NginxServer.Start(Path.Combine(work.FullName, "nginx"), root, logRequests: false);
+            string url = server.Url("patch.zip");
             string target = Path.Combine(work.FullName, "engine.zip");
             string curlTarget = Path.Combine(work.FullName, "curl.zip");
             Console.WriteLine($"block-download: {megabytes} MiB from nginx at 127.0.0.1:{server.Port}, {rounds} rounds after a warm-up");

@@ -67,8 +67,7 @@ public sealed class LaunchBench : IBenchCommand
 
     int FirstStartWithPatch(string work, string packaged, string toolConfig, int files, int mib)
     {
-        string? nginxExe = WebRequestBenchNginx.FindExecutable();
-        if (nginxExe == null) { Console.WriteLine("first start with a patch: skipped, nginx is not installed"); return 0; }
+        if (!NginxServer.IsInstalled) { Console.WriteLine("first start with a patch: skipped, nginx is not installed"); return 0; }
         // one UI folder per file: each becomes its own bundle, so the patch holds that many files
         string overlay = Path.Combine(work, "overlay");
         long each = (long)mib * 1024 * 1024 / files;
@@ -86,8 +85,8 @@ public sealed class LaunchBench : IBenchCommand
         UpdateBenchSupport.OpenUp(root, true);
         foreach (var dir in Directory.GetDirectories(root, "*", SearchOption.AllDirectories)) UpdateBenchSupport.OpenUp(dir, true);
         foreach (var file in Directory.GetFiles(root, "*", SearchOption.AllDirectories)) UpdateBenchSupport.OpenUp(file, false);
-        using var nginx = WebRequestBenchNginx.Start(nginxExe, Path.Combine(work, "nginx"), root);
-        string baseUrl = $"http://127.0.0.1:{nginx.Port}/prod/";
+        using var nginx = NginxServer.Start(Path.Combine(work, "nginx"), root, logRequests: false);
+        string baseUrl = nginx.Url("prod/");
         string config = PlayerConfig(work, "plain", baseUrl);
         var summary = Player(config, packaged, Path.Combine(work, "data-first"), out double seconds);
         string archive = Directory.GetFiles(Path.Combine(root, "prod"), "*.zip", SearchOption.AllDirectories).Single();

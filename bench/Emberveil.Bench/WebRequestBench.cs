@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Emberveil.DevServices;
 
 namespace Emberveil.Bench;
 
@@ -17,8 +18,7 @@ public sealed class WebRequestBench : IBenchCommand
     {
         int megabytes = BenchOptions.Int(args, "--size-mib", 200);
         int rounds = BenchOptions.Int(args, "--rounds", 5);
-        var nginx = WebRequestBenchNginx.FindExecutable();
-        if (nginx == null) { Console.WriteLine("web-requests: skipped, nginx is not installed (apt-get install nginx-light)"); return 0; }
+        if (!NginxServer.IsInstalled) { Console.WriteLine("web-requests: skipped, nginx is not installed (apt-get install nginx-light)"); return 0; }
         var curl = UpdateBenchSupport.FindOnPath("curl");
         if (curl == null) { Console.WriteLine("web-requests: skipped, curl is not installed"); return 0; }
 
@@ -35,8 +35,8 @@ public sealed class WebRequestBench : IBenchCommand
             UpdateBenchSupport.OpenUp(source, folder: false);
             var expected = UpdateBenchSupport.Md5(source);
 
-            using var server = WebRequestBenchNginx.Start(nginx, Path.Combine(work.FullName, "nginx"), root);
-            var url = $"http://127.0.0.1:{server.Port}/big.bin";
+            using var server = NginxServer.Start(Path.Combine(work.FullName, "nginx"), root, logRequests: false);
+            var url = server.Url("big.bin");
             var engineTarget = Path.Combine(work.FullName, "engine.bin");
             var curlTarget = Path.Combine(work.FullName, "curl.bin");
             Console.WriteLine($"web-requests: {megabytes} MiB from nginx at 127.0.0.1:{server.Port}, {rounds} rounds each, after a warm-up");

@@ -1,3 +1,4 @@
+using Emberveil.DevServices;
 using Xunit;
 
 namespace Emberveil.EndToEnd.Tests;

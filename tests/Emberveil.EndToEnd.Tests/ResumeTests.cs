@@ -1,4 +1,5 @@
 using System.Text;
+using Emberveil.DevServices;
 using Xunit;
 
 namespace Emberveil.EndToEnd.Tests;

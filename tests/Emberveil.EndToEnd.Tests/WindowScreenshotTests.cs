@@ -1,3 +1,4 @@
+using Emberveil.DevServices;
 using Raylib_cs;
 using Xunit;
 
@@ -9,7 +10,7 @@ public sealed class XvfbNginxFactAttribute : FactAttribute
     public XvfbNginxFactAttribute()
     {
         if (!File.Exists("/usr/bin/xvfb-run")) Skip = "xvfb-run is not installed (Debian package xvfb)";
-        else if (NginxServer.FindExecutable() == null) Skip = "nginx is not installed (Debian package nginx-light)";
+        else if (!NginxServer.IsInstalled) Skip = "nginx is not installed (Debian package nginx-light)";
     }
 }
 

@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Emberveil.DevServices;
 using Emberveil.Host;
 using Xunit;
 

@@ -1,3 +1,4 @@
+using Emberveil.DevServices;
 using Xunit;
 
 namespace Emberveil.Host.Tests.Update;
@@ -7,6 +8,6 @@ public sealed class NginxFactAttribute : FactAttribute
 {
     public NginxFactAttribute()
     {
-        if (NginxServer.FindExecutable() == null) Skip = "nginx is not installed (Debian package nginx-light)";
+        if (!NginxServer.IsInstalled) Skip = "nginx is not installed (Debian package nginx-light)";
     }
 }

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Net;
+using Emberveil.DevServices;
 
 namespace Emberveil.Host.Tests.Update;
 
@@ -10,7 +11,7 @@ namespace Emberveil.Host.Tests.Update;
 /// </summary>
 public sealed class RecordingHttpServer : IDisposable
 {
-    readonly HttpListener _listener = new();
+    readonly HttpListener _listener;
     readonly byte[] _body;
     readonly ConcurrentDictionary<string, int> _rangesSeen = new();
     readonly ManualResetEventSlim _released = new(false);
@@ -19,10 +20,22 @@ public sealed class RecordingHttpServer : IDisposable
     public RecordingHttpServer(byte[] body)
     {
         _body = body;
-        Port = LoopbackPort.Free();
-        _listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
-        _listener.Start();
+        // the listener cannot bind port 0: a probed port taken in the meantime is tried again on another
+        (_listener, Port) = LoopbackPort.StartOnFreePort(TryListen);
         _ = Task.Run(LoopAsync);
+    }
+
+    static Tuple<HttpListener, int>? TryListen(int port)
+    {
+        var listener = new HttpListener();
+        listener.Prefixes.Add($"http://127.0.0.1:{port}/");
+        try { listener.Start(); }
+        catch (HttpListenerException)
+        {
+            listener.Close();
+            return null;
+        }
+        return Tuple.Create(listener, port);
     }
 
     public int Port { get; }
