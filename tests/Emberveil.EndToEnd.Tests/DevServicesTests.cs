@@ -1,6 +1,5 @@
-using System.Net;
-using System.Net.Sockets;
 using System.Text.Json.Nodes;
+using Emberveil.DevServices;
 using Xunit;
 
 namespace Emberveil.EndToEnd.Tests;
@@ -12,15 +11,6 @@ namespace Emberveil.EndToEnd.Tests;
 public sealed class DevServicesTests : IDisposable
 {
     readonly string _root = Path.Combine(Path.GetTempPath(), "emberveil-e2e-dev-" + Guid.NewGuid().ToString("N")[..12]);
-
-    static int FreePort()
-    {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
-    }
 
     PlayerRun Run(string config, string exitRule)
     {
@@ -36,7 +26,7 @@ public sealed class DevServicesTests : IDisposable
     {
         Assert.True(PlayerBuild.Folder != null, "the player's build output (with DevContent/) was not found");
         Directory.CreateDirectory(_root);
-        int content = FreePort(), account = FreePort();
+        int content = LoopbackPort.Free(), account = LoopbackPort.Free();
         string shipped = File.ReadAllText(Path.Combine(PlayerBuild.Folder!, "config", "appconfig.json"));
         var config = JsonNode.Parse(shipped, documentOptions: new() { CommentHandling = System.Text.Json.JsonCommentHandling.Skip })!.AsObject();
         config["ContentServicePort"] = content;
