@@ -20,8 +20,8 @@ public sealed class BlockDownloadBench : IBenchCommand
 
     public int Run(string[] args)
     {
-        int megabytes = UpdateBenchSupport.Option(args, "--size-mib", 200);
-        int rounds = UpdateBenchSupport.Option(args, "--rounds", 3);
+        int megabytes = BenchOptions.Int(args, "--size-mib", 200);
+        int rounds = BenchOptions.Int(args, "--rounds", 3);
         var curl = UpdateBenchSupport.FindOnPath("curl");
         if (!NginxServer.IsInstalled || curl == null) { Console.WriteLine("block-download: skipped, nginx or curl is not installed"); return 0; }
 

@@ -20,9 +20,9 @@ public sealed class LaunchBench : IBenchCommand
 
     public int Run(string[] args)
     {
-        int rounds = UpdateBenchSupport.Option(args, "--rounds", 5);
-        int files = UpdateBenchSupport.Option(args, "--files", 500);
-        int mib = UpdateBenchSupport.Option(args, "--mib", 50);
+        int rounds = BenchOptions.Int(args, "--rounds", 5);
+        int files = BenchOptions.Int(args, "--files", 500);
+        int mib = BenchOptions.Int(args, "--mib", 50);
         var work = Directory.CreateTempSubdirectory("ev-bench-launch-");
         try
         {

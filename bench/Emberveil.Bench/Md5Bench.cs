@@ -12,8 +12,8 @@ public sealed class Md5Bench : IBenchCommand
 
     public int Run(string[] args)
     {
-        int megabytes = UpdateBenchSupport.Option(args, "--size-mib", 100);
-        int rounds = UpdateBenchSupport.Option(args, "--rounds", 5);
+        int megabytes = BenchOptions.Int(args, "--size-mib", 100);
+        int rounds = BenchOptions.Int(args, "--rounds", 5);
         var md5sum = UpdateBenchSupport.FindOnPath("md5sum");
         if (md5sum == null) { Console.WriteLine("md5: skipped, md5sum is not installed"); return 0; }
         var work = Directory.CreateTempSubdirectory("ev-bench-md5-");

@@ -19,7 +19,7 @@ public sealed class UnzipBench : IBenchCommand
 
     public int Run(string[] args)
     {
-        int rounds = UpdateBenchSupport.Option(args, "--rounds", 3);
+        int rounds = BenchOptions.Int(args, "--rounds", 3);
         var zip = UpdateBenchSupport.FindOnPath("zip");
         var unzip = UpdateBenchSupport.FindOnPath("unzip");
         if (zip == null || unzip == null) { Console.WriteLine("unzip: skipped, Info-ZIP zip/unzip is not installed"); return 0; }
