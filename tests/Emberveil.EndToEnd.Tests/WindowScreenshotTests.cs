@@ -1,5 +1,5 @@
 using Emberveil.DevServices;
-using Raylib_cs;
+using Emberveil.Engine;
 using Xunit;
 
 namespace Emberveil.EndToEnd.Tests;
@@ -36,20 +36,16 @@ public sealed class WindowScreenshotTests : IDisposable
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.True(File.Exists(shot), run.ToString());
 
-        var image = Raylib.LoadImage(shot);
-        try
-        {
-            Assert.Equal(1334, image.Width);
-            var colours = new HashSet<int>();
-            for (int y = 0; y < image.Height; y += 3)
-                for (int x = 0; x < image.Width; x += 3)
-                {
-                    var c = Raylib.GetImageColor(image, x, y);
-                    colours.Add(c.R << 16 | c.G << 8 | c.B);
-                }
-            Assert.True(colours.Count > 50, $"only {colours.Count} colours: blank picture? {shot}");
-        }
-        finally { Raylib.UnloadImage(image); }
+        var pixels = ImagePixels.Read(shot);
+        Assert.Equal(1334, pixels.GetLength(1));
+        var colours = new HashSet<int>();
+        for (int y = 0; y < pixels.GetLength(0); y += 3)
+            for (int x = 0; x < pixels.GetLength(1); x += 3)
+            {
+                var c = pixels[y, x];
+                colours.Add(c.R << 16 | c.G << 8 | c.B);
+            }
+        Assert.True(colours.Count > 50, $"only {colours.Count} colours: blank picture? {shot}");
     }
 
     public void Dispose() => _bed.Dispose();

@@ -1,5 +1,4 @@
 using Emberveil.Engine;
-using RL = Raylib_cs.Raylib;
 
 namespace Emberveil.Engine.Tests.Window;
 
@@ -22,19 +21,7 @@ sealed class WindowSession : IDisposable
         var request = Screenshot.Capture(path);
         Engine.Step();
         if (!request.Succeeded) throw new InvalidOperationException("screenshot failed: " + path);
-        var image = RL.LoadImage(path);
-        try
-        {
-            var pixels = new Color32[image.Height, image.Width];
-            for (int y = 0; y < image.Height; y++)
-                for (int x = 0; x < image.Width; x++)
-                {
-                    var c = RL.GetImageColor(image, x, y);
-                    pixels[y, x] = new Color32(c.R, c.G, c.B, c.A);
-                }
-            return pixels;
-        }
-        finally { RL.UnloadImage(image); }
+        return ImagePixels.Read(path);
     }
 
     public void Dispose() => Engine.Shutdown();

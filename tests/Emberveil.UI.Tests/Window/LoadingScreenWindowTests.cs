@@ -1,7 +1,6 @@
 using Emberveil.Engine;
 using Xunit;
 using Xunit.Abstractions;
-using RL = Raylib_cs.Raylib;
 
 namespace Emberveil.UI.Tests.Window;
 
@@ -52,7 +51,7 @@ public sealed class LoadingScreenWindowTests : IDisposable
         Engine.Engine.Step();
         Assert.True(request.Succeeded, "screenshot failed");
         _output.WriteLine("screenshot: " + path);
-        var px = Read(path);
+        var px = ImagePixels.Read(path);
 
         // not blank: the generated background gives many colours
         var colours = new HashSet<Color32>();
@@ -96,22 +95,5 @@ public sealed class LoadingScreenWindowTests : IDisposable
             for (int x = 0; x < w; x++)
                 mask[y * w + x] = px[y0 + y, x0 + x].R > 160;
         return mask;
-    }
-
-    static Color32[,] Read(string path)
-    {
-        var image = RL.LoadImage(path);
-        try
-        {
-            var pixels = new Color32[image.Height, image.Width];
-            for (int y = 0; y < image.Height; y++)
-                for (int x = 0; x < image.Width; x++)
-                {
-                    var c = RL.GetImageColor(image, x, y);
-                    pixels[y, x] = new Color32(c.R, c.G, c.B, c.A);
-                }
-            return pixels;
-        }
-        finally { RL.UnloadImage(image); }
     }
 }
