@@ -1,4 +1,5 @@
 using Emberveil.DevServices;
+using Emberveil.TestSupport;
 using Xunit;
 
 namespace Emberveil.EndToEnd.Tests;

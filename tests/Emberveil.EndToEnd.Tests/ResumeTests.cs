@@ -1,5 +1,6 @@
 using System.Text;
 using Emberveil.DevServices;
+using Emberveil.TestSupport;
 using Xunit;
 
 namespace Emberveil.EndToEnd.Tests;

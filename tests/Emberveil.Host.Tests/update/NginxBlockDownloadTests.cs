@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using Emberveil.DevServices;
 using Emberveil.Host;
+using Emberveil.TestSupport;
 using Xunit;
 
 namespace Emberveil.Host.Tests.Update;

@@ -1,9 +1,9 @@
 using Emberveil.DevServices;
 using Xunit;
 
-namespace Emberveil.Content.Tests.DevServices;
+namespace Emberveil.TestSupport;
 
-/// <summary>A test that needs nginx; skipped with a reason where it is not installed.</summary>
+/// <summary>A test that needs nginx; skipped with a reason where it is not installed. Linked into each test project that starts one.</summary>
 public sealed class NginxFactAttribute : FactAttribute
 {
     public NginxFactAttribute()
