@@ -8,7 +8,9 @@ public class ChannelManagerTests : HostTestBase
     sealed class VolumeBridge : SDKBase
     {
         public float? Volume;
+        public string? Reviewed;
         public override void SetAdsVolumn(float volume) => Volume = volume;
+        public override void InAppReview(string appPkgName) => Reviewed = appPkgName;
     }
 
     [Fact]
@@ -55,6 +57,9 @@ public class ChannelManagerTests : HostTestBase
             SDKManager.Instance!.Startup();
             SDKManager.Instance.SetAdsVolume(0.5f);
             Assert.Equal(0.5f, bridge.Volume);
+            AppConfig.FromValues(("StorePackageId", "com.example.store")).Apply();
+            SDKManager.Instance.InAppReview();
+            Assert.Equal("com.example.store", bridge.Reviewed);
         }
         finally { SDKManager.CreateBridge = null; }
     }
