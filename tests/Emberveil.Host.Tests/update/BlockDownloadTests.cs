@@ -107,8 +107,8 @@ public sealed class BlockDownloadTests : IDisposable
     {
         _service.Stall(4096);
         var (o, task) = Start(Url);
-        Assert.True(_bed.RunUntil(() => _service.StalledTransfers == 3));
-        Engine.Engine.Step();
+        // the clock may move only once the download has seen every range's first bytes, or their stamps move too
+        Assert.True(_bed.RunUntil(() => _service.StalledTransfers == 3 && o.LastBytes >= 3 * 4096));
         _bed.Advance(7);
         Assert.Equal(3, _service.RequestCount("/" + FileName, "GET"));
         Assert.False(o.Ended);

@@ -73,9 +73,11 @@ public sealed class MemoryDownloadTests : IDisposable
         File.WriteAllBytes(Path.Combine(_root, "slow.bin"), new byte[200_000]);
         _service.Stall(1000);
         bool error = false;
-        var task = _bed.Start(FileUtils.DownloadAsync(_service.BaseUrl + "slow.bin", 1, _ => Assert.Fail("no answer expected"), () => error = true, null));
-        Assert.True(_bed.RunUntil(() => _service.StalledTransfers == 1));
-        _bed.RunUntil(() => false, 500);
+        ulong seen = 0;
+        var task = _bed.Start(FileUtils.DownloadAsync(_service.BaseUrl + "slow.bin", 1, _ => Assert.Fail("no answer expected"), () => error = true,
+            (bytes, _) => seen = bytes));
+        // the clock may move only once the download has seen the bytes sent before the stall
+        Assert.True(_bed.RunUntil(() => _service.StalledTransfers == 1 && seen >= 1000));
         _bed.Advance(6);
         Assert.Equal(0, Warnings);
         _bed.Advance(1);

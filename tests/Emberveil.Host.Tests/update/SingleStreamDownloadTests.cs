@@ -54,9 +54,10 @@ public sealed class SingleStreamDownloadTests : IDisposable
     {
         _service.Stall(100_000);
         bool complete = false, error = false;
-        var task = _bed.Start(_version.DownloadAsync(r => complete = true, () => error = true, null));
-        Assert.True(_bed.RunUntil(() => _service.StalledTransfers == 1));
-        _bed.RunUntil(() => false, 500);
+        ulong seen = 0;
+        var task = _bed.Start(_version.DownloadAsync(r => complete = true, () => error = true, (bytes, _) => seen = bytes));
+        // the clock may move only once the download has seen the bytes sent before the stall
+        Assert.True(_bed.RunUntil(() => _service.StalledTransfers == 1 && seen >= 100_000));
         _bed.Advance(4);
         Assert.False(task.IsDone);
         _bed.Advance(1);
