@@ -57,13 +57,25 @@ public sealed class RaylibBackend : IDisplayBackend, IAudioProvider, IScreenCapt
         RL.SetExitKey(KeyboardKey.Null); // escape is a key like any other; closing is the window's job
         RL.SetWindowMinSize(320, 180);
 
-        RL.InitAudioDevice();
+        // without any sound hardware or sound server there is nothing to probe: the audio library's probing of an
+        // empty sound system is only noise and native risk
+        if (SoundSystemPresent()) RL.InitAudioDevice();
         if (RL.IsAudioDeviceReady()) _audio = new RaylibAudio();
         else if (!_silenceReported)
         {
             _silenceReported = true; // once per process, however often a window opens
             EngineLog.Warning("no sound device: running silently");
         }
+    }
+
+    /// <summary>False on Linux when there is neither a sound device nor a sound server to talk to.</summary>
+    static bool SoundSystemPresent()
+    {
+        if (!OperatingSystem.IsLinux()) return true;
+        if (Directory.Exists("/dev/snd") || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
+        string? runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        return !string.IsNullOrEmpty(runtime)
+            && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0")));
     }
 
     public void BeginFrame()
