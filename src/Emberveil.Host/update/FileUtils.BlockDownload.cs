@@ -101,10 +101,16 @@ public static partial class FileUtils
             catch (Exception e)
             {
                 DebugEx.LogException(e);
-                Close();
-                _onError?.Invoke();
-                return false;
+                return Fail();
             }
+        }
+
+        /// <summary>Ends the download as failed: the file is closed, then the failure is reported.</summary>
+        bool Fail()
+        {
+            Close();
+            _onError?.Invoke();
+            return false;
         }
 
         /// <summary>One frame of the download; false once it has ended.</summary>
@@ -130,12 +136,7 @@ public static partial class FileUtils
                 long sum = 0;
                 foreach (var item in _queue)
                 {
-                    if (!Check(item, now))
-                    {
-                        Close();
-                        _onError?.Invoke();
-                        return false;
-                    }
+                    if (!Check(item, now)) return Fail();
                     sum += (long)item.Request!.DownloadedBytes;
                 }
                 ulong bytes = (ulong)(sum + _length);
@@ -146,9 +147,7 @@ public static partial class FileUtils
             {
                 // a disk that fills or a target that vanishes ends the download like a failed range
                 DebugEx.LogException(e);
-                Close();
-                _onError?.Invoke();
-                return false;
+                return Fail();
             }
         }
 
