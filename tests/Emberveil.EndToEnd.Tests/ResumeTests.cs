@@ -16,8 +16,9 @@ public sealed class ResumeTests : IDisposable
     {
         string content = TestContent.Packaged(100, "1.0.100");
         TestContent.Patch(content, TestContent.Big(130, 6), _bed.ServiceRoot, "http://127.0.0.1:1/");
-        // slow enough per connection that the test sees the download half done
-        using var nginx = NginxServer.Start(Path.Combine(_bed.Root, "nginx"), _bed.ServiceRoot, bytesPerSecond: Mib);
+        // Three blocks of 1 MiB run at once, so the file grows 3 MiB per round: at half a MiB a second per
+        // connection a round takes two seconds, which leaves a loaded machine time to kill the player mid-way.
+        using var nginx = NginxServer.Start(Path.Combine(_bed.Root, "nginx"), _bed.ServiceRoot, bytesPerSecond: Mib / 2);
         string channelFile = Path.Combine(_bed.ServiceRoot, "channel-versions.json");
         File.WriteAllText(channelFile, File.ReadAllText(channelFile).Replace("http://127.0.0.1:1/", nginx.BaseUrl));
         string local = Path.Combine(_bed.DataFolder, "Patchs", "1.0.130.130", "1.0.130.130.zip");
