@@ -120,6 +120,23 @@ public static class Engine
         return condition();
     }
 
+    /// <summary>
+    /// Runs frames until the condition holds or the real-time limit passes, pausing a moment between frames,
+    /// for waits on work that other threads finish (file reads, sockets) whatever the frame count it takes.
+    /// False when the limit came first.
+    /// </summary>
+    public static bool StepUntil(Func<bool> condition, TimeSpan realTimeLimit)
+    {
+        long end = Environment.TickCount64 + (long)realTimeLimit.TotalMilliseconds;
+        while (!condition())
+        {
+            if (Environment.TickCount64 >= end) return false;
+            Step();
+            if (!condition()) Thread.Sleep(1);
+        }
+        return true;
+    }
+
     /// <summary>Closes the backend and drops every object.</summary>
     public static void Shutdown()
     {

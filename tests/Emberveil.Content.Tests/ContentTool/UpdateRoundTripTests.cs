@@ -34,17 +34,7 @@ public sealed class UpdateRoundTripTests : IDisposable
         _f.Dispose();
     }
 
-    static bool Run(Func<bool> done)
-    {
-        var deadline = DateTime.UtcNow.AddSeconds(60);
-        for (int i = 0; i < 200_000 && DateTime.UtcNow < deadline; i++)
-        {
-            if (done()) return true;
-            Engine.Engine.Step();
-            if ((i & 7) == 7) Thread.Sleep(1);
-        }
-        return done();
-    }
+    static bool Run(Func<bool> done) => Engine.Engine.StepUntil(done, TimeSpan.FromSeconds(60));
 
     static void Install(string packaged)
     {

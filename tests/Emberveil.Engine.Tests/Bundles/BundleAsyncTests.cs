@@ -32,7 +32,7 @@ public class BundleAsyncTests : IDisposable
         }
         host.StartTask(Routine());
 
-        Assert.True(Engine.StepUntil(() => seen != null, maxFrames: 10_000));
+        Assert.True(Engine.StepUntil(() => seen != null, TimeSpan.FromSeconds(20)));
         Assert.Equal("world", seen);
         Assert.Equal(1, AssetBundle.FileOpenCount - opensBefore);
     }
@@ -62,7 +62,7 @@ public class BundleAsyncTests : IDisposable
 
         var request = AssetBundle.LoadFromFileAsync(path);
 
-        Assert.True(Engine.StepUntil(() => request.IsDone, maxFrames: 10_000));
+        Assert.True(Engine.StepUntil(() => request.IsDone, TimeSpan.FromSeconds(20)));
         Assert.Null(request.Bundle);
         Assert.Single(log.Warnings);
     }

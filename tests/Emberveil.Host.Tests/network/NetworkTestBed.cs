@@ -85,16 +85,7 @@ public abstract class NetworkTestBed : IDisposable
     }
 
     /// <summary>Runs frames until the condition holds, at most 30 s of real time (socket threads deliver meanwhile).</summary>
-    protected static bool StepUntilReal(Func<bool> condition)
-    {
-        var end = Environment.TickCount64 + 30000;
-        for (int i = 0; i < 1_000_000 && !condition() && Environment.TickCount64 < end; i++)
-        {
-            Engine.Engine.Step();
-            if (!condition()) Thread.Sleep(1);
-        }
-        return condition();
-    }
+    protected static bool StepUntilReal(Func<bool> condition) => Engine.Engine.StepUntil(condition, TimeSpan.FromSeconds(30));
 
     protected static void StepFrames(int frames)
     {

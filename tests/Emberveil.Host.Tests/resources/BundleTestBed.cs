@@ -69,13 +69,7 @@ public abstract class BundleTestBed : IDisposable
     /// <summary>Frames until the condition holds, bounded; reads finish on worker threads.</summary>
     protected static void StepUntil(Func<bool> condition)
     {
-        var deadline = DateTime.UtcNow.AddSeconds(20);
-        while (!condition() && DateTime.UtcNow < deadline)
-        {
-            Engine.Engine.Step();
-            if (!condition()) Thread.Yield();
-        }
-        if (!condition()) throw new TimeoutException("condition not reached");
+        if (!Engine.Engine.StepUntil(condition, TimeSpan.FromSeconds(20))) throw new TimeoutException("condition not reached");
     }
 
     public virtual void Dispose()

@@ -6,16 +6,7 @@ namespace Emberveil.Host.Tests.Scripting;
 public class ThreadManagerTests : HostTestBase
 {
     /// <summary>Runs frames until the condition holds; bounded in time, since pool threads are not frame-driven.</summary>
-    static bool StepUntil(Func<bool> condition)
-    {
-        var limit = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition() && limit.Elapsed < TimeSpan.FromSeconds(20))
-        {
-            Engine.Engine.Step();
-            Thread.Yield();
-        }
-        return condition();
-    }
+    static bool StepUntil(Func<bool> condition) => Engine.Engine.StepUntil(condition, TimeSpan.FromSeconds(20));
 
     [Fact]
     public void WorkRunsOffTheMainThreadAndCompletesOnIt()
