@@ -1,4 +1,5 @@
 using Emberveil.Engine;
+using Emberveil.Host;
 
 namespace Emberveil.Player;
 
@@ -13,6 +14,7 @@ public static class PlayerBoot
     public static int Run(PlayerOptions options)
     {
         PlayerSetup.Apply(options);
+        HostWiring.Install();
         using var devServices = options.NoDevServices || options.PreviewUi != null ? null : DevServicesHost.StartMissing(DevServicesHost.DefaultContentFolder);
         IDisplayBackend backend = options.Headless ? new HeadlessBackend() : new RaylibBackend { Resizable = true };
         if (!options.Headless && !RaylibBackend.DisplayAvailable)

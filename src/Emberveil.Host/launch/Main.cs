@@ -7,7 +7,7 @@ namespace Emberveil.Host;
 /// starts the message framework and the start-up command, and forwards the back key and focus changes
 /// to the scripts for the whole life of the process.
 /// </summary>
-public class Main : Component
+public class Main : Component, IEntryFlags
 {
     public static Main? Instance;
     /// <summary>Set once the first Main has taken ownership of the keep-alive objects.</summary>
@@ -26,9 +26,15 @@ public class Main : Component
     public FPSCounter? _FPSCounter;
     public List<SceneObject> DontDestroyObjects = new();
 
+    bool IEntryFlags.AssetPathMode => _AssetPathMode;
+    bool IEntryFlags.DebugInfo => _DebugInfo;
+    bool IEntryFlags.StartGuide => _StartGuide;
+    bool IEntryFlags.VersionCN => _VersionCN;
+
     protected override void OnCreated()
     {
         Instance = this;
+        EntryFlags.Source = this;
         AppConst.Init();
         if (isExist)
         {

@@ -6,7 +6,7 @@ namespace Emberveil.Host;
 /// </summary>
 public class StartUpCommand : ControllerCommand
 {
-    public const string InitView = "STARTUP_INIT_VIEW";
+    public const string InitView = AppFacade.StartUpViewBody;
     public const string InitRes = "STARTUP_INIT_RES";
     public const string DefaultFontName = "Microsoft YaHei";
 
