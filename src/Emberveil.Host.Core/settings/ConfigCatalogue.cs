@@ -69,6 +69,9 @@ public static class ConfigCatalogue
         Plain("accessKeyId", "", "log service access key id (data-centre upload)"),
         Secret("accessKey", "log service access key secret (data-centre upload)"),
         Secret("ZipPassWord", "password of the patch archives"),
+        // script runtime
+        Plain("ScriptCallTimeLimitSeconds", "10", "seconds one call from the host into the scripts may run before it is stopped; 0: no limit"),
+        Plain("ScriptMemoryLimitMiB", "1024", "most memory the script state may hold, in MiB; 0: no limit"),
     };
 
     static readonly Dictionary<string, ConfigSetting> ByName =
