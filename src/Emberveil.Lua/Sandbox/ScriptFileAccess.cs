@@ -56,10 +56,10 @@ public sealed class ScriptFileAccess
         if (Inside(_readOnly, full))
         {
             if (!write) return full;
-            error = "packaged content is read-only: " + path;
+            error = "packaged content is read-only";
             return null;
         }
-        error = "outside the data folder: " + path;
+        error = "outside the data folder";
         return null;
     }
 
