@@ -72,7 +72,7 @@ public static class ConfigCatalogue
     internal static readonly ConfigSetting<string> IOSChannelCNChannel = Text(nameof(IOSChannelCNChannel), "juhe_ios", ReadWrite, "channel name of the iOS CN build");
     internal static readonly ConfigSetting<string> accessKeyId = Text(nameof(accessKeyId), "", Read, "log service access key id (data-centre upload)");
     internal static readonly ConfigSetting<string> accessKey = SecretText(nameof(accessKey), None, "log service access key secret (data-centre upload)");
-    // readable by the scripts, which may inspect the archives they unpack; never writable
+    // the one secret the scripts may read, as they always could; never writable
     internal static readonly ConfigSetting<string> ZipPassWord = SecretText(nameof(ZipPassWord), Read, "password of the patch archives");
 
     static readonly Dictionary<string, ConfigSetting> ByName =
