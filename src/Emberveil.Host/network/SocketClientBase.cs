@@ -170,8 +170,7 @@ public abstract partial class SocketClientBase : Component
 
     internal bool IsRemoved => removed;
 
-    // counters the tests wait on: bytes handed to frame splitting, completions ignored as stale
-    internal long receivedTotal;
+    // completions ignored as stale: such a completion leaves no other trace, so the tests wait on this count
     internal int ignoredCompletions;
     // the largest the receive stream has been, right after a read was appended
     internal long peakReceiveLength;
