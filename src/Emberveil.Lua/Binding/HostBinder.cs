@@ -286,6 +286,8 @@ public sealed class HostBinder
     int Collect(IntPtr p)
     {
         var L = _owner.StateFor(p);
+        // the collector calls this: nothing may unwind through it, and a handle that cannot be released has no
+        // script left to tell, so the failure ends here
         try { _owner.Marshal.Release(L, 1); } catch (Exception) { }
         return 0;
     }
@@ -416,7 +418,7 @@ public sealed class HostBinder
             message = L.ToString(-1, false) ?? message;
             L.Pop(1);
         }
-        catch (Exception) { }
+        catch (Exception) { } // no traceback to be had: the message is reported without it
         _owner.ReportError(message);
         return 0;
     }
