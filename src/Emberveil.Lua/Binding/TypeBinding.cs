@@ -72,9 +72,10 @@ internal sealed class TypeBinding
 
     public bool CanWrite(FieldInfo field) => !field.IsInitOnly && !field.IsLiteral && Members.LetsWrite(field.Name);
 
-    // GetType is the first step of every reflection route; no script needs it
+    // an object's GetType is the first step of every reflection route; no script needs it
     static bool Bindable(MethodInfo method, ScriptMembers members) =>
-        !method.IsSpecialName && method.Name != nameof(GetType) && members.Shows(method.Name);
+        !method.IsSpecialName && !(method.DeclaringType == typeof(object) && method.Name == nameof(GetType)) &&
+        members.Shows(method.Name);
 
     static void AddGroup(Dictionary<string, MethodGroup> into, MethodGroup group)
     {

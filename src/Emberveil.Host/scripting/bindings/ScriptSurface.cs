@@ -81,4 +81,13 @@ public static class ScriptSurface
             All(typeof(Vector2)), All(typeof(Vector3)), All(typeof(Vector4)), All(typeof(Quaternion)), All(typeof(Matrix4x4)),
         ]),
     ];
+
+    static Dictionary<string, Type>? _byFullName;
+
+    /// <summary>The listed type with that full name, or null: a type outside the list is not found at all.</summary>
+    public static Type? TypeNamed(string? fullName)
+    {
+        _byFullName ??= Groups.SelectMany(g => g.Entries).ToDictionary(e => e.Type.FullName ?? e.Type.Name, e => e.Type, StringComparer.Ordinal);
+        return fullName != null && _byFullName.TryGetValue(fullName, out var type) ? type : null;
+    }
 }
