@@ -33,8 +33,4 @@ public sealed class ScriptMembers
 
     /// <summary>Whether scripts may write a shown member the host itself lets them write.</summary>
     public bool LetsWrite(string name) => Shows(name) && (_writable == null || _writable.Contains(name));
-
-    public override string ToString() =>
-        _only != null ? "only " + string.Join(", ", _only.Order(StringComparer.Ordinal))
-        : _except != null ? "all but " + string.Join(", ", _except.Order(StringComparer.Ordinal)) : "all";
 }
