@@ -9,19 +9,15 @@ public class ScriptSurfaceTests : HostTestBase
 {
     const string ListingFile = "docs/script-surface.txt";
 
-    static string Checkout([System.Runtime.CompilerServices.CallerFilePath] string sourceFile = "")
-    {
-        foreach (var start in new[] { AppContext.BaseDirectory, Path.GetDirectoryName(sourceFile) ?? "" })
-            for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
-                if (File.Exists(Path.Combine(dir.FullName, "Emberveil.sln"))) return dir.FullName;
-        throw new DirectoryNotFoundException("the checkout (Emberveil.sln) was not found above " + AppContext.BaseDirectory);
-    }
+    // this file sits three folders below the checkout: tests/Emberveil.Host.Tests/scripting/
+    static string Listing([System.Runtime.CompilerServices.CallerFilePath] string sourceFile = "") =>
+        Path.Combine(Path.GetDirectoryName(sourceFile)!, "..", "..", "..", ListingFile);
 
     [Fact]
     public void The_printed_surface_is_the_checked_in_listing()
     {
         var printed = LuaHostBindings.Describe();
-        var listed = File.ReadAllLines(Path.Combine(Checkout(), ListingFile));
+        var listed = File.ReadAllLines(Listing());
 
         var gone = listed.Except(printed).Select(l => "- " + l);
         var added = printed.Except(listed).Select(l => "+ " + l);

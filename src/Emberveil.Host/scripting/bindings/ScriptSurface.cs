@@ -23,6 +23,10 @@ public static class ScriptSurface
     static Entry Only(Type type, params string[] members) => new(type, ScriptMembers.Only(members));
     static Entry AllBut(Type type, params string[] members) => new(type, ScriptMembers.AllBut(members));
 
+    // the host makes its managers and drives their life: scripts use the single instance
+    static Entry Manager(Type type, params string[] alsoHidden) =>
+        AllBut(type, ["New", "Init", "Dispose", .. alsoHidden]);
+
     public static IReadOnlyList<Group> Groups { get; } =
     [
         new("engine types: the scene, its components, assets and the frame's clock and input, as game logic uses them", [
@@ -35,7 +39,8 @@ public static class ScriptSurface
             All(typeof(ObjectTemplate)), All(typeof(SceneManager)), All(typeof(GameClock)), All(typeof(Input)),
             All(typeof(WaitForSeconds)), All(typeof(WaitForEndOfFrame)), All(typeof(WaitUntil)), All(typeof(WaitWhile)),
         ]),
-        new("engine services, cut to what a game reads: their folder and platform overrides, the clipboard provider and the preference file stay with the host", [
+        new("engine services, cut to what a game reads: their folder and platform overrides, the clipboard "
+            + "provider and the preference file stay with the host", [
             Only(typeof(Application), "Platform", "IsEditor", "IsMobile", "IsDesktopPlayer", "DataPath", "PersistentDataPath",
                 "StreamingAssetsPath", "TemporaryCachePath", "EngineVersion", "Quit", "OpenURL", "ClipboardText="),
             Only(typeof(DeviceInfo), "DeviceUniqueIdentifier", "DeviceModel", "DeviceName", "DeviceType", "ProcessorType",
@@ -56,12 +61,15 @@ public static class ScriptSurface
         new("script runtime: the behaviour that binds a script table to a scene object", [
             All(typeof(LuaBehaviour)),
         ]),
-        new("host managers and helpers the scripts call: the utility surface, the managers' single instances, settings and logging", [
-            All(typeof(Util)), All(typeof(LuaHelper)), All(typeof(LuaConst)), AllBut(typeof(AppConst), "Init", "ApplyConfig"), All(typeof(DebugEx)),
-            All(typeof(AppFacade)), All(typeof(Manager)), All(typeof(Base)), All(typeof(View)),
-            All(typeof(LuaManager)), All(typeof(GameManager)), All(typeof(NetworkManager)), All(typeof(AssetBundleManager)),
-            All(typeof(LanguageManager)), AllBut(typeof(SDKManager), "CreateBridge"), All(typeof(TimerManager)),
-            All(typeof(ThreadManager)), All(typeof(VersionUtils)), All(typeof(VersionUtilsCN)), All(typeof(Protocal)),
+        new("host managers and helpers the scripts call: the utility surface, the managers' single instances, "
+            + "settings (not their loading) and logging", [
+            All(typeof(Util)), All(typeof(LuaHelper)), All(typeof(LuaConst)), AllBut(typeof(AppConst), "Init", "ApplyConfig"),
+            All(typeof(DebugEx)),
+            Manager(typeof(AppFacade), "InitFramework"), All(typeof(Manager)), All(typeof(Base)), All(typeof(View)),
+            Manager(typeof(LuaManager), "InitStart", "Close"), Manager(typeof(GameManager)), Manager(typeof(NetworkManager)),
+            Manager(typeof(AssetBundleManager)), Manager(typeof(LanguageManager)), Manager(typeof(SDKManager), "CreateBridge"),
+            Manager(typeof(TimerManager)), Manager(typeof(ThreadManager)), All(typeof(VersionUtils)),
+            All(typeof(VersionUtilsCN)), All(typeof(Protocal)),
         ]),
         new("records the scripts read: message buffers, version records and engine value types", [
             All(typeof(ByteBuffer)), All(typeof(VersionData)), All(typeof(VersionDataCN)), All(typeof(Color32)),
