@@ -16,7 +16,9 @@ internal sealed class TypeBinding
         if (IsOpaque(type)) return;
         foreach (var g in type.GetMethods(StaticFlags).Where(m => Bindable(m, members)).GroupBy(m => m.Name))
             AddGroup(StaticMethods, new MethodGroup(type, g.Key, false, g));
-        foreach (var g in type.GetMethods(InstanceFlags).Where(m => Bindable(m, members)).GroupBy(m => m.Name))
+        // a static class has no objects: its only instance methods would be those every object has
+        bool hasObjects = !(type.IsAbstract && type.IsSealed);
+        foreach (var g in type.GetMethods(InstanceFlags).Where(m => hasObjects && Bindable(m, members)).GroupBy(m => m.Name))
             AddGroup(InstanceMethods, new MethodGroup(type, g.Key, true, g));
         foreach (var p in type.GetProperties(StaticFlags).Where(p => p.GetIndexParameters().Length == 0 && members.Shows(p.Name)))
             StaticProperties.TryAdd(p.Name, p);
