@@ -6,19 +6,11 @@ namespace Emberveil.Host;
 /// <summary>Hands the scripts the host's managers and delivers byte and text answers to script functions.</summary>
 public static class LuaHelper
 {
-    /// <summary>The host type with that full name, or null.</summary>
-    public static Type? GetType(string? classname)
-    {
-        if (string.IsNullOrEmpty(classname)) return null;
-        var type = Type.GetType(classname, throwOnError: false);
-        if (type != null) return type;
-        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
-        {
-            type = assembly.GetType(classname, throwOnError: false);
-            if (type != null) return type;
-        }
-        return null;
-    }
+    /// <summary>
+    /// The host type with that full name among those the scripts see, or null: this is downloaded code's
+    /// road to a type, so it reaches no further than the globals do.
+    /// </summary>
+    public static Type? GetType(string? classname) => ScriptSurface.TypeNamed(classname);
 
     public static AppFacade GetAppFacade() => AppFacade.instance;
     public static SDKManager? GetSDKManager() => SDKManager.ExistingInstance;
