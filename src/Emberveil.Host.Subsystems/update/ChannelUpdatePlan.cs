@@ -4,7 +4,7 @@ using Emberveil.Engine;
 namespace Emberveil.Host;
 
 /// <summary>The channel update: the content service's web API, planned by <see cref="VersionUtilsCN"/>.</summary>
-public sealed class ChannelUpdatePlan : IUpdatePlan
+internal sealed class ChannelUpdatePlan : IUpdatePlan
 {
     public IEnumerator FetchVersions(bool testEndpoint, Action<string> onAnswer, Action onFailed)
     {

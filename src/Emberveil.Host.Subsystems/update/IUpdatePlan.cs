@@ -6,7 +6,7 @@ namespace Emberveil.Host;
 /// How an update is planned: the plain version list or the channel web API. The launch chooses one when it
 /// starts and from then on asks only the plan, so its states read the same for both.
 /// </summary>
-public interface IUpdatePlan
+internal interface IUpdatePlan
 {
     /// <summary>The plan of the build's variant.</summary>
     static IUpdatePlan For(bool channel) => channel ? new ChannelUpdatePlan() : new PlainUpdatePlan();
@@ -43,7 +43,7 @@ public interface IUpdatePlan
 }
 
 /// <summary>What the version check leaves the launch to do.</summary>
-public enum UpdateCheck
+internal enum UpdateCheck
 {
     /// <summary>Nothing to fetch: on to the script start.</summary>
     UpToDate,
@@ -56,4 +56,4 @@ public enum UpdateCheck
 }
 
 /// <summary>One patch archive: where it is fetched from, where it is kept, and its digest.</summary>
-public readonly record struct PatchArchive(string Address, string LocalPath, string Md5);
+internal readonly record struct PatchArchive(string Address, string LocalPath, string Md5);

@@ -3,7 +3,7 @@ using System.Collections;
 namespace Emberveil.Host;
 
 /// <summary>The plain update: the version list file "versions.txt" of the content service, planned by <see cref="VersionUtils"/>.</summary>
-public sealed class PlainUpdatePlan : IUpdatePlan
+internal sealed class PlainUpdatePlan : IUpdatePlan
 {
     public IEnumerator FetchVersions(bool testEndpoint, Action<string> onAnswer, Action onFailed)
     {

@@ -35,7 +35,7 @@ public partial class GameManager : HostSingleton<GameManager>, ILaunchStatus
     // the update variant is chosen once, here; the states only ever ask the plan
     IUpdatePlan _plan = null!;
 
-    public ulong PendingDownloadSize => _plan.TotalSize;
+    ulong ILaunchStatus.PendingDownloadSize => _plan.TotalSize;
 
     public override void Init()
     {

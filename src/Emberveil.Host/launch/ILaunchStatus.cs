@@ -4,7 +4,7 @@ namespace Emberveil.Host;
 /// What the loading screen may read of the launch. It never writes the launch's state: it answers through
 /// <see cref="LaunchMessages.Resume"/>.
 /// </summary>
-public interface ILaunchStatus
+internal interface ILaunchStatus
 {
     LaunchState LaunchState { get; }
 

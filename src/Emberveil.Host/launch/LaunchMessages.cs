@@ -1,7 +1,7 @@
 namespace Emberveil.Host;
 
 /// <summary>Names of the messages the launch answers; the loading screen sends them when the player confirms a window.</summary>
-public static class LaunchMessages
+internal static class LaunchMessages
 {
     /// <summary>Body: the <see cref="LaunchState"/> to go on with, <c>DownloadVersions</c> or <c>DownloadZip</c>.</summary>
     public const string Resume = "LAUNCH_RESUME";

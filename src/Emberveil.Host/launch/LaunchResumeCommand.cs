@@ -1,7 +1,7 @@
 namespace Emberveil.Host;
 
 /// <summary>Hands the loading screen's answer to the launch, which decides what it accepts.</summary>
-public sealed class LaunchResumeCommand : ControllerCommand
+internal sealed class LaunchResumeCommand : ControllerCommand
 {
     public override void Execute(IMessage message)
     {

@@ -67,18 +67,19 @@ public sealed class UpdatePlanTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false, "", true, UpdateCheck.UpToDate)]
-    [InlineData(false, "1|90|1.0.90|1|1|m90\n", true, UpdateCheck.UpToDate)]
-    [InlineData(false, "99999999|110|1.0.110|1|1|m110\n", true, UpdateCheck.AppUpdate)]
-    [InlineData(true, "{\"code\":0,\"data\":[]}", true, UpdateCheck.UpToDate)]
-    [InlineData(true, "{\"code\":0,\"data\":[{\"isforce\":1,\"svnversion\":110,\"downloadform\":0}]}", true, UpdateCheck.AppUpdate)]
-    [InlineData(true, "{\"code\":3,\"msg\":\"maintenance\"}", false, UpdateCheck.UpToDate)]
-    [InlineData(true, "not json", false, UpdateCheck.UpToDate)]
-    public void EachVariantReadsItsAnswerAndSaysWhatTheLaunchDoesNext(bool channel, string answer, bool accepted, UpdateCheck next)
+    [InlineData(false, "", true, "UpToDate")]
+    [InlineData(false, "1|90|1.0.90|1|1|m90\n", true, "UpToDate")]
+    [InlineData(false, "99999999|110|1.0.110|1|1|m110\n", true, "AppUpdate")]
+    [InlineData(true, "{\"code\":0,\"data\":[]}", true, "UpToDate")]
+    [InlineData(true, "{\"code\":0,\"data\":[{\"isforce\":1,\"svnversion\":110,\"downloadform\":0}]}", true, "AppUpdate")]
+    [InlineData(true, "{\"code\":0,\"data\":[{\"isforce\":1,\"svnversion\":110,\"downloadform\":2,\"downloadurl\":\"http://127.0.0.1/app\"}]}", true, "AppUpdateHandedOver")]
+    [InlineData(true, "{\"code\":3,\"msg\":\"maintenance\"}", false, "UpToDate")]
+    [InlineData(true, "not json", false, "UpToDate")]
+    public void EachVariantReadsItsAnswerAndSaysWhatTheLaunchDoesNext(bool channel, string answer, bool accepted, string next)
     {
         VersionUtils.UpdateLocalVersion(new VersionData(1, 100, "1.0.100", 0, 0, ""));
         var plan = IUpdatePlan.For(channel);
         Assert.Equal(accepted, plan.ReadVersions(answer));
-        Assert.Equal(next, plan.CheckVersions());
+        Assert.Equal(Enum.Parse<UpdateCheck>(next), plan.CheckVersions());
     }
 }
