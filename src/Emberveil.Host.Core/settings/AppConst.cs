@@ -169,6 +169,10 @@ public static class AppConst
     internal static string accessKey => ConfigCatalogue.accessKey.Value;
     public static string ZipPassWord => ConfigCatalogue.ZipPassWord.Value;
 
+    // the bounds of the script runtime, for the host only
+    internal static int ScriptCallTimeLimitSeconds => ConfigCatalogue.ScriptCallTimeLimitSeconds.Value;
+    internal static int ScriptMemoryLimitMiB => ConfigCatalogue.ScriptMemoryLimitMiB.Value;
+
     /// <summary>Preference key the scripts use to remember the first start.</summary>
     public static string FirstStartUpKey = "FirstStartUpKey";
 
