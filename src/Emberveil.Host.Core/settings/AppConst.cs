@@ -169,6 +169,11 @@ public static class AppConst
     internal static string accessKey => ConfigCatalogue.accessKey.Value;
     public static string ZipPassWord => ConfigCatalogue.ZipPassWord.Value;
 
+    // the bounds of a game server connection, for the host only
+    internal static int SocketMaxFrameBytes => ConfigCatalogue.SocketMaxFrameBytes.Value;
+    internal static int SocketMaxQueuedMessages => ConfigCatalogue.SocketMaxQueuedMessages.Value;
+    internal static int SocketMaxQueuedBytes => ConfigCatalogue.SocketMaxQueuedBytes.Value;
+
     // the bounds of the script runtime, for the host only
     internal static int ScriptCallTimeLimitSeconds => ConfigCatalogue.ScriptCallTimeLimitSeconds.Value;
     internal static int ScriptMemoryLimitMiB => ConfigCatalogue.ScriptMemoryLimitMiB.Value;
