@@ -52,11 +52,11 @@ public partial class GameManager
         Title(LoadingStatus.UnZip);
         Progress(0);
         int total = _plan.UnZipFileTotalCount;
-        int finishedArchives = 0; // declared files of the archives already unpacked
+        long finishedArchives = 0; // declared files of the archives already unpacked; counts from answers may be huge
         bool failed = false;
         foreach (var version in _plan.CompletedArchives)
         {
-            int declared = version.fileCount;
+            int declared = Math.Max(0, version.fileCount);
             // the unpacker reports the files written so far, and the declared count at the end of the archive
             yield return ZipUtils.IEUnMakeZipFile(version, Util.DataPath, AppConst.ZipPassWord,
                 written => Progress(total > 0 ? (float)(finishedArchives + Math.Min(written, declared)) / total : 1f),
