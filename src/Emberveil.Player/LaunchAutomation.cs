@@ -1,4 +1,5 @@
 using Emberveil.Engine;
+using Emberveil.Host;
 using Emberveil.UI;
 
 namespace Emberveil.Player;
@@ -22,6 +23,8 @@ public sealed class LaunchAutomation : Component
     LaunchRecorder? _recorder;
     readonly LaunchScreenWatch _watch = new();
     object? _answered;
+    // confirmations of each error window over the whole run: a confirm retries, and a lasting failure shows it again
+    readonly Dictionary<string, int> _confirmed = new(StringComparer.Ordinal);
     int _answeredFrame, _presses;
     bool _finished;
     ScreenshotRequest? _screenshot;
@@ -61,6 +64,7 @@ public sealed class LaunchAutomation : Component
         if (window != null)
         {
             if (rule?.Kind == ExitRuleKind.LaunchError) { Stop(0, "launch-error"); return; }
+            if (!MayRetry(window)) return;
             Answer(window, _options.Answer == PromptAnswer.Confirm ? window.GetChild("btn_confirm") : null, "error window " + window.Name);
             return;
         }
@@ -76,6 +80,22 @@ public sealed class LaunchAutomation : Component
             return;
         }
         _answered = null;
+    }
+
+    /// <summary>False once the window was confirmed as often as a run may retry; headless, the run then stops.</summary>
+    bool MayRetry(UiComponent window)
+    {
+        if (_options.Answer != PromptAnswer.Confirm || ReferenceEquals(window, _answered)) return true;
+        int done = _confirmed.GetValueOrDefault(window.Name);
+        int limit = AppConst.AutomationErrorRetries;
+        if (limit > 0 && done >= limit)
+        {
+            var error = GameManager.Exists ? GameManager.Instance?.UpdateError.ToString() : null;
+            if (_options.Headless) Stop(UnansweredStatus, $"error window {window.Name} still shown after {done} retries ({error})");
+            return false;
+        }
+        _confirmed[window.Name] = done + 1;
+        return true;
     }
 
     void TakeScreenshot()

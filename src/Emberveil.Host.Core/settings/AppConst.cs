@@ -174,6 +174,9 @@ public static class AppConst
     internal static int SocketMaxQueuedMessages => ConfigCatalogue.SocketMaxQueuedMessages.Value;
     internal static int SocketMaxQueuedBytes => ConfigCatalogue.SocketMaxQueuedBytes.Value;
 
+    /// <summary>How often an unattended run confirms the same error window; for the player only.</summary>
+    internal static int AutomationErrorRetries => ConfigCatalogue.AutomationErrorRetries.Value;
+
     // the bounds of the script runtime, for the host only
     internal static int ScriptCallTimeLimitSeconds => ConfigCatalogue.ScriptCallTimeLimitSeconds.Value;
     internal static int ScriptMemoryLimitMiB => ConfigCatalogue.ScriptMemoryLimitMiB.Value;

@@ -78,6 +78,8 @@ public static class ConfigCatalogue
     internal static readonly ConfigSetting<int> SocketMaxFrameBytes = Number(nameof(SocketMaxFrameBytes), "16777216", None, "longest frame body a game server connection accepts, in bytes; a longer one ends the connection");
     internal static readonly ConfigSetting<int> SocketMaxQueuedMessages = Number(nameof(SocketMaxQueuedMessages), "10000", None, "most messages one connection may queue between two frames; more end the connection");
     internal static readonly ConfigSetting<int> SocketMaxQueuedBytes = Number(nameof(SocketMaxQueuedBytes), "67108864", None, "most frame bytes one connection may queue between two frames; more end the connection");
+    // automation: an unattended run against a failure that does not go away must still end
+    internal static readonly ConfigSetting<int> AutomationErrorRetries = Number(nameof(AutomationErrorRetries), "3", None, "times an unattended run (--answer confirm) confirms the same error window before it gives up; 0: no limit");
     // script runtime: the bounds of downloaded code
     internal static readonly ConfigSetting<int> ScriptCallTimeLimitSeconds = Number(nameof(ScriptCallTimeLimitSeconds), "10", None, "seconds one call from the host into the scripts may run before it is stopped; 0: no limit");
     internal static readonly ConfigSetting<int> ScriptMemoryLimitMiB = Number(nameof(ScriptMemoryLimitMiB), "1024", None, "most memory the script state may hold, in MiB; 0: no limit");
