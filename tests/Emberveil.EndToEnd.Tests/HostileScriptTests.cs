@@ -22,8 +22,8 @@ public class HostileScriptTests
         ("require of a crafted chunk", "require('Hostile.Crafted')", "binary chunk"),
         ("write outside the data folder", "assert(io.open(OUTSIDE, 'w')):write('changed')", "outside the data folder"),
         ("remove outside the data folder", "assert(os.remove(OUTSIDE))", "outside the data folder"),
-        ("endless loop", "while true do end", "ran longer than 1 s"),
-        ("memory bomb", "local t = {} for i = 1, 1e9 do t[i] = { i } end", "memory limit of 64 MiB"),
+        ("endless loop", "while true do end", "ran longer than 2 s"),
+        ("memory bomb", "local t = {} for i = 1, 1e9 do t[i] = { i } end", "memory limit of 32 MiB"),
     };
 
     [Fact]
@@ -45,8 +45,8 @@ public class HostileScriptTests
             var run = PlayerRun.Run(new[]
             {
                 "--headless", "--editor", "--project-dir", project, "--data-dir", Path.Combine(temp, "data"),
-                "--no-dev-services", "--frames", "60", "--summary", summary,
-                "--set", "ScriptCallTimeLimitSeconds=1", "--set", "ScriptMemoryLimitMiB=64",
+                "--no-dev-services", "--frames", "90", "--summary", summary,
+                "--set", "ScriptCallTimeLimitSeconds=2", "--set", "ScriptMemoryLimitMiB=32",
             }, summary);
 
             Assert.True(run.ExitCode == 0, run.ToString());

@@ -84,8 +84,11 @@ public class SandboxTests : ScriptStateTest
     {
         var outsideBefore = Snapshot(_outside);
         var contentBefore = Snapshot(_content);
+        // a loaded machine must not let the clock stop a memory bomb before its memory does
+        if (error.Contains("memory")) Lua.CallTimeLimit = TimeSpan.FromSeconds(30);
 
         Assert.Null(Lua.DoString(script, "Logic/Hostile.lua"));
+        Lua.CallTimeLimit = TimeSpan.FromMilliseconds(300);
 
         Assert.True(Errors.Count == 1, what + ": " + string.Join(" | ", Errors));
         Assert.Contains(error, Errors[0]);
@@ -199,6 +202,7 @@ return assert(loadfile('Plain'))(), withEnv(), dofile('Plain.lua'), require('Pla
     [Fact]
     public void MemoryComesBackAfterTheLimitStopsABomb()
     {
+        Lua.CallTimeLimit = TimeSpan.FromSeconds(30);
         Lua.DoString("hoard = {} for i = 1, 1e9 do hoard[i] = { i } end", "Logic/Bomb.lua");
         Assert.Contains("memory limit of 32 MiB", Assert.Single(Errors));
         Errors.Clear();

@@ -22,7 +22,7 @@ public sealed class VersionDataCN
         || !string.IsNullOrEmpty(fileMD5);
 
     /// <summary>Whether every text could be a record field and no count is negative.</summary>
-    public bool IsRecordSafe() =>
+    internal bool IsRecordSafe() =>
         RecordField.IsSafe(resversion) && RecordField.IsSafe(fileMD5) && RecordField.IsSafe(patchname)
         && RecordField.IsSafe(downloadurl) && filecount >= 0 && svnversion >= 0;
 
