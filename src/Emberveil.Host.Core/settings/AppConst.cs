@@ -174,6 +174,9 @@ public static class AppConst
     internal static int SocketMaxQueuedMessages => ConfigCatalogue.SocketMaxQueuedMessages.Value;
     internal static int SocketMaxQueuedBytes => ConfigCatalogue.SocketMaxQueuedBytes.Value;
 
+    /// <summary>Free space the unpack leaves on the data folder's disk, in MiB; for the host only.</summary>
+    internal static int UnzipFreeSpaceMarginMiB => ConfigCatalogue.UnzipFreeSpaceMarginMiB.Value;
+
     /// <summary>How often an unattended run confirms the same error window; for the player only.</summary>
     internal static int AutomationErrorRetries => ConfigCatalogue.AutomationErrorRetries.Value;
 

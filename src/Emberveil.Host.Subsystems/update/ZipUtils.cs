@@ -145,6 +145,19 @@ public static class ZipUtils
         }
     }
 
+    /// <summary>Free space the data folder's disk keeps after an entry is written: a full disk breaks more than the unpack.</summary>
+    public static long FreeSpaceMargin => Math.Max(0, AppConst.UnzipFreeSpaceMarginMiB) * 1024L * 1024L;
+
+    static void EnsureRoomFor(string unZipDir, ZipEntry entry)
+    {
+        long free;
+        try { free = new DriveInfo(Path.GetFullPath(unZipDir)).AvailableFreeSpace; }
+        // a file system that cannot say how much is free is not a reason to refuse
+        catch (Exception e) when (e is IOException or ArgumentException or UnauthorizedAccessException) { return; }
+        if (free - Math.Max(0, entry.Size) < FreeSpaceMargin)
+            throw new IOException("disk full: " + entry.Name + " (" + entry.Size + " bytes) would leave less than " + FreeSpaceMargin + " bytes free");
+    }
+
     static void WriteEntry(PatchArchiveReader reader, ZipEntry entry, string unZipDir, byte[] buffer)
     {
         string target = ZipEntryTarget.Resolve(unZipDir, entry.Name)
@@ -156,6 +169,7 @@ public static class ZipUtils
 
         // written beside the target and moved over it once whole and checked, so a failing entry never leaves
         // a broken file where the installed one was
+        EnsureRoomFor(unZipDir, entry);
         string temp = target + ".unzip";
         try
         {
