@@ -24,6 +24,7 @@ public static class ConfigCatalogue
         Plain("UpdateVariant", "channel", "update planning variant: \"plain\" (versions.txt) or \"channel\" (web API)"),
         Plain("ChannelList", "CNChannel", "name of the channel list of SDKs the build starts"),
         Plain("StorePackageId", "", "the game's store package identifier, passed to the store-page and review operations"),
+        Plain("DesktopPackageId", "", "the desktop build's package identifier (the desktop SDK bridge's package name)"),
         Plain("AssetBundleEncrypt", "false", "bundle files carry the scrambled name header"),
         Secret("AssetBundleEncryptKey", "one-byte key of the bundle name header (0-255, decimal or 0x hex)"),
         // game servers
