@@ -14,15 +14,22 @@ public class SDKBadInputTests : SDKReceiveTests
 
     public static TheoryData<string, string[]> BadTexts => new()
     {
-        { "", new[] { NoEnvelope + "[messageType ?, 0 characters]" } },
-        { "not json " + Secret, new[] { Format + "[messageType ?, 22 characters]", NoEnvelope + "[messageType ?, 22 characters]" } },
-        { "{\"messageType\":10031,\"messageObj\":\"{\\\"vantorTokenId\\\":\\\"" + Secret, new[] { Format + "[messageType 10031, 68 characters]", NoEnvelope + "[messageType 10031, 68 characters]" } },
-        { "{\"messageType\":\"10031\",\"messageObj\":\"{}\"}", new[] { Format + "[messageType ?, 41 characters]", NoEnvelope + "[messageType ?, 41 characters]" } },
-        { "{\"messageType\":10031,\"messageObj\":{\"vantorTokenId\":\"" + Secret + "\"}}", new[] { Format + "[messageType 10031, 69 characters]", NoEnvelope + "[messageType 10031, 69 characters]" } },
-        { Envelope(10031, "{\"vantorTokenId\":\"" + Secret + "\",\"errorCode\":\"zero\"}"), new[] { Format + "[messageType 10031, 52 characters]" } },
-        { Envelope(10031, "{\"vantorTokenId\":\"" + Secret), new[] { Format + "[messageType 10031, 31 characters]" } },
-        { Huge, new[] { Format + "[messageType 10030, " + ((1 << 20) + Secret.Length) + " characters]" } },
+        { "", new[] { NoEnvelope + "[messageType ?, {n} characters]" } },
+        { "not json " + Secret, new[] { Format + "[messageType ?, {n} characters]", NoEnvelope + "[messageType ?, {n} characters]" } },
+        { "{\"messageType\":10031,\"messageObj\":\"{\\\"vantorTokenId\\\":\\\"" + Secret, new[] { Format + "[messageType 10031, {n} characters]", NoEnvelope + "[messageType 10031, {n} characters]" } },
+        { "{\"messageType\":\"10031\",\"messageObj\":\"{}\"}", new[] { Format + "[messageType ?, {n} characters]", NoEnvelope + "[messageType ?, {n} characters]" } },
+        { "{\"messageType\":10031,\"messageObj\":{\"vantorTokenId\":\"" + Secret + "\"}}", new[] { Format + "[messageType 10031, {n} characters]", NoEnvelope + "[messageType 10031, {n} characters]" } },
+        { Envelope(10031, "{\"vantorTokenId\":\"" + Secret + "\",\"errorCode\":\"zero\"}"), new[] { Format + "[messageType 10031, {r} characters]" } },
+        { Envelope(10031, "{\"vantorTokenId\":\"" + Secret), new[] { Format + "[messageType 10031, {r} characters]" } },
+        { Huge, new[] { Format + "[messageType 10030, {r} characters]" } },
     };
+
+    // {n}: the length of the whole text; {r}: of the record inside a well-formed envelope
+    static int RecordLength(string text)
+    {
+        try { return System.Text.Json.JsonDocument.Parse(text).RootElement.GetProperty("messageObj").GetString()!.Length; }
+        catch (Exception e) when (e is System.Text.Json.JsonException or InvalidOperationException or KeyNotFoundException) { return -1; }
+    }
 
     [Theory]
     [MemberData(nameof(BadTexts))]
@@ -34,7 +41,7 @@ public class SDKBadInputTests : SDKReceiveTests
         Assert.Empty(Calls);
         sdk.ReceiveMessageFromSDK(Envelope(10030, "{\"code\":0,\"msg\":\"ok\"}"));
 
-        Assert.Equal(errors, Logged.Where(l => l.Level == LogLevel.Error).Select(l => l.Text));
+        Assert.Equal(errors.Select(e => e.Replace("{n}", text.Length.ToString()).Replace("{r}", RecordLength(text).ToString())), Logged.Where(l => l.Level == LogLevel.Error).Select(l => l.Text));
         Assert.Equal(new[] { "VantorCNPayAck(0, 'ok')" }, Calls);
         Assert.DoesNotContain(Secret, AllLogText());
     }
