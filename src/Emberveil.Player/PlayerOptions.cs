@@ -36,6 +36,12 @@ public sealed class PlayerOptions
     public string? ProjectDir { get; private set; }
     /// <summary>"Package/Component" to show alone in the window instead of starting the game.</summary>
     public string? PreviewUi { get; private set; }
+    /// <summary>The simulated SDK plug-in to play against instead of none (the desktop has no plug-in).</summary>
+    public Emberveil.SdkSimulator.SimulatedPlatform? SdkSim { get; private set; }
+    /// <summary>A file of scripted answers laid over the simulator's defaults.</summary>
+    public string? SdkSimAnswers { get; private set; }
+    /// <summary>Named menu buttons to click, in order, once the scripts have started.</summary>
+    public List<string> Presses { get; } = new();
 
     public const string Usage = """
         usage: Emberveil.Player [options]
@@ -54,6 +60,9 @@ public sealed class PlayerOptions
           --editor              run as the development environment: scripts and UI from the project folder
           --project-dir DIR     the project folder holding Assets/ (default: the checkout's content/)
           --preview-ui P/C      show component C of UI package P alone, e.g. loading/Preloading
+          --sdk-sim android|ios  play against the simulated SDK plug-in of that platform
+          --sdk-sim-answers FILE  the simulator's scripted answers (JSON, over its defaults)
+          --press NAME          click the named button once the scripts have started (repeatable, in order)
           --help                show this text
         """;
 
@@ -113,6 +122,20 @@ public sealed class PlayerOptions
                     var item = Next();
                     if (item != null && item.IndexOf('/') > 0) o.PreviewUi = item;
                     else o.Error = "--preview-ui needs Package/Component";
+                    break;
+                case "--sdk-sim":
+                    var platform = Next();
+                    if (platform == "android") o.SdkSim = Emberveil.SdkSimulator.SimulatedPlatform.Android;
+                    else if (platform == "ios") o.SdkSim = Emberveil.SdkSimulator.SimulatedPlatform.IOS;
+                    else o.Error = "--sdk-sim needs android or ios";
+                    break;
+                case "--sdk-sim-answers":
+                    o.SdkSimAnswers = Next() ?? o.Fail("--sdk-sim-answers needs a file");
+                    if (o.SdkSimAnswers != null && !File.Exists(o.SdkSimAnswers)) o.Error = "--sdk-sim-answers: no such file: " + o.SdkSimAnswers;
+                    break;
+                case "--press":
+                    if (Next() is string button) o.Presses.Add(button);
+                    else o.Error = "--press needs a button name";
                     break;
                 case "--help": case "-h": o.ShowHelp = true; break;
                 default: o.Error = "unknown option: " + args[i]; break;
