@@ -42,6 +42,8 @@ public sealed class PlayerOptions
     public string? SdkSimAnswers { get; private set; }
     /// <summary>Named menu buttons to click, in order, once the scripts have started.</summary>
     public List<string> Presses { get; } = new();
+    /// <summary>Prints what the scripts see, one line per global and member, instead of starting the game.</summary>
+    public bool PrintScriptSurface { get; private set; }
 
     public const string Usage = """
         usage: Emberveil.Player [options]
@@ -63,6 +65,7 @@ public sealed class PlayerOptions
           --sdk-sim android|ios  play against the simulated SDK plug-in of that platform
           --sdk-sim-answers FILE  the simulator's scripted answers (JSON, over its defaults)
           --press NAME          click the named button once the scripts have started (repeatable, in order)
+          --print-script-surface  print every global and member the scripts see, then stop
           --help                show this text
         """;
 
@@ -137,6 +140,7 @@ public sealed class PlayerOptions
                     if (Next() is string button) o.Presses.Add(button);
                     else o.Error = "--press needs a button name";
                     break;
+                case "--print-script-surface": o.PrintScriptSurface = true; break;
                 case "--help": case "-h": o.ShowHelp = true; break;
                 default: o.Error = "unknown option: " + args[i]; break;
             }

@@ -20,17 +20,17 @@ public partial class SDKForAndroid
     public override void VantorCNRequestPayPurchases(string roleName, string serverName, string orderId, int payFee, int goldNum, string productName, string productId, string extendInfo) =>
         _JavaGameVantorObject?.Call("vantorCNPay", roleName, serverName, orderId, payFee, goldNum, productName, productId, extendInfo);
 
-    /// <summary>The CN-channel sign-in settings become the active ones, then the CN account object gets its nine values.</summary>
+    /// <summary>The CN-channel sign-in settings become the active ones (the keys stay host-side settings), then the CN account object gets its nine values.</summary>
     public override void InitVantorSignIn()
     {
         if (_JavaGameVantorObject == null) return;
         AppConst.VantorAppID = AppConst.VantorAppCNChannelID;
-        AppConst.VantorAppKey = AppConst.VantorAppCNChannelKey;
+        ConfigCatalogue.VantorAppKey.Value = ConfigCatalogue.VantorAppCNChannelKey.Value;
         AppConst.QQLoginAppID = AppConst.QQLoginAppChannelID;
-        AppConst.QQLoginAppKey = AppConst.QQLoginAppChannelKey;
+        ConfigCatalogue.QQLoginAppKey.Value = ConfigCatalogue.QQLoginAppChannelKey.Value;
         AppConst.WechatLoginAppID = AppConst.WechatLoginAppChannelID;
-        AppConst.WechatLoginAppkey = AppConst.WechatLoginAppChannelkey;
-        AppConst.PhoneLoginAppKey = AppConst.PhoneLoginAppChannelKey;
+        ConfigCatalogue.WechatLoginAppkey.Value = ConfigCatalogue.WechatLoginAppChannelkey.Value;
+        ConfigCatalogue.PhoneLoginAppKey.Value = ConfigCatalogue.PhoneLoginAppChannelKey.Value;
         _JavaGameVantorObject.Call("initVantorCN", AppConst.VantorAppID, AppConst.VantorAppKey, AppConst.WechatLoginAppID,
             AppConst.WechatPayAppkey, AppConst.WechatLoginAppkey, AppConst.WechatPayAppID, AppConst.QQLoginAppID,
             AppConst.QQLoginAppKey, AppConst.PhoneLoginAppKey);

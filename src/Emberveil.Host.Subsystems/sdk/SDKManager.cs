@@ -23,11 +23,11 @@ public partial class SDKManager
 
     static SDKManager() { Engine.Engine.Resetting += () => CreateBridge = null; }
 
-    /// <summary>The game's store package identifier, passed to the store-page operations (the setting "StorePackageId").</summary>
-    public static string StorePackageId => AppConfig.Current.GetString("StorePackageId");
+    /// <summary>The game's store package identifier, passed to the store-page operations (the setting "StorePackageId"; host code only).</summary>
+    internal static string StorePackageId => ConfigCatalogue.StorePackageId.Value;
 
-    /// <summary>The desktop build's package identifier (the setting "DesktopPackageId").</summary>
-    public static string DesktopPackageId => AppConfig.Current.GetString("DesktopPackageId");
+    /// <summary>The desktop build's package identifier (the setting "DesktopPackageId"; host code only).</summary>
+    internal static string DesktopPackageId => ConfigCatalogue.DesktopPackageId.Value;
 
     /// <summary>Sends an envelope to the plug-in; without a bridge nothing is sent.</summary>
     public void SendMessageToSDK(int messageType, object? messageObj)
