@@ -24,7 +24,10 @@ function GameCallLuaUtils.VantorCNPayAck(code, msg) Game.Log("paid: code " .. co
 function GameCallLuaUtils.OnConnectGoogleBillingClientFail(state) Game.Log("store connected: " .. tostring(state)) end
 function GameCallLuaUtils.OnBillingErrorCode(funcName, errorCode) Game.Log("store error " .. errorCode .. " in " .. tostring(funcName)) end
 function GameCallLuaUtils.OnBillingErrorCodeIOS(errorCode) Game.Log("store error " .. errorCode) end
-function GameCallLuaUtils.SendProductInfoList(list) Game.Log("products: " .. list.Count) end
+function GameCallLuaUtils.SendProductInfoList(list)
+    local first = SDKRecordLists.ProductAt(list, 0)
+    Game.Log("products: " .. list.Count .. (first and (", " .. tostring(first.productId) .. " at " .. tostring(first.priceStr)) or ""))
+end
 function GameCallLuaUtils.QueryHistoryPurchases(purchases) Game.Log("purchase history: " .. purchases.Count) end
 function GameCallLuaUtils.QueryCachePurchases(purchases) Game.Log("unconsumed purchases: " .. purchases.Count) end
 function GameCallLuaUtils.RequestPayPurchases(info) Game.Log("payment requested: " .. tostring(info.productId)) end
