@@ -14,6 +14,9 @@ public sealed class ButtonPresses
 
     public List<string> Pressed { get; } = new();
 
+    /// <summary>Every button pressed, and at least this many frames since the last press.</summary>
+    public bool DoneFor(int frames) => _pending.Count == 0 && GameClock.FrameCount - _lastPressFrame >= frames;
+
     public void Observe()
     {
         if (_pending.Count == 0 || GameClock.FrameCount - _lastPressFrame < FramesBetweenPresses) return;

@@ -17,6 +17,7 @@ public sealed class LaunchAutomation : Component
     public const int NoErrorStatus = 1;
     const int FramesBeforePressingAgain = 30;
     const int MaxPresses = 3;
+    const int FramesAfterLastPress = 30;
 
     PlayerOptions _options = PlayerOptions.Parse(Array.Empty<string>());
     LaunchRecorder? _recorder;
@@ -55,6 +56,7 @@ public sealed class LaunchAutomation : Component
         if (_recorder.ScriptsStarted)
         {
             _buttons?.Observe();
+            if (rule?.Kind == ExitRuleKind.Pressed && _buttons!.DoneFor(FramesAfterLastPress)) { Stop(0, "pressed"); return; }
             if (rule?.Kind == ExitRuleKind.ScriptsStarted) { Stop(0, "scripts-started"); return; }
             if (rule?.Kind == ExitRuleKind.LaunchError && _options.Headless) { Stop(NoErrorStatus, "scripts started without a launch error"); return; }
         }

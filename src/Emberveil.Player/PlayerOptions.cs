@@ -55,7 +55,7 @@ public sealed class PlayerOptions
           --config FILE         settings file (default: config/appconfig.json next to the executable)
           --set Name=Value      override one setting (repeatable)
           --answer confirm|cancel  answer the download prompt and the error windows
-          --exit-after scripts-started|launch-error|seconds:S  stop when this happens
+          --exit-after scripts-started|launch-error|pressed|seconds:S  stop when this happens
           --summary FILE        write what the launch did as JSON to FILE
           --no-dev-services     never start the embedded dev services
           --screenshot-in STATE FILE  save the window as PNG a few frames into that launch state
@@ -107,7 +107,7 @@ public sealed class PlayerOptions
                     break;
                 case "--exit-after":
                     o.ExitAfter = ExitRule.Parse(Next());
-                    if (o.ExitAfter == null) o.Error = "--exit-after needs scripts-started, launch-error or seconds:S";
+                    if (o.ExitAfter == null) o.Error = "--exit-after needs scripts-started, launch-error, pressed or seconds:S";
                     break;
                 case "--summary": o.SummaryFile = Next() ?? o.Fail("--summary needs a file"); break;
                 case "--no-dev-services": o.NoDevServices = true; break;

@@ -9,7 +9,7 @@ public sealed class SdkSimulatorTests : IDisposable
     readonly LaunchBed _bed = new();
 
     PlayerRun Run(string platform) => _bed.Run(TestContent.Packaged(100, "1.0.100"),
-        "--answer", "confirm", "--sdk-sim", platform, "--press", "btn_signin", "--press", "btn_pay", "--press", "btn_ad", "--exit-after", "seconds:12");
+        "--answer", "confirm", "--sdk-sim", platform, "--press", "btn_signin", "--press", "btn_pay", "--press", "btn_ad", "--exit-after", "pressed");
 
     static (string Name, int Arguments)[] Calls(PlayerRun run, string key) =>
         run.Summary[key]!.AsArray().Select(c => (c!["name"]!.GetValue<string>(), c["arguments"]!.GetValue<int>())).ToArray();
@@ -34,6 +34,8 @@ public sealed class SdkSimulatorTests : IDisposable
         var run = Run("android");
 
         Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Equal("pressed", run.Summary["exit"]!["reason"]!.GetValue<string>());
+        Assert.Equal(["btn_signin", "btn_pay", "btn_ad"], run.Summary["pressed"]!.AsArray().Select(n => n!.GetValue<string>()));
         AssertInOrder(Calls(run, "pluginCalls"), ("mMarlow.Login", 0), ("mMarlow.Pay", 13), ("mMarlow.RequestAd", 2), ("mMarlow.ShowAd", 2));
         AssertInOrder(Calls(run, "scriptCalls"), ("OnVantorSignInCNAck", 4), ("VantorCNPayAck", 2), ("OnAdLoaded", 0), ("OnAdOpened", 0), ("OnUserEarnedReward", 0), ("OnAdsClose", 0));
         AssertInOrder(run.Output.Split('\n').Where(l => l.Contains("Game: ", StringComparison.Ordinal)).Select(l => l[(l.IndexOf("Game: ", StringComparison.Ordinal) + 6)..].TrimEnd()).ToArray(),
