@@ -77,6 +77,9 @@ public static class AppConst
     static string _PatchsUpdatePath = "";
     public static string PatchsOutPath => _PatchsOutPath;
     static string _PatchsOutPath = "";
+    /// <summary>Milliseconds of each frame the patch unpack may spend; 0: one entry per frame (configuration).</summary>
+    public static int UnpackFrameBudgetMs => _UnpackFrameBudgetMs;
+    static int _UnpackFrameBudgetMs = 8;
 
     /// <summary>Account and gate server addresses offered to the scripts for <see cref="SocketAddress"/>.</summary>
     public static string AccountServerHost => _AccountServerHost;
@@ -230,6 +233,7 @@ public static class AppConst
         _TestWebUrl = Or(config.GetString("TestWebUrl"), testBase + TestWebApiPath);
         _PatchsUpdatePath = Or(config.GetString("PatchsUpdatePath"), testBase + TestPatchsPath);
         _PatchsOutPath = config.GetString("PatchsOutPath");
+        _UnpackFrameBudgetMs = Math.Max(0, config.GetInt("UnpackFrameBudgetMs"));
         WebUrl = WebUrlCN;
 
         _AccountServerHost = config.GetString("AccountServerHost");

@@ -21,6 +21,7 @@ public static class ConfigCatalogue
         Plain("TestWebUrl", "", "full test web API address; empty: built from the test host and port"),
         Plain("PatchsUpdatePath", "", "patch folder address on the test host (build tooling); empty: built from the test host and port"),
         Plain("PatchsOutPath", "", "output folder of the patch builder (build tooling)"),
+        Plain("UnpackFrameBudgetMs", "8", "milliseconds of each frame the patch unpack may spend (at least one entry or 1 MiB piece); 0: exactly one entry per frame"),
         Plain("UpdateVariant", "channel", "update planning variant: \"plain\" (versions.txt) or \"channel\" (web API)"),
         Plain("ChannelList", "CNChannel", "name of the channel list of SDKs the build starts"),
         Plain("StorePackageId", "", "the game's store package identifier, passed to the store-page and review operations"),
