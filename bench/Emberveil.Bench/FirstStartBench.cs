@@ -20,6 +20,8 @@ public sealed class FirstStartBench : IBenchCommand
         int files = BenchOptions.Int(args, "--files", 5000);
         int size = BenchOptions.Int(args, "--size-kib", 4) * 1024;
         int rounds = BenchOptions.Int(args, "--rounds", 3);
+        int budget = BenchOptions.Int(args, "--budget-ms", -1);
+        string[] settings = budget >= 0 ? ["--set", "UnpackFrameBudgetMs=" + budget] : [];
         var curl = UpdateBenchSupport.FindOnPath("curl");
         var unzip = UpdateBenchSupport.FindOnPath("unzip");
         if (!NginxServer.IsInstalled || curl == null || unzip == null)
@@ -39,7 +41,7 @@ public sealed class FirstStartBench : IBenchCommand
             string config = PlayerBenchSupport.PlayerConfig(work.FullName, "plain", nginx.Url("prod/"));
             double fixedCost = PlayerBenchSupport.FixedStartCost(work.FullName, packaged);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"first-start: patch of {files} files of {size / 1024} KiB, archive {new FileInfo(archive).Length / 1048576.0:F1} MiB from nginx; fixed start cost {fixedCost:F3} s"));
+                $"first-start: patch of {files} files of {size / 1024} KiB, unpack budget {(budget >= 0 ? budget + " ms" : "default")}, archive {new FileInfo(archive).Length / 1048576.0:F1} MiB from nginx; fixed start cost {fixedCost:F3} s"));
 
             var players = new List<double>();
             var floors = new List<double>();
@@ -47,7 +49,7 @@ public sealed class FirstStartBench : IBenchCommand
             for (int i = 0; i < rounds; i++)
             {
                 string data = Path.Combine(work.FullName, "data-" + i);
-                var summary = PlayerBenchSupport.Player(config, packaged, data, out _);
+                var summary = PlayerBenchSupport.Player(config, packaged, data, out _, settings);
                 if (!PlayerBenchSupport.Installed(summary, 200)) { Console.WriteLine("first-start: the patch was not installed"); status = 1; }
                 players.Add(PlayerBenchSupport.ToMain(summary));
                 floors.Add(Floor(curl, unzip, url, Path.Combine(work.FullName, "floor-" + i)));

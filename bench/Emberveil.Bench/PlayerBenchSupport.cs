@@ -69,7 +69,7 @@ public static class PlayerBenchSupport
     }
 
     /// <summary>One headless run of the player to the scripts' start; its summary, and the process's wall seconds.</summary>
-    public static JsonObject Player(string config, string packaged, string data, out double seconds)
+    public static JsonObject Player(string config, string packaged, string data, out double seconds, params string[] extra)
     {
         string summary = Path.Combine(Path.GetDirectoryName(config)!, "summary.json");
         File.Delete(summary);
@@ -78,6 +78,7 @@ public static class PlayerBenchSupport
         foreach (var a in new[] { dll, "--headless", "--no-dev-services", "--data-dir", data, "--content-dir", packaged, "--config", config,
                      "--answer", "confirm", "--exit-after", "scripts-started", "--summary", summary })
             start.ArgumentList.Add(a);
+        foreach (var a in extra) start.ArgumentList.Add(a);
         var watch = Stopwatch.StartNew();
         using var process = Process.Start(start)!;
         var output = process.StandardOutput.ReadToEndAsync();
