@@ -88,7 +88,7 @@ public sealed class UnzipBench : IBenchCommand
         var coldTheirs = new List<double>();
         for (int i = 0; i < rounds; i++)
         {
-            coldRates.Add(mb / UnpackInFreshProcess(a.Version, ours, out _));
+            coldRates.Add(mb / UnpackInFreshProcess(a.Version, ours));
             coldTheirs.Add(mb / UnzipOnce(unzip, a.Archive, theirs));
         }
         double o = UpdateBenchSupport.Median(oursRates), t = UpdateBenchSupport.Median(theirRates);
@@ -99,30 +99,12 @@ public sealed class UnzipBench : IBenchCommand
         return 0;
     }
 
-    /// <summary>
-    /// The first unpack in a new process (`bench unzip-once`): the seconds of the unpack itself, as the process
-    /// reports them, and the process's wall seconds (runtime start included).
-    /// </summary>
-    static double UnpackInFreshProcess(VersionData version, string folder, out double processSeconds, string? tracer = null, string? traceFile = null)
+    /// <summary>The first unpack in a new process; the seconds of the unpack itself, as the process reports them.</summary>
+    static double UnpackInFreshProcess(VersionData version, string folder, params string[] tracer)
     {
         if (Directory.Exists(folder)) Directory.Delete(folder, true);
-        string dll = typeof(UnzipBench).Assembly.Location;
-        var command = new List<string>();
-        if (tracer != null) command.AddRange([tracer, "-f", "-c", "-o", traceFile!]);
-        command.AddRange(["dotnet", dll, "bench", "unzip-once", Application.PersistentDataPath, version.resVersionName,
-            version.fileCount.ToString(CultureInfo.InvariantCulture), folder]);
-        var start = new ProcessStartInfo(command[0]) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var arg in command.Skip(1)) start.ArgumentList.Add(arg);
-        var watch = Stopwatch.StartNew();
-        using var process = Process.Start(start)!;
-        string output = process.StandardOutput.ReadToEnd();
-        string error = process.StandardError.ReadToEnd();
-        process.WaitForExit();
-        processSeconds = watch.Elapsed.TotalSeconds;
-        string? last = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault();
-        if (process.ExitCode != 0 || !double.TryParse(last, NumberStyles.Float, CultureInfo.InvariantCulture, out double seconds))
-            throw new InvalidOperationException("unzip-once failed: " + output + error);
-        return seconds;
+        return FreshRunBench.Spawn(["unzip", Application.PersistentDataPath, version.resVersionName,
+            version.fileCount.ToString(CultureInfo.InvariantCulture), folder], tracer);
     }
 
     /// <summary>
@@ -137,7 +119,7 @@ public sealed class UnzipBench : IBenchCommand
         string trace = Path.Combine(work, "trace.txt"), folder = Path.Combine(work, "traced");
         long Ours((VersionData Version, string Archive, long Bytes) a)
         {
-            UnpackInFreshProcess(a.Version, folder, out _, strace, trace);
+            UnpackInFreshProcess(a.Version, folder, strace, "-f", "-c", "-o", trace);
             return TotalCalls(trace);
         }
         long Theirs((VersionData Version, string Archive, long Bytes) a)
