@@ -58,10 +58,11 @@ public sealed class BlockDownloadBench : IBenchCommand
             for (int i = 0; i < rounds; i++)
             {
                 capped.Add(megabytes / Download(url, target, 30));
+                double rate = LastFrameRate;
                 free.Add(megabytes / Download(url, target, 0));
                 curlRates.Add(megabytes / UpdateBenchSupport.Time(curl, null, "-s", "-f", "-o", curlTarget, url));
                 paced.Add(megabytes / PacedRangeClient.Download(url, curlTarget, size, 30));
-                Console.WriteLine($"  round {i + 1}: 30 fps {capped[^1],6:F1} MiB/s   uncapped {free[^1],6:F0} MiB/s   curl {curlRates[^1],6:F0} MiB/s   " +
+                Console.WriteLine($"  round {i + 1}: 30 fps {capped[^1],6:F1} MiB/s ({rate:F1} frames/s ran, {capped[^1] / (3 * rate):F2} of their bound)   uncapped {free[^1],6:F0} MiB/s   curl {curlRates[^1],6:F0} MiB/s   " +
                     $"paced plain client {paced[^1],6:F1} MiB/s   fresh process at 30 fps {fresh[i],6:F1} MiB/s");
             }
             if (UpdateBenchSupport.Md5(target) != expected || UpdateBenchSupport.Md5(curlTarget) != expected)
@@ -85,6 +86,9 @@ public sealed class BlockDownloadBench : IBenchCommand
     }
 
     /// <summary>One block download from an empty target on the real frame loop; returns its wall seconds.</summary>
+    /// <summary>Frames per second the last download's loop really ran (a loaded machine misses some frame times).</summary>
+    static double LastFrameRate;
+
     internal static double Download(string url, string target, int frameRate)
     {
         if (File.Exists(target)) File.Delete(target);
@@ -93,8 +97,10 @@ public sealed class BlockDownloadBench : IBenchCommand
         bool ok = false, failed = false;
         var watch = Stopwatch.StartNew();
         Emberveil.Engine.TaskScheduler.Start(null, FileUtils.DownloadAsync(url, target, FileUtils.Max_Err_Times, _ => ok = true, () => failed = true, null));
-        while (!ok && !failed) FrameLoop.Step();
+        int frames = 0;
+        for (; !ok && !failed; frames++) FrameLoop.Step();
         watch.Stop();
+        LastFrameRate = frames / watch.Elapsed.TotalSeconds;
         FrameLoop.Shutdown();
         if (failed) throw new InvalidOperationException("the block download failed");
         return watch.Elapsed.TotalSeconds;
