@@ -8,8 +8,9 @@ public static partial class FileUtils
 {
     /// <summary>
     /// Downloads a large file in 1 MiB ranges, at most three in flight, written strictly in order so the file is
-    /// always a complete prefix (whole ranges behind a late one wait in memory): a later call resumes after the last whole range. Each range is retried up to
-    /// retryCount times when it fails, stalls 7 seconds or arrives short.
+    /// always a complete prefix (whole ranges behind a late one wait in memory): a later call resumes after the
+    /// last whole range. Each range is retried up to retryCount times when it fails, stalls 7 seconds or arrives
+    /// short.
     /// </summary>
     public static IEnumerator DownloadAsync(string url, string? filePath, int retryCount, Action<ulong>? onComplete,
         Action? onError, Action<ulong, float>? onProgress)
