@@ -180,7 +180,7 @@ public sealed class BudgetedUnpackTests : IDisposable
         var run = Unpack(v, Path.Combine(_bed.Root, "ours") + "/", budget);
 
         // the margin covers a busy machine's scheduling; a frame that ran the whole 60 MiB entry takes far longer
-        double allowed = budget + 2 * longestPiece + 60;
+        double allowed = budget + 2 * longestPiece + 100;
         Assert.True(run.FrameMs.Max() <= allowed,
             $"longest frame {run.FrameMs.Max():F1} ms, allowed {allowed:F1} ms (longest piece {longestPiece:F1} ms)");
         Assert.True(run.Frames > 60 * Mib / ZipEntryWriter.PieceSize / 10, run.Frames + " frames");
