@@ -43,6 +43,7 @@ public static class PlayerBoot
         // so does a termination request (a CI job's timeout, a service manager): the summary is still written
         using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM,
             context => { context.Cancel = true; MainThreadQueue.Post(Engine.Quit); });
+        SdkSimulation.Install(options);
         FirstScene.Load(options);
         var automation = LaunchAutomation.Install(options);
         int frames = Engine.Run(options.MaxFrames ?? int.MaxValue);
