@@ -44,7 +44,8 @@ public static class VersionUtilsCN
             using var document = JsonDocument.Parse(text ?? "");
             root = document.RootElement.Clone();
         }
-        catch (JsonException) { errorMsg = BadDataText; return false; }
+        // a text holding half a character cannot even be handed to the parser
+        catch (Exception e) when (e is JsonException or ArgumentException) { errorMsg = BadDataText; return false; }
         if (root.ValueKind != JsonValueKind.Object) { errorMsg = BadDataText; return false; }
 
         if (!TryReadCode(root, out int code)) { errorMsg = BadDataText; return false; }

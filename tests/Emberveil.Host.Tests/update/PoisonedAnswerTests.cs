@@ -31,6 +31,7 @@ public sealed class PoisonedAnswerTests : IDisposable
         { "separator in a channel version name", true, Entry("resversion", "\"1.0|110\"") },
         { "separator in a channel patch name", true, Entry("patchname", "\"a|b\"") },
         { "escaped lone surrogate in a channel version name", true, Entry("resversion", "\"1.0.\\ud800\"") },
+        { "raw half character in a channel answer", true, Entry("resversion", "\"1.0." + Lone + "\"") },
         { "negative channel file count", true, Entry("filecount", "-5") },
         { "channel count past int", true, Entry("filecount", "2147483648") },
     };
