@@ -66,6 +66,7 @@ public sealed class LaunchAutomation : Component
         if (rule?.Kind == ExitRuleKind.Seconds && LaunchRecorder.SinceProcessStart() >= rule.Seconds) { Stop(0, "seconds"); return; }
 
         var screen = _watch.Screen;
+        if (_options.Headless && ErrorWindowNeverCame(screen)) return;
         if (screen == null) return;
         var window = screen.ErrorPopContent;
         if (window != null)
@@ -87,6 +88,27 @@ public sealed class LaunchAutomation : Component
             return;
         }
         _answered = null;
+    }
+
+    const int FramesForAnErrorWindow = 60;
+    int _errorWithoutWindowSince = -1;
+
+    /// <summary>
+    /// True (and the run stopped) when the launch went to its error state but no error window shows: without the
+    /// packaged content there is no loading screen to show one on, and a headless run would wait for ever.
+    /// </summary>
+    bool ErrorWindowNeverCame(Preloading? screen)
+    {
+        var states = _recorder!.States;
+        bool inError = states.Count > 0 && (states[^1].State == "UpdateError"
+            || (states.Count > 1 && states[^1].State == "None" && states[^2].State == "UpdateError"));
+        if (!inError || screen?.ErrorPopContent != null) { _errorWithoutWindowSince = -1; return false; }
+        int frame = GameClock.FrameCount;
+        if (_errorWithoutWindowSince < 0) _errorWithoutWindowSince = frame;
+        if (frame - _errorWithoutWindowSince < FramesForAnErrorWindow) return false;
+        var error = GameManager.Exists ? GameManager.Instance?.UpdateError.ToString() : null;
+        Stop(UnansweredStatus, $"launch error {error} and no error window to show it (packaged content missing or unreadable?)");
+        return true;
     }
 
     /// <summary>False once the window was confirmed as often as a run may retry; headless, the run then stops.</summary>

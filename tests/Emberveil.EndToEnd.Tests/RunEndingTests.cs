@@ -41,6 +41,19 @@ public sealed class RunEndingTests : IDisposable
         Assert.Equal(0, run.Summary["exit"]!["status"]!.GetValue<int>());
     }
 
+    [Fact]
+    public void AMissingPackagedContentFolderEndsAHeadlessRunWithExitThreeAndSaysWhy()
+    {
+        string summary = Path.Combine(_temp, "summary.json");
+        var started = DateTime.UtcNow;
+        var run = PlayerRun.Run(["--headless", "--no-dev-services", "--data-dir", _temp, "--content-dir", Path.Combine(_temp, "missing"),
+            "--answer", "confirm", "--exit-after", "scripts-started", "--summary", summary], summary);
+        Assert.True(run.ExitCode == 3, run.ToString());
+        Assert.Equal(3, run.Summary["exit"]!["status"]!.GetValue<int>());
+        Assert.StartsWith("launch error ExtractRes and no error window", run.Summary["exit"]!["reason"]!.GetValue<string>());
+        Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(60), run.ToString());
+    }
+
     static bool Contains(StringBuilder output, string text)
     {
         lock (output) return output.ToString().Contains(text);
