@@ -130,8 +130,14 @@ public sealed class LaunchAutomation : Component
     void TakeScreenshot()
     {
         if (_screenshot != null || _options.ScreenshotFile == null || _recorder!.States.Count == 0) return;
-        var last = _recorder.States[^1];
-        if (last.State != _options.ScreenshotState.ToString() || GameClock.FrameCount - last.Frame < FramesBeforeScreenshot) return;
+        // the first time the launch entered the state: ten frames later, or at once when it was left sooner
+        // (a state can last a single frame), so a state that passed never goes unpictured
+        var states = _recorder.States;
+        int at = states.FindIndex(s => s.State == _options.ScreenshotState.ToString());
+        if (at < 0) return;
+        var last = states[at];
+        bool left = at < states.Count - 1;
+        if (!left && GameClock.FrameCount - last.Frame < FramesBeforeScreenshot) return;
         string path = Path.GetFullPath(_options.ScreenshotFile);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         _screenshot = Screenshot.Capture(path);
