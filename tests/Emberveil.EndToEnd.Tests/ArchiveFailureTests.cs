@@ -36,6 +36,7 @@ public sealed class ArchiveFailureTests : IDisposable
         var stopped = _bed.Run(_base, "--answer", "confirm", "--exit-after", "launch-error");
         Assert.True(stopped.ExitCode == 0, stopped.ToString());
         Assert.Equal(["ZipMd5"], stopped.ReportedErrors);
+        Assert.Contains("patch archive digest mismatch: ", stopped.Output);
         Assert.Equal(["DownloadErrorTip"], stopped.ErrorWindows);
         Assert.False(File.Exists(LocalArchive(110)));
         Assert.Equal(100, stopped.InstalledRevision);
@@ -60,6 +61,7 @@ public sealed class ArchiveFailureTests : IDisposable
         var stopped = _bed.Run(_base, "--answer", "confirm", "--exit-after", "launch-error");
         Assert.True(stopped.ExitCode == 0, stopped.ToString());
         Assert.Equal(["UnZipFiles"], stopped.ReportedErrors);
+        Assert.Contains("IEUnMakeZipFile Exception2=Invalid password", stopped.Output);
         Assert.Equal(["UnZipErrorTip"], stopped.ErrorWindows);
         Assert.False(Directory.Exists(Path.Combine(_bed.DataFolder, "Patchs")));
         Assert.Equal(110, stopped.InstalledRevision); // the good archive stayed installed

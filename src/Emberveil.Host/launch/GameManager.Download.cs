@@ -25,7 +25,12 @@ public partial class GameManager
                     Send(PreloadingMessages.DownloadSize, done + bytes);
                     Progress(Fraction(done + bytes, total));
                 });
-            if (failed) _UpdateError = UpdateResourceError.DownloadZip;
+            if (failed)
+            {
+                // the transfer logged what failed it (status, stall, dropped connection); this line says what it was for
+                DebugEx.LogError("patch archive download failed: " + archive.Address);
+                _UpdateError = UpdateResourceError.DownloadZip;
+            }
         }
         Next(_UpdateError != UpdateResourceError.None ? LaunchState.UpdateError : LaunchState.CheckZipMd5);
     }
@@ -37,6 +42,7 @@ public partial class GameManager
         var archive = _plan.CurrentArchive;
         if (!_plan.IsCurrentArchiveIntact(archive.LocalPath))
         {
+            DebugEx.LogError("patch archive digest mismatch: " + archive.LocalPath + " is not " + archive.Md5);
             FileUtils.CheckAndDelFile(archive.LocalPath);
             _UpdateError = UpdateResourceError.ZipMd5;
             Next(LaunchState.UpdateError);

@@ -17,7 +17,11 @@ public partial class GameManager
             Progress(1f);
             if (!ReadVersions(answer)) _UpdateError = UpdateResourceError.DownloadPathsErrorData;
         }, () => failed = true);
-        if (failed) _UpdateError = UpdateResourceError.DownloadVersions;
+        if (failed)
+        {
+            DebugEx.LogError("version answer download failed");
+            _UpdateError = UpdateResourceError.DownloadVersions;
+        }
         Next(_UpdateError != UpdateResourceError.None ? LaunchState.UpdateError : LaunchState.CheckVersionUpdate);
     }
 
