@@ -39,7 +39,7 @@ public sealed class PayService : IDisposable
     public int Status { get; set; }
     /// <summary>Every answer is held until <see cref="Release"/> (or the end of the service).</summary>
     public bool Stall { get; set; }
-    /// <summary>Every connection is closed once its request is read, unanswered.</summary>
+    /// <summary>Every connection is closed once its request head is read: unanswered, nothing recorded.</summary>
     public bool Drop { get; set; }
 
     public int Port { get; private set; }
@@ -87,8 +87,8 @@ public sealed class PayService : IDisposable
             var head = headText == null ? null : HttpRequestHead.Parse(headText);
             if (head == null) return;
             Interlocked.Increment(ref _requests);
-            var (status, text) = await CheckAsync(head, stream, ct).ConfigureAwait(false);
             if (Drop) { Say("dropped a request unanswered"); return; }
+            var (status, text) = await CheckAsync(head, stream, ct).ConfigureAwait(false);
             if (Stall) await _released.Task.WaitAsync(ct).ConfigureAwait(false);
             var body = Encoding.UTF8.GetBytes(text);
             var response = $"HTTP/1.1 {status} {Reason(status)}\r\nContent-Type: text/plain; charset=utf-8\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n";
