@@ -149,6 +149,7 @@ public class PlatformLocal : IPlatform
         if (_localAccount == null) return;
         _localAccount.OnClose = AnswerLogin;
         _localAccount.Show();
+        DebugEx.Log("PlatformLocal: the login dialog is shown");
     }
 
     /// <summary>A local answer: the payload as the data of a successful result, handed to the callback method.</summary>
