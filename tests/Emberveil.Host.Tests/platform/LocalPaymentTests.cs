@@ -28,19 +28,15 @@ public class LocalPaymentTests : PlatformBed
     void Pay(string orderId = "o1", string productId = "p1", int payFee = 600) =>
         Wrapper.Pay("Hero", "Server 1", orderId, payFee, 60, "60 gems", productId, "", "1", "role-1", 1, "0");
 
-    /// <summary>Steps frames until the condition holds (at most 15 s of real time), returning the longest frame.</summary>
-    static TimeSpan StepUntil(Func<bool> done)
+    /// <summary>Steps frames until the condition holds, at most 15 s of real time.</summary>
+    static void StepUntil(Func<bool> done)
     {
-        var longest = TimeSpan.Zero;
         var limit = Stopwatch.StartNew();
         while (!done() && limit.Elapsed < TimeSpan.FromSeconds(15))
         {
-            var frame = Stopwatch.StartNew();
             Engine.Engine.Step();
-            if (frame.Elapsed > longest) longest = frame.Elapsed;
             Thread.Sleep(5);
         }
-        return longest;
     }
 
     static string AlertText() => Shown(PlatformTemplates.AlertOk).Select(w => w.ContentPane!.GetChild<UiTextField>("Text")!.Text).FirstOrDefault() ?? "";
@@ -99,12 +95,12 @@ public class LocalPaymentTests : PlatformBed
         Pay();
         int frames = 0;
         Engine.Engine.FrameEnded += () => frames++;
-        var longest = StepUntil(() => AlertText().Length > 0);
+        StepUntil(() => AlertText().Length > 0);
 
+        // how long a frame takes meanwhile is the bench's (bench platform-pay)
         Assert.Equal("请求异常", AlertText());
         Assert.InRange(waited.Elapsed.TotalSeconds, 9.5, 15);
         Assert.True(frames > 100, frames + " frames ran while waiting");
-        Assert.True(longest < TimeSpan.FromMilliseconds(50), "longest frame " + longest.TotalMilliseconds + " ms");
         Assert.Equal("", ScriptsSaw());
         Assert.Contains(Logged, l => l.Text == "local payment: order o1 failed: " + WebRequest.TimeoutText);
     }
