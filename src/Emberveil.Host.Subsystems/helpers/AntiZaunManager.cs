@@ -20,6 +20,9 @@ public class AntiZaunManager : HostSingleton<AntiZaunManager>
 
     // membership of the separators as a table; every separator is below 128
     readonly bool[] _isSkip = new bool[128];
+    // the root's children by character: every scanned character looks here first, so no hashing on that step
+    readonly TrieNode?[] _rootByChar = new TrieNode?[char.MaxValue + 1];
+    TrieNode? _indexedRoot;
 
     public AntiZaunManager() => SetSkipChars();
 
@@ -92,6 +95,7 @@ public class AntiZaunManager : HostSingleton<AntiZaunManager>
     {
         var parent = isBeginAdd || lastNode == null ? rootNode : lastNode;
         lastNode = parent.AddChild(ch);
+        if (parent == rootNode && ch.Length == 1) RootIndex()[ch[0]] = lastNode;
         isBeginAdd = false;
     }
 
@@ -107,6 +111,7 @@ public class AntiZaunManager : HostSingleton<AntiZaunManager>
     public string Check(string? words)
     {
         if (string.IsNullOrEmpty(words) || rootNode.chilrenNodes.Count == 0) return words ?? "";
+        var rootByChar = RootIndex();
         char[]? masked = null;
         int length = words.Length;
         int i = 0;
@@ -114,7 +119,7 @@ public class AntiZaunManager : HostSingleton<AntiZaunManager>
         {
             char c = words[i];
             TrieNode? node;
-            if (IsSkipChar(c) || (node = rootNode.Child(c)) == null) { i++; continue; }
+            if (IsSkipChar(c) || (node = rootByChar[c]) == null) { i++; continue; }
             int matchEnd = node.isEnd ? i : -1;
             for (int j = i + 1; j < length; j++)
             {
@@ -130,6 +135,17 @@ public class AntiZaunManager : HostSingleton<AntiZaunManager>
             i = matchEnd + 1;
         }
         return masked == null ? words : new string(masked);
+    }
+
+    // the index follows the root: a root replaced from outside is indexed again on first use
+    TrieNode?[] RootIndex()
+    {
+        if (_indexedRoot == rootNode) return _rootByChar;
+        Array.Clear(_rootByChar);
+        foreach (var (key, child) in rootNode.chilrenNodes)
+            if (key.Length == 1) _rootByChar[key[0]] = child;
+        _indexedRoot = rootNode;
+        return _rootByChar;
     }
 
     void SetSkipChars()
