@@ -42,7 +42,20 @@ internal sealed class RaylibRenderer3D : IRenderer3D
         Rlgl.DisableBackfaceCulling();
     }
 
-    public void DrawMesh(MeshRenderer renderer, Mesh mesh, Matrix4x4 localToWorld, Material? material)
+    public void DrawMesh(MeshRenderer renderer, Mesh mesh, Matrix4x4 localToWorld, Material? material) =>
+        DrawTriangles(mesh, localToWorld, material);
+
+    public void DrawParticles(ParticleSystem system, Mesh quads, Material? material)
+    {
+        // particles blend over the scene without hiding each other
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        DrawTriangles(quads, Matrix4x4.Identity, material);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+    }
+
+    void DrawTriangles(Mesh mesh, Matrix4x4 localToWorld, Material? material)
     {
         var vertices = mesh.Vertices; var tris = mesh.Triangles; var colors = mesh.Colors; var uv = mesh.Uv;
         bool hasColors = colors.Length == vertices.Length, hasUv = uv.Length == vertices.Length;
