@@ -31,13 +31,28 @@ public sealed class WordFilterBench : IBenchCommand
         string adversarial = new string('a', (textMib << 20) / 8);
         Console.WriteLine($"word-filter: {words.Count} words, text {text.Length:N0} chars ({textMib} MiB as UTF-16), {rounds} rounds");
 
-        var contenders = new (string Name, Func<IEnumerable<string>, Func<string, string>> Build)[]
+        // the non-backtracking engine runs out of memory on the full list (over 20 GB on this machine), so by
+        // default it runs on a list cut to its first --nb-words words, with all contenders on that list too
+        int nbWords = BenchOptions.Int(args, "--nb-words", 1_000);
+        int code = RunTable(words, text, adversarialWord, adversarial, textMib, rounds, includeNonBacktracking: nbWords >= words.Count);
+        if (nbWords < words.Count)
+        {
+            Console.WriteLine($"word-filter: the same text with the first {nbWords} words");
+            code |= RunTable(words.Take(nbWords).ToList(), text, adversarialWord, adversarial, textMib, rounds, includeNonBacktracking: true);
+        }
+        return code;
+    }
+
+    static int RunTable(List<string> words, string text, string adversarialWord, string adversarial, int textMib, int rounds, bool includeNonBacktracking)
+    {
+        var all = new (string Name, Func<IEnumerable<string>, Func<string, string>> Build)[]
         {
             ("Check", list => { var f = new AntiZaunManager(); f.CreatrTrie(string.Join("\r\n", list)); return f.Check; }),
             ("Regex Compiled", list => { var r = WordFilterContenders.AlternationRegex(list, RegexOptions.Compiled); return t => WordFilterContenders.MaskWithRegex(r, t); }),
             ("Regex NonBacktracking", list => { var r = WordFilterContenders.AlternationRegex(list, RegexOptions.NonBacktracking); return t => WordFilterContenders.MaskWithRegex(r, t); }),
             ("Aho-Corasick", list => new AhoCorasickMasker(list).Mask),
         };
+        var contenders = all.Where(c => includeNonBacktracking || c.Name != "Regex NonBacktracking").ToArray();
         string? reference = null, adversarialReference = null;
         var rows = new List<string>();
         bool agreed = true;

@@ -20,8 +20,8 @@ public class AntiZaunManager : HostSingleton<AntiZaunManager>
 
     // membership of the separators as a table; every separator is below 128
     readonly bool[] _isSkip = new bool[128];
-    // the root's children by character: every scanned character looks here first, so no hashing on that step
-    readonly TrieNode?[] _rootByChar = new TrieNode?[char.MaxValue + 1];
+    // built from the trie on the first check after an insertion; the scan reads only this
+    TrieScanIndex? _index;
     TrieNode? _indexedRoot;
 
     public AntiZaunManager() => SetSkipChars();
@@ -95,7 +95,7 @@ public class AntiZaunManager : HostSingleton<AntiZaunManager>
     {
         var parent = isBeginAdd || lastNode == null ? rootNode : lastNode;
         lastNode = parent.AddChild(ch);
-        if (parent == rootNode && ch.Length == 1) RootIndex()[ch[0]] = lastNode;
+        _index = null;
         isBeginAdd = false;
     }
 
@@ -103,6 +103,7 @@ public class AntiZaunManager : HostSingleton<AntiZaunManager>
     {
         isEndAdd = true;
         if (lastNode != null) lastNode.isEnd = true;
+        _index = null;
     }
 
     public bool IsSkipChar(char ch) => ch < 128 && _isSkip[ch];
@@ -111,23 +112,24 @@ public class AntiZaunManager : HostSingleton<AntiZaunManager>
     public string Check(string? words)
     {
         if (string.IsNullOrEmpty(words) || rootNode.chilrenNodes.Count == 0) return words ?? "";
-        var rootByChar = RootIndex();
+        var index = ScanIndex();
+        var isEnd = index.IsEnd;
         char[]? masked = null;
         int length = words.Length;
         int i = 0;
         while (i < length)
         {
             char c = words[i];
-            TrieNode? node;
-            if (IsSkipChar(c) || (node = rootByChar[c]) == null) { i++; continue; }
-            int matchEnd = node.isEnd ? i : -1;
+            int node;
+            if (IsSkipChar(c) || (node = index.RootChild(c)) < 0) { i++; continue; }
+            int matchEnd = isEnd[node] ? i : -1;
             for (int j = i + 1; j < length; j++)
             {
                 char next = words[j];
                 if (IsSkipChar(next)) continue;
-                node = node.Child(next);
-                if (node == null) break;
-                if (node.isEnd) matchEnd = j;
+                node = index.Child(node, next);
+                if (node < 0) break;
+                if (isEnd[node]) matchEnd = j;
             }
             if (matchEnd < 0) { i++; continue; }
             masked ??= words.ToCharArray();
@@ -137,15 +139,15 @@ public class AntiZaunManager : HostSingleton<AntiZaunManager>
         return masked == null ? words : new string(masked);
     }
 
-    // the index follows the root: a root replaced from outside is indexed again on first use
-    TrieNode?[] RootIndex()
+    // a root replaced from outside is indexed again too
+    TrieScanIndex ScanIndex()
     {
-        if (_indexedRoot == rootNode) return _rootByChar;
-        Array.Clear(_rootByChar);
-        foreach (var (key, child) in rootNode.chilrenNodes)
-            if (key.Length == 1) _rootByChar[key[0]] = child;
-        _indexedRoot = rootNode;
-        return _rootByChar;
+        if (_index == null || _indexedRoot != rootNode)
+        {
+            _index = new TrieScanIndex(rootNode);
+            _indexedRoot = rootNode;
+        }
+        return _index;
     }
 
     void SetSkipChars()

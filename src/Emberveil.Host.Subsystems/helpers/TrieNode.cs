@@ -14,9 +14,6 @@ public class TrieNode
     public readonly Dictionary<string, TrieNode> chilrenNodes = new();
     public TrieNode? parentNode;
 
-    // the same children keyed by the character itself, so the scan looks up without making strings
-    readonly Dictionary<char, TrieNode> _byChar = new();
-
     public TrieNode this[string key]
     {
         get => chilrenNodes[key];
@@ -26,16 +23,12 @@ public class TrieNode
             value.nested = nested + 1;
             value.value = key;
             chilrenNodes[key] = value;
-            if (key.Length == 1) _byChar[key[0]] = value;
         }
     }
 
     public bool ContainsKey(string key) => chilrenNodes.ContainsKey(key);
 
-    public bool ContainsKey(char key) => _byChar.ContainsKey(key);
-
-    /// <summary>The child under this character, or null.</summary>
-    public TrieNode? Child(char key) => _byChar.TryGetValue(key, out var child) ? child : null;
+    public bool ContainsKey(char key) => chilrenNodes.ContainsKey(key.ToString());
 
     /// <summary>Creates the child if absent and counts one more word through it.</summary>
     public TrieNode AddChild(string key)
