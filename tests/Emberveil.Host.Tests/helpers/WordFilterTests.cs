@@ -81,6 +81,15 @@ public class WordFilterTests : HostTestBase
     }
 
     [Fact]
+    public void ScriptsReachTheFilterThroughItsInstance()
+    {
+        var lua = LuaManager.Instance!.LuaState!;
+        lua.DoString("AntiZaunManager.Instance:CreatrTrie('ab') masked = AntiZaunManager.Instance:Check('xa-bx')", "t");
+        Assert.Equal("x***x", lua.GetGlobal("masked"));
+        Assert.Equal("GameMain", AntiZaunManager.Instance!.Transform.Parent!.Name);
+    }
+
+    [Fact]
     public void AnEmptyTrieReturnsTheInputUnchanged()
     {
         var filter = new AntiZaunManager();
