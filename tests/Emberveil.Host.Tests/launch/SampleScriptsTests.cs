@@ -59,6 +59,23 @@ public class SampleScriptsTests : HostTestBase
         Assert.DoesNotContain("Download Web Version Content Start", AllLogText());
     }
 
+    [Fact]
+    public void TheMenusChatFieldShowsWhatIsTypedWithListedWordsMasked()
+    {
+        var pointer = new ScriptedUiInput();
+        UiInputs.Source = pointer;
+        Assert.True(RunUntilLogged("Game: scripts started"), AllLogText());
+        var menu = UiRoot.Instance.Children.OfType<UiComponent>().Select(c => c.GetChild<UiComponent>("MainMenu") ?? (c.Name == "MainMenu" ? c : null)).First(c => c != null)!;
+        var chat = menu.GetChild<UiInputField>("chat")!;
+        var at = chat.LocalToRoot(new System.Numerics.Vector2(10, 10)) * UiRoot.Instance.ScaleFactor;
+        pointer.Click(at.X, at.Y).Type("你是笨-蛋吗 😀");
+        Engine.Engine.StepUntil(() => pointer.Pending == 0, 100);
+        Engine.Engine.Step();
+        Assert.Equal("你是笨-蛋吗 😀", chat.Text);
+        Assert.Equal("你是***吗 😀", menu.GetChild<UiTextField>("chat_masked")!.Text);
+        Assert.Contains(chat.Segments, s => s.EmojiCode == 0x1F600); // the emoji table reaches the field
+    }
+
     public override void Dispose()
     {
         GameManager.StateChanged -= Record;
