@@ -31,7 +31,15 @@ public sealed class Animator : Component, ISerializableComponent
     }
 
     // the entry state is there as soon as the object is active, so its clip can be asked for before the first frame
-    protected internal override void OnCreated() { if (States.Count > 0 && CurrentState == null) Play(States[0].Name); }
+    protected internal override void OnCreated() => PlayEntryState();
+
+    // states given after the component was made are in place by its first frame
+    protected internal override void OnStarted() => PlayEntryState();
+
+    void PlayEntryState()
+    {
+        if (States.Count > 0 && CurrentState == null) Play(States[0].Name);
+    }
 
     protected internal override void OnFrame() => _playback.Advance(GameClock.DeltaTime, Transform);
 
