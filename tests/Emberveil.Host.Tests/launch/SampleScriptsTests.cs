@@ -76,6 +76,22 @@ public class SampleScriptsTests : HostTestBase
         Assert.Contains(chat.Segments, s => s.EmojiCode == 0x1F600); // the emoji table reaches the field
     }
 
+    [Fact]
+    public void BehindTheMenuTheWaterMirrorsTheIslandAndTheSparkleShowsASecondLater()
+    {
+        Assert.True(RunUntilLogged("Game: scripts started"), AllLogText());
+        var water = SceneObject.Find("Water")!;
+        Assert.NotNull(water.GetComponent<PlanarReflection>());
+        Assert.NotNull(SceneObject.Find("Island/Top"));
+        Assert.NotNull(SceneObject.Find("Sign")!.GetComponent<BillBoard>());
+        var burst = SceneObject.Find("Sparkle")!.Transform.Find("Burst")!.SceneObject;
+        Assert.False(burst.ActiveSelf);
+        for (int i = 0; i < 40; i++) Engine.Engine.Step();
+        Assert.True(burst.ActiveSelf);
+        Assert.True(burst.GetComponent<ParticleSystem>()!.IsPlaying);
+        Assert.DoesNotContain(Logged, l => l.Level == LogLevel.Error);
+    }
+
     public override void Dispose()
     {
         GameManager.StateChanged -= Record;

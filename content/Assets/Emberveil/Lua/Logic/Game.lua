@@ -2,6 +2,7 @@
 -- answers (sign-in, payment, ads).
 Game = {}
 require "Logic/GameCallLuaUtils"
+require "Logic/Backdrop"
 
 -- the iOS bridge names its channel after the App Store; its store and sign-in go out as messages
 local function onIOS() return string.sub(SDKManager.Instance:GetChannelID(), 1, 8) == "AppStore" end
@@ -106,6 +107,7 @@ end
 
 function Game.OnInitOK()
     LuaHelper.GetAppFacade():SendMessageCommand("UiPreloadingDestory", nil)
+    Backdrop.Show()
     showMenu()
     -- the player is in the game: the store's gated answers are delivered from now on
     AppConst.EnterGame = true
