@@ -54,7 +54,6 @@ public class ScratchCardManager : Component
         Card.SetLoader(uiCard);
         if (_subscribed) return;
         _subscribed = true;
-        Progress.OnProgress += _ => { };
         Progress.OnProgressReached += OnEraseProgressValue;
     }
 
