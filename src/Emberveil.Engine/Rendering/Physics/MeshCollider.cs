@@ -49,12 +49,12 @@ public sealed class MeshCollider : Collider
     Vector3[] WorldVertices(Mesh mesh)
     {
         var m = Transform.LocalToWorld;
-        if (mesh == _cachedMesh && mesh.Version == _cachedVersion && m == _cachedMatrix) return _world;
+        if (mesh == _cachedMesh && mesh.GeometryVersion == _cachedVersion && m == _cachedMatrix) return _world;
         var local = mesh.Vertices;
         if (_world.Length != local.Length) _world = new Vector3[local.Length];
         for (int i = 0; i < local.Length; i++) _world[i] = Vector3.Transform(local[i], m);
         _cachedMesh = mesh;
-        _cachedVersion = mesh.Version;
+        _cachedVersion = mesh.GeometryVersion;
         _cachedMatrix = m;
         return _world;
     }
