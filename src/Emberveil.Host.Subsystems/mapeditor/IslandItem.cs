@@ -49,9 +49,17 @@ public sealed class IslandItem
         island.Layer = IslandLayer;
         island.Transform.Position = new Vector3(data.m_islandStartX, 0, data.m_islandStartZ);
         m_IslandInst = island;
-        m_LineMaterial = new Material(EditorShader) { RenderQueue = LineQueue };
-        m_CellMaterial = new Material(EditorShader) { RenderQueue = CellQueue };
+        m_LineMaterial = EditorMaterial(LineQueue);
+        m_CellMaterial = EditorMaterial(CellQueue);
         return true;
+    }
+
+    /// <summary>Transparent, vertex-coloured, and drawn over the island so the cells at sea level show on its slopes.</summary>
+    static Material EditorMaterial(int queue)
+    {
+        var material = new Material(EditorShader) { RenderQueue = queue };
+        material.SetFloat(Material.ZTestName, Material.ZTestAlways);
+        return material;
     }
 
     /// <summary>Builds the cell layer; a grid without cells has none.</summary>

@@ -108,16 +108,18 @@ internal sealed class RaylibRenderer3D : IRenderer3D
     /// <summary>Transparent queues blend over what is drawn without hiding what comes after them.</summary>
     static void BeginQueue(Material? material)
     {
-        if (material?.IsTransparent != true) return;
+        if (material?.IsTransparent != true && material?.IgnoresDepth != true) return;
         Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthMask();
+        if (material.IsTransparent) Rlgl.DisableDepthMask();
+        if (material.IgnoresDepth) Rlgl.DisableDepthTest();
     }
 
     static void EndQueue(Material? material)
     {
-        if (material?.IsTransparent != true) return;
+        if (material?.IsTransparent != true && material?.IgnoresDepth != true) return;
         Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthMask();
+        if (material.IsTransparent) Rlgl.EnableDepthMask();
+        if (material.IgnoresDepth) Rlgl.EnableDepthTest();
     }
 
     static Color32 Multiply(Color32 a, Color32 b) =>
