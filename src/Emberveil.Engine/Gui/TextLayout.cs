@@ -32,7 +32,7 @@ internal static class TextLayout
 
         foreach (var run in runs)
         {
-            var parts = run.Text.Replace("\r\n", "\n").Split('\n');
+            var parts = run.Text.Split('\n');
             for (int p = 0; p < parts.Length; p++)
             {
                 if (p > 0) NewLine(run.FontSize);

@@ -34,7 +34,7 @@ internal static class RichTextLayout
         foreach (var seg in segments)
         {
             if (seg.Emoji is { } e) { Put(seg, seg.Text, new Vector2(e.Width, e.Height)); continue; }
-            var parts = seg.Text.Replace("\r\n", "\n").Split('\n');
+            var parts = seg.Text.Split('\n');
             for (int p = 0; p < parts.Length; p++)
             {
                 if (p > 0) { if (lineHeight == 0) lineHeight = seg.FontSize; EndLine(); }
