@@ -36,7 +36,7 @@ public sealed class Material : Asset
     public bool IsTransparent => RenderQueue >= Shader.TransparentQueue;
 
     /// <summary>Drawn without the depth test (editor overlays that must show through the scene).</summary>
-    public bool IgnoresDepth => GetFloat(ZTestName) == ZTestAlways;
+    internal bool IgnoresDepth => GetFloat(ZTestName) == ZTestAlways;
 
     public Color32 Color { get => GetColor(ColorName); set => SetColor(ColorName, value); }
 

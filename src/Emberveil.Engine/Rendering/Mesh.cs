@@ -19,7 +19,7 @@ public sealed class Mesh : Asset
     public int Version { get; private set; }
 
     /// <summary>Grows when vertices or triangles change, not colours: colliders compare it, so recolouring keeps their caches.</summary>
-    public int GeometryVersion { get; private set; }
+    internal int GeometryVersion { get; private set; }
 
     public Vector3[] Vertices
     {
