@@ -91,6 +91,23 @@ public sealed class MapEditorWindowTests : MapEditorBed
                 bool blocked = x == 0 || z == 0 || x == 7 || z == 7 || (z == 3 && x is >= 1 and <= 3);
                 Assert.Equal(blocked ? EmMeshState.NotWalk : EmMeshState.Walk, saved.m_meshState[z, x]);
             }
+
+        // a grid large enough to be kept on the GPU shows its paint as well
+        ScriptedInput.Click(pick);
+        EngineLoop.Run(3);
+        editor.OnClickEnterMaskMode();
+        editor.m_input_CellX!.Text = "72";
+        editor.m_input_CellZ!.Text = "72";
+        editor.OnClickRecreateCell();
+        Drag(0, new[] { Cell(3, 3) });
+        EngineLoop.Run(2);
+        request = Screenshot.Capture(path);
+        EngineLoop.Step();
+        Assert.True(request.Succeeded, "screenshot failed");
+        px = ImagePixels.Read(path);
+        Assert.True(At(Cell(3, 3)).R > At(Cell(3, 3)).G + 40, $"cell 3,3 of the large grid not red: {At(Cell(3, 3))}");
+        foreach (var (r, c) in new[] { (3, 4), (2, 3), (10, 30) })
+            Assert.True(At(Cell(r, c)).G > At(Cell(r, c)).R + 40, $"cell {r},{c} of the large grid not green: {At(Cell(r, c))}");
     }
 
     static void Drag(int button, Vector2[] points)
