@@ -34,6 +34,7 @@ public sealed class MapEditorBench : IBenchCommand
         var read = new List<double>();
         var write = new List<double>();
         var paint = new List<double>();
+        var firstPaint = new List<double>();
         var random = new Random(side);
         for (int round = 0; round < rounds; round++)
         {
@@ -54,7 +55,9 @@ public sealed class MapEditorBench : IBenchCommand
             // a ray straight down onto a random cell, as the mouse gives in the top-down view
             var target = new Vector3(random.Next(side) + 0.5f, 0, random.Next(side) + 0.5f);
             var ray = new Ray(target + new Vector3(0, 90, 0), -Vector3.UnitY);
-            Physics.Raycast(ray, out _, 10000, MapEditorManager.CellMask); // first cast fills the collider's caches
+            watch.Restart();
+            Physics.Raycast(ray, out _, 10000, MapEditorManager.CellMask); // the first cast builds the collider's index
+            firstPaint.Add(watch.Elapsed.TotalMilliseconds);
             watch.Restart();
             if (!Physics.Raycast(ray, out var hit, 10000, MapEditorManager.CellMask)) throw new InvalidOperationException("the paint ray missed the grid");
             item.SetCellColor(hit.Point, hit.Transform.Position, EmMeshState.NotWalk);
@@ -62,7 +65,7 @@ public sealed class MapEditorBench : IBenchCommand
             item.Destory();
         }
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"map-editor {side} x {side}: build {Median(build):F1} ms, mask write {Median(write):F2} ms, read {Median(read):F2} ms, paint {Median(paint):F2} ms (median of {rounds})"));
+            $"map-editor {side} x {side}: build {Median(build):F1} ms, mask write {Median(write):F2} ms, read {Median(read):F2} ms, first cast {Median(firstPaint):F1} ms, paint {Median(paint):F3} ms (median of {rounds})"));
         if (side == MaskFile.MaxSide)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"map-editor targets at the limit: build under 250 ms ({(Median(build) < 250 ? "met" : "MISSED")}), paint under 16 ms ({(Median(paint) < 16 ? "met" : "MISSED")})"));
