@@ -39,7 +39,8 @@ public sealed class IslandItem
             data.ReadMeshFile(entry.ReadMaskBytes(_projectFolder), entry.m_IslandText);
             island = entry.LoadTemplate(_projectFolder).Instantiate();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        // a template of the wrong shape fails in the JSON reader as an invalid operation or a bad number
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or InvalidOperationException or FormatException)
         {
             DebugEx.LogError($"island {entry.m_IslandName} skipped: {e.Message}");
             return false;

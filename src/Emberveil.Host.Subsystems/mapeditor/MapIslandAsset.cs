@@ -30,7 +30,10 @@ public sealed class MapIslandAsset
     public static MapIslandAsset Parse(string json)
     {
         var asset = JsonSerializer.Deserialize<MapIslandAsset>(json, Json) ?? throw new InvalidDataException("the catalogue is empty");
-        if (asset.m_IslandAssets.Any(e => e == null)) throw new InvalidDataException("the catalogue has an empty entry");
+        if (asset.m_IslandAssets == null) throw new InvalidDataException("the catalogue has no m_IslandAssets list");
+        foreach (var e in asset.m_IslandAssets)
+            if (e?.m_IslandName == null || e.m_IslandPrefab == null || e.m_IslandText == null)
+                throw new InvalidDataException("a catalogue entry lacks its name, template or mask");
         return asset;
     }
 

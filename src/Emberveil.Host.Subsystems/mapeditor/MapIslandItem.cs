@@ -19,11 +19,8 @@ public sealed class MapIslandItem
     public byte[] ReadMaskBytes(string projectFolder) => File.ReadAllBytes(ProjectFile(projectFolder, m_IslandText, "mask"));
 
     /// <summary>The island's template, with its mesh read from the model file it names.</summary>
-    public ObjectTemplate LoadTemplate(string projectFolder)
-    {
-        IslandTemplateComponents.Register(projectFolder);
-        return TemplateJson.ReadFile(ProjectFile(projectFolder, m_IslandPrefab, "template"));
-    }
+    public ObjectTemplate LoadTemplate(string projectFolder) =>
+        IslandTemplateComponents.Load(projectFolder, ProjectFile(projectFolder, m_IslandPrefab, "template"));
 
     /// <summary>The template's name: its file name without the template suffix.</summary>
     public string TemplateName

@@ -134,8 +134,12 @@ public class MapEditorManagerTests : MapEditorBed
     {
         File.WriteAllBytes(MaskPath("Ashcrag"), new byte[27]);
         File.WriteAllText(Path.Combine(Project, "Assets/MapEditor/Islands/Cinderreach.obj"), "v 0 0 0\nf 1 2 3\n");
+        var outside = new MapIslandItem { m_IslandName = "Outside", m_IslandPrefab = "Assets/MapEditor/Islands/Ashcrag.template.json", m_IslandText = "../../etc/passwd" };
+        WriteCatalogue(Catalogue.m_IslandAssets.Append(outside).ToArray());
         Imported();
         Assert.Equal(new[] { "Emberhold" }, _editor.m_islandItemDict.Keys);
+        Assert.Null(SceneObject.Find("Cinderreach"));
+        Assert.Contains("island Outside skipped: mask path '../../etc/passwd' does not lie inside the project folder", AllLogText());
         Assert.Contains("island Ashcrag skipped: mask file Assets/Emberveil/Island/Ashcrag.bytes: 27 bytes is shorter than the 28-byte header", AllLogText());
         Assert.Contains("island Cinderreach skipped: model Cinderreach, line 2: vertex index 2 is outside the 1 vertices read so far", AllLogText());
         Assert.Single(SceneObject.FindComponentsOfType<MeshCollider>());
