@@ -11,8 +11,14 @@ namespace Emberveil.Engine;
 /// </summary>
 internal sealed class RaylibRenderer3D : IRenderer3D, IDisposable
 {
+    const string ReflectionTextureName = "_ReflectionTex";
+    const string ReflectionStrengthName = "_ReflectionStrength";
+
     readonly RaylibMeshCache _meshes = new();
     bool _toTexture;
+    Vector2 _targetSize;
+    PostProcessEffect? _effect;
+    RenderTexture? _postTarget;
     // the depth and line state of what the batch holds: changing it costs a flush, so it changes only when needed
     bool _depthMaskOff, _depthTestOff;
     float _lineWidth = 1f;
@@ -21,7 +27,11 @@ internal sealed class RaylibRenderer3D : IRenderer3D, IDisposable
     {
         _meshes.Sweep();
         _toTexture = camera.TargetTexture != null;
+        _effect = _toTexture ? null : PostProcessLayer.EffectFor(camera);
         if (_toTexture) RL.BeginTextureMode(RaylibTextures.Get(camera.TargetTexture!));
+        else if (_effect != null) RL.BeginTextureMode(RaylibTextures.Get(PostTarget()));
+        _targetSize = _toTexture ? new Vector2(camera.TargetTexture!.Width, camera.TargetTexture.Height)
+            : new Vector2(RL.GetRenderWidth(), RL.GetRenderHeight());
         if (camera.ClearFlags is CameraClearFlags.Skybox or CameraClearFlags.SolidColor)
         {
             var bg = camera.BackgroundColor;
@@ -49,7 +59,21 @@ internal sealed class RaylibRenderer3D : IRenderer3D, IDisposable
         Rlgl.DisableBackfaceCulling();
     }
 
-    public void DrawMesh(MeshRenderer renderer, Mesh mesh, Matrix4x4 localToWorld, Material? material)
+    public void DrawMesh(MeshRenderer renderer, Mesh mesh, Matrix4x4 localToWorld, Material? material) =>
+        DrawTriangles(mesh, localToWorld, material);
+
+    public void DrawParticles(ParticleSystem system, Mesh quads, Material? material)
+    {
+        // particles blend over the scene without hiding each other
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        DrawTriangles(quads, Matrix4x4.Identity, material);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        _depthMaskOff = false;
+    }
+
+    void DrawTriangles(Mesh mesh, Matrix4x4 localToWorld, Material? material)
     {
         var vertices = mesh.Vertices; var tris = mesh.Triangles; var colors = mesh.Colors; var uv = mesh.Uv;
         bool hasColors = colors.Length == vertices.Length, hasUv = uv.Length == vertices.Length;
@@ -59,15 +83,17 @@ internal sealed class RaylibRenderer3D : IRenderer3D, IDisposable
         else if (hasUv && material?.GetTexture(Material.MainTextureName) is RenderTexture rt) textureId = RaylibTextures.Get(rt).Texture.Id;
 
         ApplyState(material);
-        if (textureId == 0 && RaylibMeshCache.Suits(mesh, textured: false))
+        bool reflective = material?.GetTexture(ReflectionTextureName) is RenderTexture;
+        if (!reflective && textureId == 0 && RaylibMeshCache.Suits(mesh, textured: false))
         {
             Rlgl.DrawRenderBatchActive();
             _meshes.Draw(mesh, localToWorld, tint);
             return;
         }
+        if (reflective) BeginReflective(material!);
         Rlgl.PushMatrix();
         Rlgl.MultMatrixf(Matrix4x4.Transpose(localToWorld));
-        if (textureId != 0) Rlgl.SetTexture(textureId);
+        if (textureId != 0 && !reflective) Rlgl.SetTexture(textureId);
         Rlgl.Begin(DrawMode.Triangles);
         for (int i = 0; i < tris.Length; i++)
         {
@@ -79,8 +105,13 @@ internal sealed class RaylibRenderer3D : IRenderer3D, IDisposable
             Rlgl.Vertex3f(p.X, p.Y, p.Z);
         }
         Rlgl.End();
-        if (textureId != 0) Rlgl.SetTexture(0);
+        if (textureId != 0 && !reflective) Rlgl.SetTexture(0);
         Rlgl.PopMatrix();
+        if (reflective)
+        {
+            Rlgl.DrawRenderBatchActive();
+            RL.EndShaderMode();
+        }
     }
 
     public void DrawLine(LineRenderer renderer, Vector3[] worldPoints)
@@ -119,7 +150,45 @@ internal sealed class RaylibRenderer3D : IRenderer3D, IDisposable
         Rlgl.DisableDepthTest();
         Rlgl.EnableBackfaceCulling();
         if (_toTexture) RL.EndTextureMode();
+        else if (_effect != null) DrawPostProcessed(_effect);
         _toTexture = false;
+        _effect = null;
+    }
+
+    void BeginReflective(Material material)
+    {
+        var shader = RaylibShaders.Reflective;
+        var reflection = RaylibTextures.Get((RenderTexture)material.GetTexture(ReflectionTextureName)!);
+        Rlgl.DrawRenderBatchActive();
+        RL.BeginShaderMode(shader);
+        RL.SetShaderValueTexture(shader, RL.GetShaderLocation(shader, "reflectionTex"), reflection.Texture);
+        RL.SetShaderValue(shader, RL.GetShaderLocation(shader, "targetSize"), _targetSize, ShaderUniformDataType.Vec2);
+        float strength = material.HasProperty(ReflectionStrengthName) ? material.GetFloat(ReflectionStrengthName) : 0.6f;
+        RL.SetShaderValue(shader, RL.GetShaderLocation(shader, "strength"), strength, ShaderUniformDataType.Float);
+    }
+
+    // the camera drew into a screen-sized target; the pass puts it on the screen
+    void DrawPostProcessed(PostProcessEffect effect)
+    {
+        RL.EndTextureMode();
+        var target = RaylibTextures.Get(_postTarget!);
+        var shader = RaylibShaders.Post;
+        RL.BeginShaderMode(shader);
+        RL.SetShaderValue(shader, RL.GetShaderLocation(shader, "saturation"), effect.Saturation, ShaderUniformDataType.Float);
+        RL.SetShaderValue(shader, RL.GetShaderLocation(shader, "vignette"), effect.Vignette, ShaderUniformDataType.Float);
+        RL.DrawTextureRec(target.Texture, new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height), Vector2.Zero, Color.White);
+        RL.EndShaderMode();
+    }
+
+    RenderTexture PostTarget()
+    {
+        int w = RL.GetRenderWidth(), h = RL.GetRenderHeight();
+        if (_postTarget == null || _postTarget.Width != w || _postTarget.Height != h)
+        {
+            _postTarget?.Release();
+            _postTarget = new RenderTexture(w, h, "PostProcessTarget");
+        }
+        return _postTarget;
     }
 
     /// <summary>
