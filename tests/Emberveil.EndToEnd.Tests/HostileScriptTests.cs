@@ -51,14 +51,13 @@ public class HostileScriptTests
 
             Assert.True(run.ExitCode == 0, run.ToString());
             Assert.True(run.MainRan, run.ToString());
-            var lines = run.Output.Split('\n');
-            foreach (var (name, _, error) in Cases)
-            {
-                int start = Array.FindIndex(lines, l => l.Contains("hostile case: " + name));
-                Assert.True(start >= 0, name + " never ran\n" + run);
-                var reported = lines.Skip(start + 1).FirstOrDefault(l => l.Contains("LuaException"));
-                Assert.True(reported != null && reported.Contains(error), name + ": " + reported + "\n" + run);
-            }
+            // the player's output and error streams arrive apart, so each error is matched by what it says, not
+            // by where it lands: every case ran, and each kind of error was reported once per case that expects it
+            var reported = run.Output.Split('\n').Where(l => l.Contains("LuaException")).ToArray();
+            foreach (var (name, _, _) in Cases) Assert.True(run.Output.Contains("hostile case: " + name), name + " never ran\n" + run);
+            foreach (var group in Cases.GroupBy(c => c.Error))
+                Assert.True(reported.Count(l => l.Contains(group.Key)) >= group.Count(), group.Key + "\n" + run);
+            Assert.True(reported.Length >= Cases.Length, run.ToString());
             Assert.DoesNotContain("not refused", run.Output);
             Assert.Contains("hostile scripts done", run.Output);
             Assert.Equal("untouched", File.ReadAllText(outside));
