@@ -75,7 +75,7 @@ internal sealed class RaylibRenderer3D : IRenderer3D
     {
         BeginQueue(renderer.SharedMaterial);
         Rlgl.DrawRenderBatchActive();
-        Rlgl.SetLineWidth(Math.Clamp((renderer.StartWidth + renderer.EndWidth) * 0.5f, 1f, 16f));
+        Rlgl.SetLineWidth(Math.Clamp((renderer.StartWidth + renderer.EndWidth) * 0.5f * renderer.WidthMultiplier, 1f, 16f));
         Rlgl.Begin(DrawMode.Lines);
         int segments = renderer.Loop ? worldPoints.Length : worldPoints.Length - 1;
         for (int i = 0; i < segments; i++)

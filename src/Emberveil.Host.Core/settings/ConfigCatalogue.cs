@@ -31,6 +31,8 @@ public static class ConfigCatalogue
         Plain("AccountServerPort", "0", "port of the account server"),
         Plain("GateServerHost", "", "host of the gate server"),
         Plain("GateServerPort", "0", "port of the gate server"),
+        Plain("WebSocketConnectTimeout", "10", "seconds a WebSocket attempt may take to connect and complete its handshake"),
+        Plain("WebSocketMaxMessageBytes", "4194304", "largest WebSocket text message taken in; a longer one closes the connection with 1009"),
         // identity values of outside services
         Plain("BuglyAppIDForAndroid", "", "crash-report app id, Android"),
         Plain("BuglyAppIDForiOS", "", "crash-report app id, iOS"),

@@ -28,13 +28,15 @@ public static class LuaHelper
     public static LanguageManager? GetLanguageManager() => LanguageManager.ExistingInstance;
 
     // managers of later work: found by name once their classes exist
-    public static Component? GetPanelManager() => ManagerLookup.Existing("PanelManager");
-    public static Component? GetObjectManager() => ManagerLookup.Existing("ObjectManager");
+    // the panel manager is made on first use; the others exist from the start-up command on
+    public static PanelManager? GetPanelManager() => PanelManager.Instance;
+    public static ObjectManager? GetObjectManager() => ObjectManager.ExistingInstance;
+    public static SoundManager? GetSoundManager() => SoundManager.ExistingInstance;
+    public static WebSocketManager? GetWebsocket() => WebSocketManager.ExistingInstance;
+    public static ObjectPoolManager? GetObjectPoolManager() => ObjectPoolManager.ExistingInstance;
     public static Component? GetEmojiManager() => ManagerLookup.Existing("EmojiManager");
     public static Component? GetPerformanceManager() => ManagerLookup.Existing("PerformanceManager");
     public static Component? GetSDKAppsFlyerManager() => ManagerLookup.Existing("SDKAppsFlyer");
-    public static Component? GetWebsocket() => ManagerLookup.Existing("WebSocketManager");
-    public static Component? GetSoundManager() => ManagerLookup.Existing("SoundManager");
 
     /// <summary>Calls the function with the first <paramref name="length"/> bytes as one script string.</summary>
     public static void OnCallLuaFunc(byte[]? result, int length, LuaCallback? func)
