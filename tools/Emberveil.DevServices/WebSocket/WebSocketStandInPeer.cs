@@ -55,7 +55,9 @@ public sealed class WebSocketStandInPeer
         var query = Query(head.Target);
         if (_server.SilentHandshake || query.ContainsKey("silent"))
         {
-            await Task.Delay(Timeout.Infinite, ct);
+            // say nothing, but notice when the client gives up
+            var sink = new byte[1024];
+            while (await stream.ReadAsync(sink, ct) > 0) { }
             return false;
         }
         int refuse = query.TryGetValue("refuse", out var code) && int.TryParse(code, out var c) ? c : _server.RefuseStatus;
