@@ -92,8 +92,13 @@ public class ResourceManager : HostSingleton<ResourceManager>
         return chosen;
     }
 
-    public T? LoadAsset<T>(string? abname, string? assetname) where T : Asset =>
-        string.IsNullOrEmpty(assetname) ? null : LoadAssetBundle(abname)?.LoadAsset<T>(assetname);
+    /// <summary>The asset of the bundle; in the development environment an object template comes from its project file.</summary>
+    public T? LoadAsset<T>(string? abname, string? assetname) where T : Asset
+    {
+        if (string.IsNullOrEmpty(assetname)) return null;
+        if (AppConst.AssetPathMode) return EditorAssetFiles.Load(EditorAssetFiles.FindTemplate(BundleName(abname), assetname)) as T;
+        return LoadAssetBundle(abname)?.LoadAsset<T>(assetname);
+    }
 
     /// <summary>The named assets that exist, in request order; handed to <paramref name="func"/> when given.</summary>
     public Asset[] LoadPrefab(string? abName, string[]? assetNames, LuaCallback? func)

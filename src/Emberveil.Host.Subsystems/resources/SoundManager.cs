@@ -51,9 +51,18 @@ public class SoundManager : HostSingleton<SoundManager>
     {
         if (string.IsNullOrEmpty(path)) return null;
         if (sounds.TryGetValue(path, out var known)) return known;
-        var clip = BuiltInResources.Load<AudioClip>(path);
+        var clip = AppConst.AssetPathMode ? ProjectClip(path) : BuiltInResources.Load<AudioClip>(path);
         if (clip != null) sounds.TryAdd(path, clip);
         return clip;
+    }
+
+    /// <summary>In the development environment the built-in resources are the project's Resources folder itself.</summary>
+    static AudioClip? ProjectClip(string path)
+    {
+        foreach (var extension in new[] { ".wav", ".ogg" })
+            if (EditorAssetFiles.Resolve("Assets/Resources/" + path + extension) is { } file)
+                return EditorAssetFiles.Load(file) is AudioClip clip ? new AudioClip(path, clip.Encoded, clip.Format) : null;
+        return null;
     }
 
     public bool CanPlayBackSound() => Preferences.GetInt(BackSoundKey, 1) == 1;

@@ -17,9 +17,12 @@ public partial class WebSocketManager
     /// <summary>The standard form encoding of web requests ("+" for a space).</summary>
     public static string UrlEncode(string? str) => System.Net.WebUtility.UrlEncode(str ?? "");
 
-    public static string GetCommendLine() => Environment.CommandLine;
+    /// <summary>Replaces the process's arguments (tests); the player's own command line otherwise.</summary>
+    public static string[]? CommandLineArgs { get; set; }
 
-    public static string[] GetCommendLineArgs() => Environment.GetCommandLineArgs();
+    public static string GetCommendLine() => CommandLineArgs is { } args ? string.Join(" ", args) : Environment.CommandLine;
+
+    public static string[] GetCommendLineArgs() => CommandLineArgs ?? Environment.GetCommandLineArgs();
 
     public void OutputConsoleMsg(string? msg) { }
     public void SetGameVisible(bool visible) { }

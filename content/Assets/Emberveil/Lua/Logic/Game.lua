@@ -1,5 +1,7 @@
 -- The sample game: closes the loading screen and shows a small menu with the connection's events.
 Game = {}
+require "Logic.Notice"
+require "Logic.Socket"
 
 local menu, logText, lines = nil, nil, {}
 
@@ -13,7 +15,8 @@ local function label(text, size, x, y, w, h)
     return t
 end
 
-local function button(name, title, x, y, onClick)
+-- A menu button: an orange box with a centred title.
+function Game.Button(name, title, x, y, onClick)
     local b = UiButton.New()
     b.Name = name
     b:SetPosition(x, y)
@@ -52,8 +55,9 @@ local function showMenu()
     logText = label("", 20, 30, 84, 580, 250)
     logText.Name = "log"
     menu:AddChild(logText)
-    menu:AddChild(button("btn_send", "发送 Send", 110, 356, function() Network.SendHello("again") end))
-    menu:AddChild(button("btn_quit", "退出 Quit", 350, 356, function() Application.Quit() end))
+    menu:AddChild(Game.Button("btn_send", "发送 Send", 20, 356, function() Network.SendHello("again") Socket.Send("echo 回声") end))
+    menu:AddChild(Game.Button("btn_notice", "公告 Notice", 230, 356, function() NoticePanel.Open() end))
+    menu:AddChild(Game.Button("btn_quit", "退出 Quit", 440, 356, function() Application.Quit() end))
     UiRoot.Instance:AddPanelContent(menu, 10)
     menu:SetPosition((UiRoot.Instance.Width - 640) / 2, (UiRoot.Instance.Height - 440) / 2)
 end
@@ -65,4 +69,7 @@ function Game.OnInitOK()
     -- the demo patch brings this module; the packaged content alone has none
     local patched, note = pcall(require, "PatchNote")
     if patched then Game.Log(note) end
+    local sound = LuaHelper.GetSoundManager()
+    if sound ~= nil then sound:PlayBacksound("Music/bgm", sound:CanPlayBackSound()) end
+    Socket.Start()
 end
