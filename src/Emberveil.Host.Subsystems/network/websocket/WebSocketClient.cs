@@ -142,8 +142,9 @@ internal sealed class WebSocketClient
             var result = await socket.ReceiveAsync(buffer, _stop.Token).ConfigureAwait(false);
             if (result.MessageType == WebSocketMessageType.Close)
             {
+                // the answer carries the peer's own code back, as the protocol asks
                 if (socket.State == WebSocketState.CloseReceived)
-                    await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", _stop.Token).ConfigureAwait(false);
+                    await socket.CloseOutputAsync(result.CloseStatus ?? WebSocketCloseStatus.NormalClosure, "", _stop.Token).ConfigureAwait(false);
                 return;
             }
             if (message.Length + result.Count > _maxMessageBytes)
