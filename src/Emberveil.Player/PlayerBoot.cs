@@ -8,7 +8,9 @@ using Engine = Emberveil.Engine.Engine;
 /// <summary>Opens the window (or none), boots the engine with the first scene and runs the frame loop.</summary>
 public static class PlayerBoot
 {
-    public const string WindowTitle = "Emberveil";
+    /// <summary>The product's name: the window title, and the name of its per-user and temporary folders.</summary>
+    public const string ProductName = "Emberveil";
+    public const string WindowTitle = ProductName;
     public const int WindowWidth = 1334, WindowHeight = 750;
 
     public static int Run(PlayerOptions options)

@@ -36,6 +36,8 @@ public sealed class PlayerOptions
     public string? ProjectDir { get; private set; }
     /// <summary>"Package/Component" to show alone in the window instead of starting the game.</summary>
     public string? PreviewUi { get; private set; }
+    /// <summary>Prints what the scripts see, one line per global and member, instead of starting the game.</summary>
+    public bool PrintScriptSurface { get; private set; }
     /// <summary>The sample scripts' WebSocket address (they read it from the command line themselves).</summary>
     public string WebSocketUrl { get; private set; } = DefaultWebSocketUrl;
 
@@ -58,6 +60,7 @@ public sealed class PlayerOptions
           --editor              run as the development environment: scripts and UI from the project folder
           --project-dir DIR     the project folder holding Assets/ (default: the checkout's content/)
           --preview-ui P/C      show component C of UI package P alone, e.g. loading/Preloading
+          --print-script-surface  print every global and member the scripts see, then stop
           --ws-url URL          the sample scripts' WebSocket address (default ws://127.0.0.1:8765/)
           --help                show this text
         """;
@@ -119,6 +122,7 @@ public sealed class PlayerOptions
                     if (item != null && item.IndexOf('/') > 0) o.PreviewUi = item;
                     else o.Error = "--preview-ui needs Package/Component";
                     break;
+                case "--print-script-surface": o.PrintScriptSurface = true; break;
                 case "--ws-url": o.WebSocketUrl = Next() ?? o.Fail("--ws-url needs an address") ?? DefaultWebSocketUrl; break;
                 case "--help": case "-h": o.ShowHelp = true; break;
                 default: o.Error = "unknown option: " + args[i]; break;

@@ -8,6 +8,7 @@ public static class PlayerSetup
 {
     public static void Apply(PlayerOptions options)
     {
+        Application.ProductName = PlayerBoot.ProductName;
         if (options.DataDir != null) Application.PersistentDataPath = Path.GetFullPath(options.DataDir);
         if (options.ContentDir != null) Application.StreamingAssetsPath = Path.GetFullPath(options.ContentDir);
         if (options.Editor)

@@ -8,4 +8,9 @@ if (options.Error != null)
     Console.Error.WriteLine(PlayerOptions.Usage);
     return 2;
 }
+if (options.PrintScriptSurface)
+{
+    foreach (var line in Emberveil.Host.LuaHostBindings.Describe()) Console.WriteLine(line);
+    return 0;
+}
 return PlayerBoot.Run(options);

@@ -31,4 +31,13 @@ public sealed class CommandLineTests
         Assert.Equal(new Emberveil.Player.ExitRule(kind, seconds), options.ExitAfter);
         Assert.Equal(["A=b=c", "UpdateVariant=plain"], options.Settings);
     }
+
+    [Fact]
+    public void The_player_prints_the_scripts_surface_as_listed()
+    {
+        var run = PlayerRun.Run(["--print-script-surface"], summaryFile: null);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var printed = run.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r'));
+        Assert.Equal(File.ReadAllLines(Path.Combine(Checkout.Root, "docs", "script-surface.txt")), printed);
+    }
 }

@@ -20,6 +20,12 @@ public static class Application
     /// <summary>The desktop player on any desktop system; the host treats them all as its Windows desktop player variant.</summary>
     public static bool IsDesktopPlayer => Platform is RuntimePlatform.WindowsPlayer or RuntimePlatform.LinuxPlayer or RuntimePlatform.OSXPlayer;
 
+    /// <summary>
+    /// The product's name, which names the per-user and temporary folders. The player passes it in at boot; the
+    /// engine knows no product, so the default folders cannot be had before it is set.
+    /// </summary>
+    public static string? ProductName { get; set; }
+
     /// <summary>The application's own data folder (in the editor: the project's Assets folder).</summary>
     public static string DataPath
     {
@@ -27,7 +33,7 @@ public static class Application
         set => _dataPath = value;
     }
 
-    /// <summary>The writable per-user folder: the user's data home + "/Emberveil".</summary>
+    /// <summary>The writable per-user folder: the user's data home + "/" + the product's name.</summary>
     public static string PersistentDataPath
     {
         get => _persistentDataPath ?? DefaultPersistentDataPath();
@@ -41,9 +47,10 @@ public static class Application
         set => _streamingAssetsPath = value;
     }
 
+    /// <summary>The temporary folder + "/" + the product's name.</summary>
     public static string TemporaryCachePath
     {
-        get => _temporaryCachePath ?? Path.Combine(Path.GetTempPath(), "Emberveil");
+        get => _temporaryCachePath ?? Path.Combine(Path.GetTempPath(), RequiredProductName());
         set => _temporaryCachePath = value;
     }
 
@@ -110,6 +117,11 @@ public static class Application
             home = OperatingSystem.IsWindows()
                 ? Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData)
                 : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(home, "Emberveil");
+        return Path.Combine(home, RequiredProductName());
     }
+
+    static string RequiredProductName() =>
+        string.IsNullOrEmpty(ProductName)
+            ? throw new InvalidOperationException("the product name is not set; the player sets Application.ProductName at boot")
+            : ProductName;
 }

@@ -5,8 +5,12 @@ namespace Emberveil.Engine;
 /// <summary>Finds a font file on this machine that can show Chinese text.</summary>
 public static class FontLocator
 {
-    /// <summary>Environment variable naming a font file to use before any search.</summary>
-    public const string PathVariable = "EMBERVEIL_FONT";
+    /// <summary>
+    /// Environment variable naming a font file to use before any search: the product's name in capitals + "_FONT";
+    /// null before the player has named the product.
+    /// </summary>
+    public static string? PathVariable =>
+        string.IsNullOrEmpty(Application.ProductName) ? null : Application.ProductName.ToUpperInvariant() + "_FONT";
 
     /// <summary>Well-known places, preferred first (Debian/Ubuntu packages, Fedora, Windows, macOS).</summary>
     public static readonly string[] KnownFiles =
@@ -28,7 +32,7 @@ public static class FontLocator
     /// <summary>The configured file if it exists, else a fonts folder next to the program, the known files, then fontconfig.</summary>
     public static string? Find(string? configuredPath = null)
     {
-        foreach (var candidate in new[] { configuredPath, Environment.GetEnvironmentVariable(PathVariable) })
+        foreach (var candidate in new[] { configuredPath, PathVariable is { } name ? Environment.GetEnvironmentVariable(name) : null })
             if (!string.IsNullOrEmpty(candidate) && File.Exists(candidate)) return candidate;
 
         var shipped = Path.Combine(AppContext.BaseDirectory, "fonts");

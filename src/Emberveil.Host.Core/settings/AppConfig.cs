@@ -7,9 +7,9 @@ namespace Emberveil.Host;
 /// <summary>
 /// The build's settings: the shipped config/appconfig.json, then environment variables named
 /// <see cref="EnvironmentPrefix"/> + setting name, then "--set Name=Value" arguments; a later layer wins.
-/// Values are never written to the log, only setting names.
+/// Values are never written to the log, only setting names. <see cref="ConfigCatalogue"/> lists the settings.
 /// </summary>
-public sealed class AppConfig
+internal sealed class AppConfig
 {
     public const string EnvironmentPrefix = "EMBERVEIL_";
     public const string SetOption = "--set";
@@ -46,7 +46,7 @@ public sealed class AppConfig
         return config;
     }
 
-    /// <summary>Makes this configuration the one in force and copies it into <see cref="AppConst"/>.</summary>
+    /// <summary>Makes this configuration the one in force: the catalogue and so <see cref="AppConst"/> take its values.</summary>
     public void Apply()
     {
         Current = this;
@@ -89,10 +89,12 @@ public sealed class AppConfig
 
     delegate bool Parser<T>(string text, out T value);
 
-    // An unreadable value is reported by name only; the catalogue default stands in for it.
+    // An unreadable value is reported by name only; the catalogue default stands in for it. A setting no
+    // layer gave (a key without default) is not a fault.
     T Fallback<T>(string name, Parser<T> parse, T last)
     {
-        DebugEx.LogWarning("configuration setting " + name + " has an unreadable value; using its default");
+        if (Has(name))
+            DebugEx.LogWarning("configuration setting " + name + " has an unreadable value; using its default");
         string fallback = ConfigCatalogue.Find(name)?.Default ?? "";
         return parse(fallback, out T value) ? value : last;
     }

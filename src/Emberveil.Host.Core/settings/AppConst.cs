@@ -67,30 +67,26 @@ public static class AppConst
     const string TestWebApiPath = "/emberveil/cnprd/orrin_api2.php";
     const string TestPatchsPath = "/emberveil/ios_orrincnprd/Patchs/";
 
-    public static string WebUrlCN => _WebUrlCN;
-    static string _WebUrlCN = "";
-    public static string TestWebUrl => _TestWebUrl;
-    static string _TestWebUrl = "";
+    // Members that come from settings read the catalogue's typed values; the catalogue says which are
+    // secret and what the scripts may do with them. Read-only ones have no setter, hidden ones are internal.
+    public static string WebUrlCN => Or(ConfigCatalogue.WebUrlCN.Value,
+        (ConfigCatalogue.ContentServiceTls.Value ? "https" : "http") + "://" + ConfigCatalogue.ContentServiceHost.Value
+        + ":" + ConfigCatalogue.ContentServicePort.Value + WebApiPath);
+    public static string TestWebUrl => Or(ConfigCatalogue.TestWebUrl.Value, TestBase + TestWebApiPath);
     /// <summary>The endpoint in use; the launch may switch it to <see cref="TestWebUrl"/>.</summary>
-    public static string WebUrl = "";
-    public static string PatchsUpdatePath => _PatchsUpdatePath;
-    static string _PatchsUpdatePath = "";
-    public static string PatchsOutPath => _PatchsOutPath;
-    static string _PatchsOutPath = "";
+    public static string WebUrl = WebUrlCN;
+    public static string PatchsUpdatePath => Or(ConfigCatalogue.PatchsUpdatePath.Value, TestBase + TestPatchsPath);
+    public static string PatchsOutPath => ConfigCatalogue.PatchsOutPath.Value;
+    static string TestBase => "http://" + ConfigCatalogue.TestContentServiceHost.Value + ":" + ConfigCatalogue.TestContentServicePort.Value;
 
     /// <summary>Account and gate server addresses offered to the scripts for <see cref="SocketAddress"/>.</summary>
-    public static string AccountServerHost => _AccountServerHost;
-    static string _AccountServerHost = "";
-    public static int AccountServerPort => _AccountServerPort;
-    static int _AccountServerPort;
-    public static string GateServerHost => _GateServerHost;
-    static string _GateServerHost = "";
-    public static int GateServerPort => _GateServerPort;
-    static int _GateServerPort;
+    public static string AccountServerHost => ConfigCatalogue.AccountServerHost.Value;
+    public static int AccountServerPort => ConfigCatalogue.AccountServerPort.Value;
+    public static string GateServerHost => ConfigCatalogue.GateServerHost.Value;
+    public static int GateServerPort => ConfigCatalogue.GateServerPort.Value;
 
     /// <summary>Name of the channel list of SDKs the build starts (configuration; "CNChannel" for this build).</summary>
-    public static string ChannelList => _ChannelList;
-    static string _ChannelList = "";
+    public static string ChannelList => ConfigCatalogue.ChannelList.Value;
 
     // run-time flags
     public static bool AdsTestMode = false;
@@ -105,11 +101,9 @@ public static class AppConst
     public static bool EnableKeyStore = true;
     public static bool QQSandBox = false;
     /// <summary>Bundle name-header scrambling; read-only for the scripts, set by configuration.</summary>
-    public static bool AssetBundleEncrypt => _AssetBundleEncrypt;
-    static bool _AssetBundleEncrypt;
-    /// <summary>The one-byte key of the bundle name header (configuration).</summary>
-    public static byte AssetBundleEncryptKey => _AssetBundleEncryptKey;
-    static byte _AssetBundleEncryptKey;
+    public static bool AssetBundleEncrypt => ConfigCatalogue.AssetBundleEncrypt.Value;
+    /// <summary>The one-byte key of the bundle name header (a secret setting; host code only).</summary>
+    internal static byte AssetBundleEncryptKey => ConfigCatalogue.AssetBundleEncryptKey.Value;
     public static bool isLoadComplete = false;
     public static bool isPbComplete = false;
     public static bool ShowDebugMode = false;
@@ -133,65 +127,50 @@ public static class AppConst
     public static GateLoginStepEnum GateLoginState = GateLoginStepEnum.None;
 
     // identity values of outside services (configuration)
-    public static string BuglyAppIDForAndroid => _BuglyAppIDForAndroid;
-    static string _BuglyAppIDForAndroid = "";
-    public static string BuglyAppIDForiOS => _BuglyAppIDForiOS;
-    static string _BuglyAppIDForiOS = "";
-    public static string BuglyAppIDForPC => _BuglyAppIDForPC;
-    static string _BuglyAppIDForPC = "";
-    public static string AppsFlyer_Dev_Key => _AppsFlyer_Dev_Key;
-    static string _AppsFlyer_Dev_Key = "";
-    public static string GoogleAdsIdForAndroid => _GoogleAdsIdForAndroid;
-    static string _GoogleAdsIdForAndroid = "";
-    public static string GoogleAdsIdForIOS => _GoogleAdsIdForIOS;
-    static string _GoogleAdsIdForIOS = "";
-    public static string GoogleAdsIdForAndroidTest => _GoogleAdsIdForAndroidTest;
-    static string _GoogleAdsIdForAndroidTest = "";
-    public static string GoogleAdsIdForIOSTest => _GoogleAdsIdForIOSTest;
-    static string _GoogleAdsIdForIOSTest = "";
-    public static string TopOnAdsAppId => _TopOnAdsAppId;
-    static string _TopOnAdsAppId = "";
-    public static string TopOnAdsAppKey => _TopOnAdsAppKey;
-    static string _TopOnAdsAppKey = "";
-    public static string GoogleRequestIdToken = "";
-    public static string VantorAppID = "";
-    public static string VantorAppKey = "";
-    public static string VantorAppCNID = "";
-    public static string VantorAppCNKey = "";
-    public static string VantorAppCNChannelID = "";
-    public static string VantorAppCNChannelKey = "";
-    public static string WechatLoginAppID = "";
-    public static string WechatLoginAppkey = "";
-    public static string WechatLoginAppChannelID = "";
-    public static string WechatLoginAppChannelkey = "";
-    public static string QQLoginAppID = "";
-    public static string QQLoginAppKey = "";
-    public static string QQLoginAppChannelID = "";
-    public static string QQLoginAppChannelKey = "";
-    public static string PhoneLoginAppKey = "";
-    public static string PhoneLoginAppChannelKey = "";
-    public static string AliAuthSDK = "";
-    public static string WechatPayAppID = "";
-    public static string WechatPayAppkey = "";
-    public static string QQAppId = "";
+    public static string BuglyAppIDForAndroid => ConfigCatalogue.BuglyAppIDForAndroid.Value;
+    public static string BuglyAppIDForiOS => ConfigCatalogue.BuglyAppIDForiOS.Value;
+    public static string BuglyAppIDForPC => ConfigCatalogue.BuglyAppIDForPC.Value;
+    internal static string AppsFlyer_Dev_Key => ConfigCatalogue.AppsFlyer_Dev_Key.Value;
+    public static string GoogleAdsIdForAndroid => ConfigCatalogue.GoogleAdsIdForAndroid.Value;
+    public static string GoogleAdsIdForIOS => ConfigCatalogue.GoogleAdsIdForIOS.Value;
+    public static string GoogleAdsIdForAndroidTest => ConfigCatalogue.GoogleAdsIdForAndroidTest.Value;
+    public static string GoogleAdsIdForIOSTest => ConfigCatalogue.GoogleAdsIdForIOSTest.Value;
+    public static string TopOnAdsAppId => ConfigCatalogue.TopOnAdsAppId.Value;
+    internal static string TopOnAdsAppKey => ConfigCatalogue.TopOnAdsAppKey.Value;
+    public static string GoogleRequestIdToken { get => ConfigCatalogue.GoogleRequestIdToken.Value; set => ConfigCatalogue.GoogleRequestIdToken.Value = value; }
+    public static string VantorAppID { get => ConfigCatalogue.VantorAppID.Value; set => ConfigCatalogue.VantorAppID.Value = value; }
+    internal static string VantorAppKey => ConfigCatalogue.VantorAppKey.Value;
+    public static string VantorAppCNID { get => ConfigCatalogue.VantorAppCNID.Value; set => ConfigCatalogue.VantorAppCNID.Value = value; }
+    internal static string VantorAppCNKey => ConfigCatalogue.VantorAppCNKey.Value;
+    public static string VantorAppCNChannelID { get => ConfigCatalogue.VantorAppCNChannelID.Value; set => ConfigCatalogue.VantorAppCNChannelID.Value = value; }
+    internal static string VantorAppCNChannelKey => ConfigCatalogue.VantorAppCNChannelKey.Value;
+    public static string WechatLoginAppID { get => ConfigCatalogue.WechatLoginAppID.Value; set => ConfigCatalogue.WechatLoginAppID.Value = value; }
+    internal static string WechatLoginAppkey => ConfigCatalogue.WechatLoginAppkey.Value;
+    public static string WechatLoginAppChannelID { get => ConfigCatalogue.WechatLoginAppChannelID.Value; set => ConfigCatalogue.WechatLoginAppChannelID.Value = value; }
+    internal static string WechatLoginAppChannelkey => ConfigCatalogue.WechatLoginAppChannelkey.Value;
+    public static string QQLoginAppID { get => ConfigCatalogue.QQLoginAppID.Value; set => ConfigCatalogue.QQLoginAppID.Value = value; }
+    internal static string QQLoginAppKey => ConfigCatalogue.QQLoginAppKey.Value;
+    public static string QQLoginAppChannelID { get => ConfigCatalogue.QQLoginAppChannelID.Value; set => ConfigCatalogue.QQLoginAppChannelID.Value = value; }
+    internal static string QQLoginAppChannelKey => ConfigCatalogue.QQLoginAppChannelKey.Value;
+    internal static string PhoneLoginAppKey => ConfigCatalogue.PhoneLoginAppKey.Value;
+    internal static string PhoneLoginAppChannelKey => ConfigCatalogue.PhoneLoginAppChannelKey.Value;
+    internal static string AliAuthSDK => ConfigCatalogue.AliAuthSDK.Value;
+    public static string WechatPayAppID { get => ConfigCatalogue.WechatPayAppID.Value; set => ConfigCatalogue.WechatPayAppID.Value = value; }
+    internal static string WechatPayAppkey => ConfigCatalogue.WechatPayAppkey.Value;
+    public static string QQAppId { get => ConfigCatalogue.QQAppId.Value; set => ConfigCatalogue.QQAppId.Value = value; }
     public static string QQOpenId = "";
     public static string QQOpenKey = "";
     public static string QQPfKey = "";
-    public static string VantorBBSUrl = "";
-    public static string WechatLink = "";
-    public static string IOSChannelCNChannel = "";
+    public static string VantorBBSUrl { get => ConfigCatalogue.VantorBBSUrl.Value; set => ConfigCatalogue.VantorBBSUrl.Value = value; }
+    public static string WechatLink { get => ConfigCatalogue.WechatLink.Value; set => ConfigCatalogue.WechatLink.Value = value; }
+    public static string IOSChannelCNChannel { get => ConfigCatalogue.IOSChannelCNChannel.Value; set => ConfigCatalogue.IOSChannelCNChannel.Value = value; }
     public static string FCMToken = "";
-    public static string accessKeyId => _accessKeyId;
-    static string _accessKeyId = "";
-    public static string accessKey => _accessKey;
-    static string _accessKey = "";
-    public static string ZipPassWord => _ZipPassWord;
-    static string _ZipPassWord = "";
+    public static string accessKeyId => ConfigCatalogue.accessKeyId.Value;
+    internal static string accessKey => ConfigCatalogue.accessKey.Value;
+    public static string ZipPassWord => ConfigCatalogue.ZipPassWord.Value;
 
     /// <summary>Preference key the scripts use to remember the first start.</summary>
     public static string FirstStartUpKey = "FirstStartUpKey";
-
-    static AppConst() { ApplyConfig(AppConfig.Current); }
 
     // derived from the platform and the inspector flags of the entry component
     public static bool AssetPathMode => Application.IsEditor && EntryFlags.AssetPathMode;
@@ -220,63 +199,11 @@ public static class AppConst
         LoginType = LoginTypeEnum.Release;
     }
 
-    /// <summary>Copies the configured values in; <see cref="WebUrl"/> starts as <see cref="WebUrlCN"/> again.</summary>
-    public static void ApplyConfig(AppConfig config)
+    /// <summary>Puts a configuration in force: the catalogue takes its values; <see cref="WebUrl"/> starts as <see cref="WebUrlCN"/> again.</summary>
+    internal static void ApplyConfig(AppConfig config)
     {
-        string host = config.GetString("ContentServiceHost");
-        string scheme = config.GetBool("ContentServiceTls") ? "https" : "http";
-        string testBase = "http://" + config.GetString("TestContentServiceHost") + ":" + config.GetInt("TestContentServicePort");
-        _WebUrlCN = Or(config.GetString("WebUrlCN"), scheme + "://" + host + ":" + config.GetInt("ContentServicePort") + WebApiPath);
-        _TestWebUrl = Or(config.GetString("TestWebUrl"), testBase + TestWebApiPath);
-        _PatchsUpdatePath = Or(config.GetString("PatchsUpdatePath"), testBase + TestPatchsPath);
-        _PatchsOutPath = config.GetString("PatchsOutPath");
+        ConfigCatalogue.Fill(config);
         WebUrl = WebUrlCN;
-
-        _AccountServerHost = config.GetString("AccountServerHost");
-        _AccountServerPort = config.GetInt("AccountServerPort");
-        _GateServerHost = config.GetString("GateServerHost");
-        _GateServerPort = config.GetInt("GateServerPort");
-        _ChannelList = config.GetString("ChannelList");
-        _AssetBundleEncrypt = config.GetBool("AssetBundleEncrypt");
-        _AssetBundleEncryptKey = config.GetByte("AssetBundleEncryptKey");
-
-        _BuglyAppIDForAndroid = config.GetString("BuglyAppIDForAndroid");
-        _BuglyAppIDForiOS = config.GetString("BuglyAppIDForiOS");
-        _BuglyAppIDForPC = config.GetString("BuglyAppIDForPC");
-        _AppsFlyer_Dev_Key = config.GetString("AppsFlyer_Dev_Key");
-        _GoogleAdsIdForAndroid = config.GetString("GoogleAdsIdForAndroid");
-        _GoogleAdsIdForIOS = config.GetString("GoogleAdsIdForIOS");
-        _GoogleAdsIdForAndroidTest = config.GetString("GoogleAdsIdForAndroidTest");
-        _GoogleAdsIdForIOSTest = config.GetString("GoogleAdsIdForIOSTest");
-        _TopOnAdsAppId = config.GetString("TopOnAdsAppId");
-        _TopOnAdsAppKey = config.GetString("TopOnAdsAppKey");
-        GoogleRequestIdToken = config.GetString("GoogleRequestIdToken");
-        VantorAppID = config.GetString("VantorAppID");
-        VantorAppKey = config.GetString("VantorAppKey");
-        VantorAppCNID = config.GetString("VantorAppCNID");
-        VantorAppCNKey = config.GetString("VantorAppCNKey");
-        VantorAppCNChannelID = config.GetString("VantorAppCNChannelID");
-        VantorAppCNChannelKey = config.GetString("VantorAppCNChannelKey");
-        WechatLoginAppID = config.GetString("WechatLoginAppID");
-        WechatLoginAppkey = config.GetString("WechatLoginAppkey");
-        WechatLoginAppChannelID = config.GetString("WechatLoginAppChannelID");
-        WechatLoginAppChannelkey = config.GetString("WechatLoginAppChannelkey");
-        QQLoginAppID = config.GetString("QQLoginAppID");
-        QQLoginAppKey = config.GetString("QQLoginAppKey");
-        QQLoginAppChannelID = config.GetString("QQLoginAppChannelID");
-        QQLoginAppChannelKey = config.GetString("QQLoginAppChannelKey");
-        PhoneLoginAppKey = config.GetString("PhoneLoginAppKey");
-        PhoneLoginAppChannelKey = config.GetString("PhoneLoginAppChannelKey");
-        AliAuthSDK = config.GetString("AliAuthSDK");
-        WechatPayAppID = config.GetString("WechatPayAppID");
-        WechatPayAppkey = config.GetString("WechatPayAppkey");
-        QQAppId = config.GetString("QQAppId");
-        VantorBBSUrl = config.GetString("VantorBBSUrl");
-        WechatLink = config.GetString("WechatLink");
-        IOSChannelCNChannel = config.GetString("IOSChannelCNChannel");
-        _accessKeyId = config.GetString("accessKeyId");
-        _accessKey = config.GetString("accessKey");
-        _ZipPassWord = config.GetString("ZipPassWord");
     }
 
     static string Or(string given, string built) => string.IsNullOrEmpty(given) ? built : given;

@@ -1,84 +1,122 @@
+using static Emberveil.Host.ScriptAccess;
+
 namespace Emberveil.Host;
 
 /// <summary>
-/// Every setting the host reads. Host names, identity values, keys and passwords have no default here:
-/// they come only from the configuration file, the environment or the command line.
+/// Every setting the host reads, and the one list of them: each row gives the name, the default, the summary,
+/// whether it is secret and what the scripts may do with the <see cref="AppConst"/> member of the same name.
+/// Each row holds its typed value, filled when a configuration is applied; <see cref="AppConst"/> reads it
+/// from here. Host names, identity values, keys and passwords have no default: they come only from the
+/// configuration file, the environment or the command line. Secrets are never writable by scripts, and only
+/// the patch archive password (which the scripts may read) is visible to them at all.
 /// </summary>
 public static class ConfigCatalogue
 {
-    static ConfigSetting Plain(string name, string fallback, string summary) => new(name, fallback, false, summary);
-    static ConfigSetting Secret(string name, string summary) => new(name, "", true, summary);
+    // declared before the rows: each row adds itself in order as the fields below are initialised
+    static readonly List<ConfigSetting> Rows = new();
 
-    public static readonly IReadOnlyList<ConfigSetting> All = new[]
-    {
-        // content service
-        Plain("ContentServiceHost", "", "host of the production content service"),
-        Plain("ContentServicePort", "443", "port of the production content service"),
-        Plain("ContentServiceTls", "true", "the production content service is reached over https"),
-        Plain("TestContentServiceHost", "", "host of the test content service"),
-        Plain("TestContentServicePort", "80", "port of the test content service (always plain http)"),
-        Plain("WebUrlCN", "", "full production web API address; empty: built from the content service host and port"),
-        Plain("TestWebUrl", "", "full test web API address; empty: built from the test host and port"),
-        Plain("PatchsUpdatePath", "", "patch folder address on the test host (build tooling); empty: built from the test host and port"),
-        Plain("PatchsOutPath", "", "output folder of the patch builder (build tooling)"),
-        Plain("UpdateVariant", "channel", "update planning variant: \"plain\" (versions.txt) or \"channel\" (web API)"),
-        Plain("ChannelList", "CNChannel", "name of the channel list of SDKs the build starts"),
-        Plain("StorePackageId", "", "the game's store package identifier, passed to the store-page and review operations"),
-        Plain("AssetBundleEncrypt", "false", "bundle files carry the scrambled name header"),
-        Secret("AssetBundleEncryptKey", "one-byte key of the bundle name header (0-255, decimal or 0x hex)"),
-        // game servers
-        Plain("AccountServerHost", "", "host of the account server"),
-        Plain("AccountServerPort", "0", "port of the account server"),
-        Plain("GateServerHost", "", "host of the gate server"),
-        Plain("GateServerPort", "0", "port of the gate server"),
-        Plain("WebSocketConnectTimeout", "10", "seconds a WebSocket attempt may take to connect and complete its handshake"),
-        Plain("WebSocketMaxMessageBytes", "4194304", "largest WebSocket text message taken in; a longer one closes the connection with 1009"),
-        // identity values of outside services
-        Plain("BuglyAppIDForAndroid", "", "crash-report app id, Android"),
-        Plain("BuglyAppIDForiOS", "", "crash-report app id, iOS"),
-        Plain("BuglyAppIDForPC", "", "crash-report app id, desktop"),
-        Secret("AppsFlyer_Dev_Key", "install-attribution developer key"),
-        Plain("GoogleAdsIdForAndroid", "", "ad unit id, Android"),
-        Plain("GoogleAdsIdForIOS", "", "ad unit id, iOS"),
-        Plain("GoogleAdsIdForAndroidTest", "", "test ad unit id, Android"),
-        Plain("GoogleAdsIdForIOSTest", "", "test ad unit id, iOS"),
-        Plain("TopOnAdsAppId", "", "second ad network app id"),
-        Secret("TopOnAdsAppKey", "second ad network app key"),
-        Plain("GoogleRequestIdToken", "", "OAuth web client id for Google sign-in"),
-        Plain("VantorAppID", "", "account service app id"),
-        Secret("VantorAppKey", "account service app key"),
-        Plain("VantorAppCNID", "", "account service app id, CN build"),
-        Secret("VantorAppCNKey", "account service app key, CN build"),
-        Plain("VantorAppCNChannelID", "", "account service app id, CN channel build"),
-        Secret("VantorAppCNChannelKey", "account service app key, CN channel build"),
-        Plain("WechatLoginAppID", "", "WeChat login app id"),
-        Secret("WechatLoginAppkey", "WeChat login app key"),
-        Plain("WechatLoginAppChannelID", "", "WeChat login app id, channel build"),
-        Secret("WechatLoginAppChannelkey", "WeChat login app key, channel build"),
-        Plain("QQLoginAppID", "", "QQ login app id"),
-        Secret("QQLoginAppKey", "QQ login app key"),
-        Plain("QQLoginAppChannelID", "", "QQ login app id, channel build"),
-        Secret("QQLoginAppChannelKey", "QQ login app key, channel build"),
-        Secret("PhoneLoginAppKey", "one-tap phone login SDK key"),
-        Secret("PhoneLoginAppChannelKey", "one-tap phone login SDK key, channel build"),
-        Secret("AliAuthSDK", "phone authentication SDK key"),
-        Plain("WechatPayAppID", "", "WeChat payment merchant id"),
-        Secret("WechatPayAppkey", "WeChat payment key"),
-        Plain("QQAppId", "", "QQ platform app id"),
-        Plain("VantorBBSUrl", "", "address of the player forum page"),
-        Plain("WechatLink", "", "address of the WeChat link page"),
-        Plain("IOSChannelCNChannel", "juhe_ios", "channel name of the iOS CN build"),
-        Plain("accessKeyId", "", "log service access key id (data-centre upload)"),
-        Secret("accessKey", "log service access key secret (data-centre upload)"),
-        Secret("ZipPassWord", "password of the patch archives"),
-    };
+    // content service
+    internal static readonly ConfigSetting<string> ContentServiceHost = Text(nameof(ContentServiceHost), "", None, "host of the production content service");
+    internal static readonly ConfigSetting<int> ContentServicePort = Number(nameof(ContentServicePort), "443", None, "port of the production content service");
+    internal static readonly ConfigSetting<bool> ContentServiceTls = Switch(nameof(ContentServiceTls), "true", None, "the production content service is reached over https");
+    internal static readonly ConfigSetting<string> TestContentServiceHost = Text(nameof(TestContentServiceHost), "", None, "host of the test content service");
+    internal static readonly ConfigSetting<int> TestContentServicePort = Number(nameof(TestContentServicePort), "80", None, "port of the test content service (always plain http)");
+    internal static readonly ConfigSetting<string> WebUrlCN = Text(nameof(WebUrlCN), "", Read, "full production web API address; empty: built from the content service host and port");
+    internal static readonly ConfigSetting<string> TestWebUrl = Text(nameof(TestWebUrl), "", Read, "full test web API address; empty: built from the test host and port");
+    internal static readonly ConfigSetting<string> PatchsUpdatePath = Text(nameof(PatchsUpdatePath), "", Read, "patch folder address on the test host (build tooling); empty: built from the test host and port");
+    internal static readonly ConfigSetting<string> PatchsOutPath = Text(nameof(PatchsOutPath), "", Read, "output folder of the patch builder (build tooling)");
+    internal static readonly ConfigSetting<string> UpdateVariant = Text(nameof(UpdateVariant), "channel", None, "update planning variant: \"plain\" (versions.txt) or \"channel\" (web API)");
+    internal static readonly ConfigSetting<string> ChannelList = Text(nameof(ChannelList), "CNChannel", Read, "name of the channel list of SDKs the build starts");
+    internal static readonly ConfigSetting<string> StorePackageId = Text(nameof(StorePackageId), "", None, "the game's store package identifier, passed to the store-page and review operations");
+    internal static readonly ConfigSetting<bool> AssetBundleEncrypt = Switch(nameof(AssetBundleEncrypt), "false", Read, "bundle files carry the scrambled name header");
+    internal static readonly ConfigSetting<byte> AssetBundleEncryptKey = SecretByte(nameof(AssetBundleEncryptKey), "one-byte key of the bundle name header (0-255, decimal or 0x hex)");
+    // game servers: the scripts copy them into AppConst.SocketAddress and SocketPort
+    internal static readonly ConfigSetting<string> AccountServerHost = Text(nameof(AccountServerHost), "", Read, "host of the account server");
+    internal static readonly ConfigSetting<int> AccountServerPort = Number(nameof(AccountServerPort), "0", Read, "port of the account server");
+    internal static readonly ConfigSetting<string> GateServerHost = Text(nameof(GateServerHost), "", Read, "host of the gate server");
+    internal static readonly ConfigSetting<int> GateServerPort = Number(nameof(GateServerPort), "0", Read, "port of the gate server");
+    // the scripts' WebSocket channel
+    internal static readonly ConfigSetting<int> WebSocketConnectTimeout = Number(nameof(WebSocketConnectTimeout), "10", None, "seconds a WebSocket attempt may take to connect and complete its handshake");
+    internal static readonly ConfigSetting<int> WebSocketMaxMessageBytes = Number(nameof(WebSocketMaxMessageBytes), "4194304", None, "largest WebSocket text message taken in; a longer one closes the connection with 1009");
+    // identity values of outside services
+    internal static readonly ConfigSetting<string> BuglyAppIDForAndroid = Text(nameof(BuglyAppIDForAndroid), "", Read, "crash-report app id, Android");
+    internal static readonly ConfigSetting<string> BuglyAppIDForiOS = Text(nameof(BuglyAppIDForiOS), "", Read, "crash-report app id, iOS");
+    internal static readonly ConfigSetting<string> BuglyAppIDForPC = Text(nameof(BuglyAppIDForPC), "", Read, "crash-report app id, desktop");
+    internal static readonly ConfigSetting<string> AppsFlyer_Dev_Key = SecretText(nameof(AppsFlyer_Dev_Key), None, "install-attribution developer key");
+    internal static readonly ConfigSetting<string> GoogleAdsIdForAndroid = Text(nameof(GoogleAdsIdForAndroid), "", Read, "ad unit id, Android");
+    internal static readonly ConfigSetting<string> GoogleAdsIdForIOS = Text(nameof(GoogleAdsIdForIOS), "", Read, "ad unit id, iOS");
+    internal static readonly ConfigSetting<string> GoogleAdsIdForAndroidTest = Text(nameof(GoogleAdsIdForAndroidTest), "", Read, "test ad unit id, Android");
+    internal static readonly ConfigSetting<string> GoogleAdsIdForIOSTest = Text(nameof(GoogleAdsIdForIOSTest), "", Read, "test ad unit id, iOS");
+    internal static readonly ConfigSetting<string> TopOnAdsAppId = Text(nameof(TopOnAdsAppId), "", Read, "second ad network app id");
+    internal static readonly ConfigSetting<string> TopOnAdsAppKey = SecretText(nameof(TopOnAdsAppKey), None, "second ad network app key");
+    internal static readonly ConfigSetting<string> GoogleRequestIdToken = Text(nameof(GoogleRequestIdToken), "", ReadWrite, "OAuth web client id for Google sign-in");
+    internal static readonly ConfigSetting<string> VantorAppID = Text(nameof(VantorAppID), "", ReadWrite, "account service app id");
+    internal static readonly ConfigSetting<string> VantorAppKey = SecretText(nameof(VantorAppKey), None, "account service app key");
+    internal static readonly ConfigSetting<string> VantorAppCNID = Text(nameof(VantorAppCNID), "", ReadWrite, "account service app id, CN build");
+    internal static readonly ConfigSetting<string> VantorAppCNKey = SecretText(nameof(VantorAppCNKey), None, "account service app key, CN build");
+    internal static readonly ConfigSetting<string> VantorAppCNChannelID = Text(nameof(VantorAppCNChannelID), "", ReadWrite, "account service app id, CN channel build");
+    internal static readonly ConfigSetting<string> VantorAppCNChannelKey = SecretText(nameof(VantorAppCNChannelKey), None, "account service app key, CN channel build");
+    internal static readonly ConfigSetting<string> WechatLoginAppID = Text(nameof(WechatLoginAppID), "", ReadWrite, "WeChat login app id");
+    internal static readonly ConfigSetting<string> WechatLoginAppkey = SecretText(nameof(WechatLoginAppkey), None, "WeChat login app key");
+    internal static readonly ConfigSetting<string> WechatLoginAppChannelID = Text(nameof(WechatLoginAppChannelID), "", ReadWrite, "WeChat login app id, channel build");
+    internal static readonly ConfigSetting<string> WechatLoginAppChannelkey = SecretText(nameof(WechatLoginAppChannelkey), None, "WeChat login app key, channel build");
+    internal static readonly ConfigSetting<string> QQLoginAppID = Text(nameof(QQLoginAppID), "", ReadWrite, "QQ login app id");
+    internal static readonly ConfigSetting<string> QQLoginAppKey = SecretText(nameof(QQLoginAppKey), None, "QQ login app key");
+    internal static readonly ConfigSetting<string> QQLoginAppChannelID = Text(nameof(QQLoginAppChannelID), "", ReadWrite, "QQ login app id, channel build");
+    internal static readonly ConfigSetting<string> QQLoginAppChannelKey = SecretText(nameof(QQLoginAppChannelKey), None, "QQ login app key, channel build");
+    internal static readonly ConfigSetting<string> PhoneLoginAppKey = SecretText(nameof(PhoneLoginAppKey), None, "one-tap phone login SDK key");
+    internal static readonly ConfigSetting<string> PhoneLoginAppChannelKey = SecretText(nameof(PhoneLoginAppChannelKey), None, "one-tap phone login SDK key, channel build");
+    internal static readonly ConfigSetting<string> AliAuthSDK = SecretText(nameof(AliAuthSDK), None, "phone authentication SDK key");
+    internal static readonly ConfigSetting<string> WechatPayAppID = Text(nameof(WechatPayAppID), "", ReadWrite, "WeChat payment merchant id");
+    internal static readonly ConfigSetting<string> WechatPayAppkey = SecretText(nameof(WechatPayAppkey), None, "WeChat payment key");
+    internal static readonly ConfigSetting<string> QQAppId = Text(nameof(QQAppId), "", ReadWrite, "QQ platform app id");
+    internal static readonly ConfigSetting<string> VantorBBSUrl = Text(nameof(VantorBBSUrl), "", ReadWrite, "address of the player forum page");
+    internal static readonly ConfigSetting<string> WechatLink = Text(nameof(WechatLink), "", ReadWrite, "address of the WeChat link page");
+    internal static readonly ConfigSetting<string> IOSChannelCNChannel = Text(nameof(IOSChannelCNChannel), "juhe_ios", ReadWrite, "channel name of the iOS CN build");
+    internal static readonly ConfigSetting<string> accessKeyId = Text(nameof(accessKeyId), "", Read, "log service access key id (data-centre upload)");
+    internal static readonly ConfigSetting<string> accessKey = SecretText(nameof(accessKey), None, "log service access key secret (data-centre upload)");
+    // the one secret the scripts may read, as they always could; never writable
+    internal static readonly ConfigSetting<string> ZipPassWord = SecretText(nameof(ZipPassWord), Read, "password of the patch archives");
 
     static readonly Dictionary<string, ConfigSetting> ByName =
-        All.ToDictionary(s => s.Name, StringComparer.OrdinalIgnoreCase);
+        Rows.ToDictionary(s => s.Name, StringComparer.OrdinalIgnoreCase);
+
+    // the values start as the configuration in force (its defaults until one is loaded)
+    static ConfigCatalogue() => Fill(AppConfig.Current);
+
+    /// <summary>Every setting, in the order of this file.</summary>
+    public static IReadOnlyList<ConfigSetting> All => Rows;
 
     /// <summary>The known setting of that name (any letter case), or null.</summary>
     public static ConfigSetting? Find(string name) => ByName.GetValueOrDefault(name);
 
     /// <summary>True for secret settings and for names this catalogue does not know (treated as secret).</summary>
     public static bool IsSecret(string name) => Find(name)?.Secret ?? true;
+
+    /// <summary>Takes every setting's value from <paramref name="config"/>.</summary>
+    internal static void Fill(AppConfig config)
+    {
+        foreach (var setting in Rows) setting.Read(config);
+    }
+
+    static ConfigSetting<T> Add<T>(ConfigSetting<T> setting)
+    {
+        Rows.Add(setting);
+        return setting;
+    }
+
+    static ConfigSetting<string> Text(string name, string fallback, ScriptAccess scripts, string summary) =>
+        Add(new ConfigSetting<string>(name, fallback, false, scripts, summary, (c, n) => c.GetString(n)));
+
+    static ConfigSetting<int> Number(string name, string fallback, ScriptAccess scripts, string summary) =>
+        Add(new ConfigSetting<int>(name, fallback, false, scripts, summary, (c, n) => c.GetInt(n)));
+
+    static ConfigSetting<bool> Switch(string name, string fallback, ScriptAccess scripts, string summary) =>
+        Add(new ConfigSetting<bool>(name, fallback, false, scripts, summary, (c, n) => c.GetBool(n)));
+
+    static ConfigSetting<string> SecretText(string name, ScriptAccess scripts, string summary) =>
+        Add(new ConfigSetting<string>(name, "", true, scripts, summary, (c, n) => c.GetString(n)));
+
+    static ConfigSetting<byte> SecretByte(string name, string summary) =>
+        Add(new ConfigSetting<byte>(name, "", true, None, summary, (c, n) => c.GetByte(n)));
 }

@@ -18,7 +18,7 @@ public static class NetworkScriptCalls
     {
         var observer = Override;
         if (observer != null) return observer(func, args);
-        var state = LuaManager.ExistingInstance?.LuaState;
-        return state?.CallModuleFunction(Module, func, args);
+        // no script state yet (or any more): nobody to tell
+        return LuaManager.ExistingInstance?.LuaState?.CallModuleFunction(Module, func, args);
     }
 }

@@ -22,13 +22,13 @@ public abstract partial class SocketClientBase
     {
         lock (lockObj)
         {
-            connectIndex = AppConst.ConnectIndex;
-            connected = false;
+            _connectIndex = AppConst.ConnectIndex;
+            _connected = false;
             StopWaitTask();
             if (invalid)
             {
                 if (!ResumeWhenInvalid) return;
-                invalid = false;
+                _invalid = false;
             }
             // a new connect replaces the old socket, so none of its late completions can mix into the new connection
             RetireClient();
@@ -145,11 +145,11 @@ public abstract partial class SocketClientBase
                     ReleasePending(client, keep: false);
                     return;
                 }
-                connected = true;
+                _connected = true;
                 StopWaitTask();
                 // a client given up before is closed rather than left open behind the new one
                 if (tcpClient != client) RetireClient();
-                tcpClient = client;
+                _tcpClient = client;
                 // no write of this client is in flight yet, whatever an earlier client left behind
                 isSending = false;
             }
@@ -174,7 +174,7 @@ public abstract partial class SocketClientBase
         var old = tcpClient;
         if (old == null) return;
         retiredClients.Add(old);
-        tcpClient = null;
+        _tcpClient = null;
         old.Dispose();
     }
 

@@ -18,10 +18,10 @@ public abstract partial class SocketClientBase
         DebugEx.LogWarning(LoginStateWarning());
         lock (lockObj)
         {
-            connected = false;
+            _connected = false;
             StopWaitTask();
             if (invalid) return;
-            invalid = true;
+            _invalid = true;
         }
         if (removed) return;
         OnFirstDisconnect(protocal, connectIndex);

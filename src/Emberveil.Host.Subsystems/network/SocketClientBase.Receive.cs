@@ -38,14 +38,12 @@ public abstract partial class SocketClientBase
                 stream.Position = pos + HeaderSize + messageLen;
             }
             KeepUnreadRest(stream);
-            Interlocked.Add(ref receivedTotal, length);
         }
         catch (Exception e)
         {
             DebugEx.LogError("OnReceive length=" + length + " ex=" + e.Message);
             // the stream can no longer be trusted to start at a frame boundary
             stream.SetLength(0);
-            Interlocked.Add(ref receivedTotal, length);
             OnDisconnected(Protocal.Exception, e.Message, receiveConnectIndex);
         }
     }

@@ -13,10 +13,18 @@ public abstract partial class SocketClientBase : Component
 
     public int tryConnectCountMax;
     public int tryConnectCount;
-    public TcpClient? tcpClient;
-    public int connectIndex;
-    public bool connected;
-    public bool invalid;
+    TcpClient? _tcpClient;
+    int _connectIndex;
+    bool _connected, _invalid;
+
+    /// <summary>The connected TCP client, set when the connection succeeds and cleared by <see cref="Close"/>.</summary>
+    public TcpClient? tcpClient => _tcpClient;
+    /// <summary>The connection index this object serves.</summary>
+    public int connectIndex { get { lock (lockObj) return _connectIndex; } }
+    /// <summary>The connection is established and reading.</summary>
+    public bool connected { get { lock (lockObj) return _connected; } }
+    /// <summary>The connection has been given up.</summary>
+    public bool invalid { get { lock (lockObj) return _invalid; } }
     public float connectStartTime;
     public readonly byte[] byteBuffer;
     public MemoryStream? receiveMemStream;
@@ -25,7 +33,7 @@ public abstract partial class SocketClientBase : Component
     public BinaryReader? sendReader;
     public volatile bool isSending;
 
-    /// <summary>Guards connectIndex, connected, invalid and the connection-wait task.</summary>
+    /// <summary>Guards the connection index, the connected and invalid flags, the client's replacement and the connection-wait task.</summary>
     protected readonly object lockObj = new();
 
     // clients of connect attempts not yet accepted; closed when ignored or when the object goes away
@@ -69,12 +77,12 @@ public abstract partial class SocketClientBase : Component
 
     public bool IsSocketConnected()
     {
-        lock (lockObj) return connected && !invalid;
+        lock (lockObj) return _connected && !_invalid;
     }
 
     public bool IsSocketInvalid()
     {
-        lock (lockObj) return invalid;
+        lock (lockObj) return _invalid;
     }
 
     public int RemainingBytes() => receiveMemStream == null ? 0 : (int)(receiveMemStream.Length - receiveMemStream.Position);
@@ -88,7 +96,7 @@ public abstract partial class SocketClientBase : Component
             if (client == null) return;
             if (client.Connected) client.GetStream().Close();
             client.Close();
-            tcpClient = null;
+            _tcpClient = null;
         }
         catch (ObjectDisposedException e)
         {
@@ -162,8 +170,7 @@ public abstract partial class SocketClientBase : Component
 
     internal bool IsRemoved => removed;
 
-    // counters the tests wait on: bytes handed to frame splitting, completions ignored as stale
-    internal long receivedTotal;
+    // completions ignored as stale: such a completion leaves no other trace, so the tests wait on this count
     internal int ignoredCompletions;
     // the largest the receive stream has been, right after a read was appended
     internal long peakReceiveLength;

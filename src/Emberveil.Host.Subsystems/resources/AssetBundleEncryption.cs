@@ -11,8 +11,8 @@ namespace Emberveil.Host;
 /// </summary>
 public static class AssetBundleEncryption
 {
-    /// <summary>The header key (a setting, so packaging and inspection tools agree on it).</summary>
-    public static byte key => AppConst.AssetBundleEncryptKey;
+    /// <summary>The header key (a secret setting, so packaging and inspection tools agree on it; host code only).</summary>
+    internal static byte key => AppConst.AssetBundleEncryptKey;
 
     /// <summary>The bytes to skip before the bundle: the header length when the switch is on, else 0.</summary>
     public static ulong GetHeadOffset(string bundleName)

@@ -11,8 +11,8 @@ public partial class SDKManager
     /// <summary>How <see cref="Startup"/> makes the bridge for this platform; null means no bridge.</summary>
     public static Func<SDKBase?>? CreateBridge { get; set; }
 
-    /// <summary>The game's store package identifier, passed to the store-page operations (the setting "StorePackageId").</summary>
-    public static string StorePackageId => AppConfig.Current.GetString("StorePackageId");
+    /// <summary>The game's store package identifier, passed to the store-page operations (the setting "StorePackageId"; host code only).</summary>
+    internal static string StorePackageId => ConfigCatalogue.StorePackageId.Value;
 
     /// <summary>Sends an envelope to the plug-in; without a bridge nothing is sent.</summary>
     public void SendMessageToSDK(int messageType, object? messageObj)

@@ -4,26 +4,14 @@ namespace Emberveil.Host;
 
 public partial class GameManager
 {
-    /// <summary>The archive being fetched, in the plain or the channel form.</summary>
-    static (string Address, string LocalPath, string Md5) CurrentArchive(bool channel)
+    IEnumerator OnDownloadZip()
     {
-        if (channel)
-        {
-            var cn = VersionUtilsCN._CurDownloadVersion;
-            return (cn.GetPatchZipDownloadWebPath(), cn.GetPatchZipLocalPath(), cn.fileMD5);
-        }
-        var v = VersionUtils._CurDownloadVersion;
-        return (v.GetPatchZipDownloadWebPath(), v.GetPatchZipLocalPath(), v.md5);
-    }
-
-    IEnumerator OnDownloadZip(bool channel)
-    {
-        ulong done = channel ? VersionUtilsCN.GetDownlandVersionCompletedTotalSize() : VersionUtils.GetDownlandVersionCompletedTotalSize();
-        ulong total = channel ? VersionUtilsCN.GetDownloadVersionTotalSize() : VersionUtils.GetDownloadVersionTotalSize();
+        ulong done = _plan.CompletedSize;
+        ulong total = _plan.TotalSize;
         Title(LoadingStatus.Updating);
         Progress(Fraction(done, total));
 
-        var archive = CurrentArchive(channel);
+        var archive = _plan.CurrentArchive;
         FileUtils.CheckAndCreatePath(Path.GetDirectoryName(archive.LocalPath) ?? Util.DataPath);
         // an archive already downloaded and intact is not fetched again
         if (!FileMd5.Matches(archive.LocalPath, archive.Md5))
@@ -44,43 +32,29 @@ public partial class GameManager
 
     static double Fraction(ulong part, ulong total) => total == 0 ? 1.0 : (double)part / total;
 
-    IEnumerator OnCheckZipMd5(bool channel)
+    IEnumerator OnCheckZipMd5()
     {
-        var archive = CurrentArchive(channel);
-        bool ok = channel
-            ? VersionUtilsCN.CheckZipMd5(archive.LocalPath, VersionUtilsCN._CurDownloadVersion)
-            : VersionUtils.CheckZipMd5(archive.LocalPath, VersionUtils._CurDownloadVersion);
-        if (!ok)
+        var archive = _plan.CurrentArchive;
+        if (!_plan.IsCurrentArchiveIntact(archive.LocalPath))
         {
             FileUtils.CheckAndDelFile(archive.LocalPath);
             _UpdateError = UpdateResourceError.ZipMd5;
             Next(LaunchState.UpdateError);
             yield break;
         }
-        bool more;
-        if (channel)
-        {
-            VersionUtilsCN.DownloadVersionCompleted();
-            more = VersionUtilsCN.GetNextVersionData().IsVersionOk();
-        }
-        else
-        {
-            VersionUtils.DownloadVersionCompleted();
-            more = VersionUtils.GetNextVersionData().IsVersionOk();
-        }
+        bool more = _plan.CompleteCurrentArchive();
         if (!more) Progress(1f);
         Next(more ? LaunchState.DownloadZip : LaunchState.UnZip);
     }
 
-    IEnumerator OnUnZip(bool channel)
+    IEnumerator OnUnZip()
     {
         Title(LoadingStatus.UnZip);
         Progress(0);
-        int total = channel ? VersionUtilsCN.GetUnZipFileTotalCount() : VersionUtils.GetUnZipFileTotalCount();
-        var completed = channel ? VersionUtilsCN._DownloadVersionCompletedList : VersionUtils._DownloadVersionCompletedList;
+        int total = _plan.UnZipFileTotalCount;
         int finishedArchives = 0; // declared files of the archives already unpacked
         bool failed = false;
-        foreach (var version in completed.ToArray())
+        foreach (var version in _plan.CompletedArchives)
         {
             int declared = version.fileCount;
             // the unpacker reports the files written so far, and the declared count at the end of the archive

@@ -11,77 +11,37 @@ public partial class GameManager
     IEnumerator OnDownloadVersions()
     {
         Title(LoadingStatus.CheckUpdate);
-        if (UsesTestEndpoint()) AppConst.WebUrl = AppConst.TestWebUrl;
-        string address = AppConst.WebUrl + AppConst.VersionsFileName;
-        DebugEx.Log("Download Versions.txt Start---->>>" + address);
         bool failed = false;
-        yield return FileUtils.DownloadAsync(address, FileUtils.Max_Err_Times, request =>
+        yield return _plan.FetchVersions(UsesTestEndpoint(), answer =>
         {
             Progress(1f);
-            VersionUtils.InitVersionList(request.Text.Split('\n'));
-        }, () => failed = true, null);
+            if (!_plan.ReadVersions(answer)) _UpdateError = UpdateResourceError.DownloadPathsErrorData;
+        }, () => failed = true);
         if (failed) _UpdateError = UpdateResourceError.DownloadVersions;
         Next(_UpdateError != UpdateResourceError.None ? LaunchState.UpdateError : LaunchState.CheckVersionUpdate);
     }
-
-    IEnumerator OnDownloadVersionsCN()
-    {
-        Title(LoadingStatus.CheckUpdate);
-        string endpoint = UsesTestEndpoint() ? AppConst.TestWebUrl : AppConst.WebUrlCN;
-        var (os, channel) = PlatformFields();
-        var form = ChannelVersionRequest.Form(os, channel, VersionUtils.GetLocalSvnVersion());
-        DebugEx.Log("Download Web Version Content Start---->>>" + endpoint);
-        bool failed = false;
-        yield return FileUtils.DownloadPostAsync(endpoint, FileUtils.Max_Err_Times, form, request =>
-        {
-            Progress(1f);
-            if (!VersionUtilsCN.InitVersion(request.Text)) _UpdateError = UpdateResourceError.DownloadPathsErrorData;
-        }, () => failed = true, null);
-        if (failed) _UpdateError = UpdateResourceError.DownloadVersions;
-        Next(_UpdateError != UpdateResourceError.None ? LaunchState.UpdateError : LaunchState.CheckVersionUpdate);
-    }
-
-    /// <summary>The "os" and "channel" fields of the version request for this platform.</summary>
-    static (string Os, string Channel) PlatformFields() =>
-        Application.Platform == RuntimePlatform.IPhonePlayer ? ("ios", "ios")
-        : Application.IsDesktopPlayer ? ("pc", "pc")
-        : ("android", SDKManager.Instance?.CNChannelGetSubPackage() ?? "");
 
     IEnumerator OnCheckVersionUpdate()
     {
         Title(LoadingStatus.CheckUpdate);
-        VersionUtils.ResetDownloadVersions();
-        var version = VersionUtils.GetDownloadVersion();
-        if (!version.IsVersionOk()) Next(LaunchState.InitResource);
-        else if (VersionUtils.IsNeedAppUpdate())
+        switch (_plan.CheckVersions())
         {
-            _UpdateError = UpdateResourceError.AppUpdate;
-            Next(LaunchState.UpdateError);
-        }
-        else
-        {
-            Send(PreloadingMessages.OpenDownloadTips);
-            Next(LaunchState.None);
-        }
-        yield break;
-    }
-
-    IEnumerator OnCheckVersionUpdateCN()
-    {
-        Title(LoadingStatus.CheckUpdate);
-        VersionUtilsCN.ResetDownloadVersions();
-        VersionUtilsCN.GetDownloadVersion();
-        if (!VersionUtilsCN.IsNeedUpdate()) Next(LaunchState.InitResource);
-        else if (VersionUtilsCN.IsNeedForceUpdate())
-        {
-            _UpdateError = UpdateResourceError.AppUpdate;
-            // handed to the SDK: the launch idles while the application package downloads
-            Next(VersionUtilsCN.ForceUpdate() ? LaunchState.UpdateError : LaunchState.None);
-        }
-        else
-        {
-            Send(PreloadingMessages.OpenDownloadTips);
-            Next(LaunchState.None);
+            case UpdateCheck.UpToDate:
+                Next(LaunchState.InitResource);
+                break;
+            case UpdateCheck.AppUpdate:
+                _UpdateError = UpdateResourceError.AppUpdate;
+                Next(LaunchState.UpdateError);
+                break;
+            case UpdateCheck.AppUpdateHandedOver:
+                // the SDK downloads the application package; the launch idles with the error recorded
+                _UpdateError = UpdateResourceError.AppUpdate;
+                Next(LaunchState.None);
+                break;
+            default:
+                Send(PreloadingMessages.OpenDownloadTips);
+                Next(LaunchState.None);
+                break;
         }
         yield break;
     }

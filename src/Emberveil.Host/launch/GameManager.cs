@@ -8,7 +8,7 @@ namespace Emberveil.Host;
 /// script start, one resumable task per state. The loading screen shows its progress and moves it on when the
 /// player answers a prompt.
 /// </summary>
-public partial class GameManager : HostSingleton<GameManager>
+public partial class GameManager : HostSingleton<GameManager>, ILaunchStatus
 {
     public const string gameUpdateModeKey = "GameUpdateMode";
 
@@ -32,12 +32,26 @@ public partial class GameManager : HostSingleton<GameManager>
 
     public UpdateResourceError UpdateError => _UpdateError;
 
+    // the update variant is chosen once, here; the states only ever ask the plan
+    IUpdatePlan _plan = null!;
+
+    ulong ILaunchStatus.PendingDownloadSize => _plan.TotalSize;
+
     public override void Init()
     {
         GameClock.NeverSleep = true;
         GameClock.TargetFrameRate = AppConst.GameFrameRate;
+        _plan = IUpdatePlan.For(Util.IsCNChannel());
+        AppFacade.instance.RegisterCommand(LaunchMessages.Resume, typeof(LaunchResumeCommand));
         _LaunchRuning = false;
         LaunchState = LaunchState.CheckExtract;
+    }
+
+    /// <summary>The loading screen's answer to a prompt: go on with the version list or the archive download.</summary>
+    internal void Resume(LaunchState state)
+    {
+        if (state is LaunchState.DownloadVersions or LaunchState.DownloadZip) LaunchState = state;
+        else DebugEx.LogWarning("launch resume ignored: " + state);
     }
 
     protected override void OnFrame() => Dispatch();
@@ -56,16 +70,15 @@ public partial class GameManager : HostSingleton<GameManager>
 
     IEnumerator? TaskFor(LaunchState state)
     {
-        bool channel = Util.IsCNChannel();
         return state switch
         {
             LaunchState.CheckExtract => OnCheckExtract(),
             LaunchState.Extract => OnExtract(),
-            LaunchState.DownloadVersions => channel ? OnDownloadVersionsCN() : OnDownloadVersions(),
-            LaunchState.CheckVersionUpdate => channel ? OnCheckVersionUpdateCN() : OnCheckVersionUpdate(),
-            LaunchState.DownloadZip => OnDownloadZip(channel),
-            LaunchState.CheckZipMd5 => OnCheckZipMd5(channel),
-            LaunchState.UnZip => OnUnZip(channel),
+            LaunchState.DownloadVersions => OnDownloadVersions(),
+            LaunchState.CheckVersionUpdate => OnCheckVersionUpdate(),
+            LaunchState.DownloadZip => OnDownloadZip(),
+            LaunchState.CheckZipMd5 => OnCheckZipMd5(),
+            LaunchState.UnZip => OnUnZip(),
             LaunchState.InitResource => StartResourceInited(),
             LaunchState.UpdateError => OnUpdateError(),
             _ => null,
@@ -113,6 +126,7 @@ public partial class GameManager : HostSingleton<GameManager>
     public override void Dispose()
     {
         FileUtils.isStop = true;
+        AppFacade.instance.RemoveCommand(LaunchMessages.Resume);
         if (NetworkManager.Exists) NetworkManager.Instance?.Unload();
         if (LuaManager.Exists) LuaManager.Instance?.Close();
     }

@@ -91,8 +91,7 @@ public partial class Preloading
 
     void ShowDownloadTips()
     {
-        long total = Util.IsCNChannel() ? (long)VersionUtilsCN.GetDownloadVersionTotalSize() : (long)VersionUtils.GetDownloadVersionTotalSize();
-        downloadSize = (int)total;
+        downloadSize = (int)(long)(Launch?.PendingDownloadSize ?? 0);
         if (com_tip == null) return;
         com_tip.Visible = true;
         var size = com_tip.GetChild<UiTextField>("txt_size");
@@ -101,18 +100,16 @@ public partial class Preloading
         com_tip.GetChild("btn_confirm")?.OnClick.Set(() =>
         {
             com_tip.Visible = false;
-            SetLaunchState(LaunchState.DownloadZip);
+            Resume(LaunchState.DownloadZip);
         });
     }
 
-    static void SetLaunchState(LaunchState state)
-    {
-        if (GameManager.Exists) GameManager.Instance!.LaunchState = state;
-    }
+    /// <summary>The player's answer goes to the launch as a message; the screen never sets the launch's state.</summary>
+    static void Resume(LaunchState state) => AppFacade.instance.SendMessageCommand(LaunchMessages.Resume, state);
 
     void ShowDownloadError()
     {
-        var error = GameManager.Exists ? GameManager.Instance!.UpdateError : UpdateResourceError.None;
+        var error = Launch?.UpdateError ?? UpdateResourceError.None;
         if (error == UpdateResourceError.None) return;
         OpenErrorPop("DownloadErrorTip", () =>
         {
@@ -125,11 +122,11 @@ public partial class Preloading
                 case UpdateResourceError.DownloadZip:
                 case UpdateResourceError.ZipMd5:
                     ResetProgressText();
-                    SetLaunchState(LaunchState.DownloadZip);
+                    Resume(LaunchState.DownloadZip);
                     break;
                 case UpdateResourceError.DownloadVersions:
                     ResetProgressText();
-                    SetLaunchState(LaunchState.DownloadVersions);
+                    Resume(LaunchState.DownloadVersions);
                     break;
             }
         });
@@ -142,7 +139,7 @@ public partial class Preloading
     {
         CloseErrorPop();
         ResetProgressText();
-        SetLaunchState(LaunchState.DownloadVersions);
+        Resume(LaunchState.DownloadVersions);
     });
 
     void ShowPatchError(string text)
@@ -150,7 +147,7 @@ public partial class Preloading
         var content = OpenErrorPop("DownloadPatchErrorTip", () =>
         {
             CloseErrorPop();
-            SetLaunchState(LaunchState.DownloadVersions);
+            Resume(LaunchState.DownloadVersions);
         });
         var label = content?.GetChild<UiTextField>("content");
         if (label != null) label.Text = text;

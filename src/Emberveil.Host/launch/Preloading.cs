@@ -6,7 +6,7 @@ namespace Emberveil.Host;
 /// <summary>
 /// The loading screen, from the first frame until the scripts close it: the phase title, the progress bar with
 /// its percentage, the downloaded-size line, the download prompt and the four error windows. The launch talks to
-/// it only through messages.
+/// it only through messages; the screen reads the launch's status and answers it by one message.
 /// </summary>
 public partial class Preloading : View
 {
@@ -33,6 +33,8 @@ public partial class Preloading : View
 
     public int downloadSize = -1;
     public int doneSize = -1;
+
+    static ILaunchStatus? Launch => GameManager.ExistingInstance;
 
     /// <summary>Creates the view on its own scene object and registers it for its ten messages.</summary>
     public static Preloading Create()
@@ -115,7 +117,7 @@ public partial class Preloading : View
     void RefreshSizeLine()
     {
         if (doneTextField == null) return;
-        var state = GameManager.Exists ? GameManager.Instance!.LaunchState : LaunchState.None;
+        var state = Launch?.LaunchState ?? LaunchState.None;
         doneTextField.Text = SizeLine(downloadSize, doneSize, state);
     }
 

@@ -6,19 +6,11 @@ namespace Emberveil.Host;
 /// <summary>Hands the scripts the host's managers and delivers byte and text answers to script functions.</summary>
 public static class LuaHelper
 {
-    /// <summary>The host type with that full name, or null.</summary>
-    public static Type? GetType(string? classname)
-    {
-        if (string.IsNullOrEmpty(classname)) return null;
-        var type = Type.GetType(classname, throwOnError: false);
-        if (type != null) return type;
-        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
-        {
-            type = assembly.GetType(classname, throwOnError: false);
-            if (type != null) return type;
-        }
-        return null;
-    }
+    /// <summary>
+    /// The host type with that full name among those the scripts see, or null: this is downloaded code's
+    /// road to a type, so it reaches no further than the globals do.
+    /// </summary>
+    public static Type? GetType(string? classname) => ScriptSurface.TypeNamed(classname);
 
     public static AppFacade GetAppFacade() => AppFacade.instance;
     public static SDKManager? GetSDKManager() => SDKManager.ExistingInstance;
@@ -27,16 +19,18 @@ public static class LuaHelper
     public static GameManager? GetGameManager() => GameManager.ExistingInstance;
     public static LanguageManager? GetLanguageManager() => LanguageManager.ExistingInstance;
 
-    // managers of later work: found by name once their classes exist
     // the panel manager is made on first use; the others exist from the start-up command on
     public static PanelManager? GetPanelManager() => PanelManager.Instance;
     public static ObjectManager? GetObjectManager() => ObjectManager.ExistingInstance;
     public static SoundManager? GetSoundManager() => SoundManager.ExistingInstance;
     public static WebSocketManager? GetWebsocket() => WebSocketManager.ExistingInstance;
     public static ObjectPoolManager? GetObjectPoolManager() => ObjectPoolManager.ExistingInstance;
-    public static Component? GetEmojiManager() => ManagerLookup.Existing("EmojiManager");
-    public static Component? GetPerformanceManager() => ManagerLookup.Existing("PerformanceManager");
-    public static Component? GetSDKAppsFlyerManager() => ManagerLookup.Existing("SDKAppsFlyer");
+
+    // managers of later work: none runs yet, so the scripts find none; each getter returns its manager's
+    // ExistingInstance, like those above, once the manager is built
+    public static Component? GetEmojiManager() => null;
+    public static Component? GetPerformanceManager() => null;
+    public static Component? GetSDKAppsFlyerManager() => null;
 
     /// <summary>Calls the function with the first <paramref name="length"/> bytes as one script string.</summary>
     public static void OnCallLuaFunc(byte[]? result, int length, LuaCallback? func)

@@ -19,5 +19,5 @@ public static partial class Util
 
     /// <summary>True when the build plans its updates through the channel web API (configuration "UpdateVariant").</summary>
     public static bool IsCNChannel() =>
-        !string.Equals(AppConfig.Current.GetString("UpdateVariant").Trim(), "plain", StringComparison.OrdinalIgnoreCase);
+        !string.Equals(ConfigCatalogue.UpdateVariant.Value.Trim(), "plain", StringComparison.OrdinalIgnoreCase);
 }

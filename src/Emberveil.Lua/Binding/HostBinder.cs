@@ -18,6 +18,7 @@ public sealed class HostBinder
     readonly List<Type> _typeOfId = new();
     readonly List<MethodGroup> _groups = new();
     readonly Dictionary<string, Type> _globals = new(StringComparer.Ordinal);
+    readonly Dictionary<Type, ScriptMembers> _members = new();
 
     // the native side keeps only pointers to these: they must live as long as the state
     readonly LuaFunction _staticIndex, _staticNewIndex, _instanceIndex, _instanceNewIndex, _gc, _toString, _eq, _callGroup;
@@ -53,11 +54,21 @@ public sealed class HostBinder
     /// <summary>The global names registered so far, with their types.</summary>
     public IReadOnlyDictionary<string, Type> Globals => _globals;
 
-    /// <summary>Registers a type as a global; enumerations become tables of numbers. Later names replace earlier ones.</summary>
-    public void Register(Type type, string? globalName = null)
+    /// <summary>
+    /// When set, an object of a type that was never registered shows scripts the members of its nearest
+    /// registered base type, or none: what scripts reach is then exactly what was registered.
+    /// </summary>
+    public bool RegisteredTypesOnly { get; set; }
+
+    /// <summary>
+    /// Registers a type as a global showing the given members (all by default); enumerations become tables of
+    /// numbers. Later names replace earlier ones.
+    /// </summary>
+    public void Register(Type type, string? globalName = null, ScriptMembers? members = null)
     {
         var L = _owner.State;
         string name = globalName ?? type.Name;
+        _members[type] = members ?? ScriptMembers.All;
         if (type.IsEnum)
         {
             L.NewTable();
@@ -122,12 +133,21 @@ public sealed class HostBinder
     {
         var binding = _types[id];
         if (binding != null) return binding;
-        binding = new TypeBinding(id, _typeOfId[id]);
+        var (shown, members) = ShownAs(_typeOfId[id]);
+        binding = new TypeBinding(id, shown, members);
         _types[id] = binding;
         return binding;
     }
 
-    TypeBinding Binding(Type type) => Binding(TypeId(type));
+    internal TypeBinding Binding(Type type) => Binding(TypeId(type));
+
+    (Type Shown, ScriptMembers Members) ShownAs(Type type)
+    {
+        if (_members.TryGetValue(type, out var members) || !RegisteredTypesOnly) return (type, members ?? ScriptMembers.All);
+        for (var t = type.BaseType; t != null; t = t.BaseType)
+            if (_members.TryGetValue(t, out members)) return (t, members);
+        return (type, ScriptMembers.None);
+    }
 
     internal void PushInstanceMetatable(LuaState L, Type type)
     {
@@ -210,9 +230,9 @@ public sealed class HostBinder
             if (L.Type(2) != LuaType.String) { L.RawSet(1); return 0; }
             var binding = Binding((int)L.ToInteger(LuaState.UpValueIndex(1)));
             string key = L.ToString(2, false) ?? "";
-            if (binding.StaticProperties.TryGetValue(key, out var prop) && TypeBinding.IsWritable(prop))
+            if (binding.StaticProperties.TryGetValue(key, out var prop) && binding.CanWrite(prop))
                 return SetValue(L, 3, prop.PropertyType, v => prop.SetValue(null, v), binding.Type.Name + "." + key);
-            if (binding.StaticFields.TryGetValue(key, out var field) && !field.IsInitOnly && !field.IsLiteral)
+            if (binding.StaticFields.TryGetValue(key, out var field) && binding.CanWrite(field))
                 return SetValue(L, 3, field.FieldType, v => field.SetValue(null, v), binding.Type.Name + "." + key);
             if (binding.StaticProperties.ContainsKey(key) || binding.StaticFields.ContainsKey(key) || binding.StaticMethods.ContainsKey(key))
                 return Fail(L, binding.Type.Name + "." + key + " is read-only", null);
@@ -266,9 +286,9 @@ public sealed class HostBinder
             string key = L.ToString(2, false) ?? "";
             var target = _owner.Marshal.ToHostObject(L, 1);
             if (target == null) return 0;
-            if (binding.InstanceProperties.TryGetValue(key, out var prop) && TypeBinding.IsWritable(prop))
+            if (binding.InstanceProperties.TryGetValue(key, out var prop) && binding.CanWrite(prop))
                 return SetValue(L, 3, prop.PropertyType, v => prop.SetValue(target, v), binding.Type.Name + "." + key);
-            if (binding.InstanceFields.TryGetValue(key, out var field) && !field.IsInitOnly)
+            if (binding.InstanceFields.TryGetValue(key, out var field) && binding.CanWrite(field))
                 return SetValue(L, 3, field.FieldType, v => field.SetValue(target, v), binding.Type.Name + "." + key);
             return Fail(L, binding.Type.Name + " has no writable member '" + key + "'", null);
         }
@@ -286,6 +306,8 @@ public sealed class HostBinder
     int Collect(IntPtr p)
     {
         var L = _owner.StateFor(p);
+        // the collector calls this: nothing may unwind through it, and a handle that cannot be released has no
+        // script left to tell, so the failure ends here
         try { _owner.Marshal.Release(L, 1); } catch (Exception) { }
         return 0;
     }
@@ -416,7 +438,7 @@ public sealed class HostBinder
             message = L.ToString(-1, false) ?? message;
             L.Pop(1);
         }
-        catch (Exception) { }
+        catch (Exception) { } // no traceback to be had: the message is reported without it
         _owner.ReportError(message);
         return 0;
     }

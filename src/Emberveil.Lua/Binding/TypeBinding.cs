@@ -8,22 +8,25 @@ internal sealed class TypeBinding
     const BindingFlags StaticFlags = BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy;
     const BindingFlags InstanceFlags = BindingFlags.Public | BindingFlags.Instance;
 
-    public TypeBinding(int id, Type type)
+    public TypeBinding(int id, Type type, ScriptMembers members)
     {
         Id = id;
         Type = type;
+        Members = members;
         if (IsOpaque(type)) return;
-        foreach (var g in type.GetMethods(StaticFlags).Where(m => !m.IsSpecialName).GroupBy(m => m.Name))
+        foreach (var g in type.GetMethods(StaticFlags).Where(m => Bindable(m, members)).GroupBy(m => m.Name))
             AddGroup(StaticMethods, new MethodGroup(type, g.Key, false, g));
-        foreach (var g in type.GetMethods(InstanceFlags).Where(m => !m.IsSpecialName).GroupBy(m => m.Name))
+        // a static class has no objects: its only instance methods would be those every object has
+        bool hasObjects = !(type.IsAbstract && type.IsSealed);
+        foreach (var g in type.GetMethods(InstanceFlags).Where(m => hasObjects && Bindable(m, members)).GroupBy(m => m.Name))
             AddGroup(InstanceMethods, new MethodGroup(type, g.Key, true, g));
-        foreach (var p in type.GetProperties(StaticFlags).Where(p => p.GetIndexParameters().Length == 0))
+        foreach (var p in type.GetProperties(StaticFlags).Where(p => p.GetIndexParameters().Length == 0 && members.Shows(p.Name)))
             StaticProperties.TryAdd(p.Name, p);
-        foreach (var p in type.GetProperties(InstanceFlags).Where(p => p.GetIndexParameters().Length == 0))
+        foreach (var p in type.GetProperties(InstanceFlags).Where(p => p.GetIndexParameters().Length == 0 && members.Shows(p.Name)))
             InstanceProperties.TryAdd(p.Name, p);
-        foreach (var f in type.GetFields(StaticFlags)) StaticFields.TryAdd(f.Name, f);
-        foreach (var f in type.GetFields(InstanceFlags)) InstanceFields.TryAdd(f.Name, f);
-        if (!type.IsAbstract && !type.IsEnum && !typeof(Delegate).IsAssignableFrom(type))
+        foreach (var f in type.GetFields(StaticFlags).Where(f => members.Shows(f.Name))) StaticFields.TryAdd(f.Name, f);
+        foreach (var f in type.GetFields(InstanceFlags).Where(f => members.Shows(f.Name))) InstanceFields.TryAdd(f.Name, f);
+        if (!type.IsAbstract && !type.IsEnum && !typeof(Delegate).IsAssignableFrom(type) && members.Shows("New"))
         {
             var ctors = new MethodGroup(type, "New", false, type.GetConstructors());
             if (!ctors.IsEmpty || type.IsValueType) Constructors = ctors;
@@ -32,6 +35,7 @@ internal sealed class TypeBinding
 
     public int Id { get; }
     public Type Type { get; }
+    public ScriptMembers Members { get; }
     public Dictionary<string, MethodGroup> StaticMethods { get; } = new(StringComparer.Ordinal);
     public Dictionary<string, MethodGroup> InstanceMethods { get; } = new(StringComparer.Ordinal);
     public Dictionary<string, PropertyInfo> StaticProperties { get; } = new(StringComparer.Ordinal);
@@ -65,6 +69,15 @@ internal sealed class TypeBinding
     public static bool IsWritable(PropertyInfo property) =>
         property.SetMethod is { IsPublic: true } set &&
         !set.ReturnParameter.GetRequiredCustomModifiers().Contains(typeof(System.Runtime.CompilerServices.IsExternalInit));
+
+    public bool CanWrite(PropertyInfo property) => IsWritable(property) && Members.LetsWrite(property.Name);
+
+    public bool CanWrite(FieldInfo field) => !field.IsInitOnly && !field.IsLiteral && Members.LetsWrite(field.Name);
+
+    // an object's GetType is the first step of every reflection route; no script needs it
+    static bool Bindable(MethodInfo method, ScriptMembers members) =>
+        !method.IsSpecialName && !(method.DeclaringType == typeof(object) && method.Name == nameof(GetType)) &&
+        members.Shows(method.Name);
 
     static void AddGroup(Dictionary<string, MethodGroup> into, MethodGroup group)
     {

@@ -104,4 +104,24 @@ public sealed class ApplicationTests : IDisposable
         Assert.Equal(1, Engine.Run(maxFrames: 10));
         Assert.False(Engine.IsRunning);
     }
+
+    [Fact]
+    public void TheProductNamePassedInNamesTheDefaultFoldersAndTheFontVariable()
+    {
+        Application.ResetOverrides();
+        string? before = Application.ProductName;
+        try
+        {
+            Application.ProductName = null;
+            Assert.Throws<InvalidOperationException>(() => Application.PersistentDataPath);
+            Assert.Throws<InvalidOperationException>(() => Application.TemporaryCachePath);
+            Assert.Null(FontLocator.PathVariable);
+
+            Application.ProductName = "Lanternfall";
+            Assert.Equal("Lanternfall", Path.GetFileName(Application.PersistentDataPath));
+            Assert.Equal(Path.Combine(Path.GetTempPath(), "Lanternfall"), Application.TemporaryCachePath);
+            Assert.Equal("LANTERNFALL_FONT", FontLocator.PathVariable);
+        }
+        finally { Application.ProductName = before; }
+    }
 }

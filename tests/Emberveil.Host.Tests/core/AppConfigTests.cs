@@ -100,6 +100,15 @@ public class AppConfigTests : HostTestBase
         Assert.False(AppConst.AssetBundleEncrypt);
     }
 
+    [Fact]
+    public void A_setting_no_layer_gives_takes_its_default_without_a_warning()
+    {
+        AppConfig.FromValues().Apply(); // the bundle header key has no default and no layer gives it
+
+        Assert.Equal(0, AppConst.AssetBundleEncryptKey);
+        Assert.Equal(new string[0], Logged.Where(l => l.Level != LogLevel.Info).Select(l => l.Text).ToArray());
+    }
+
     [Theory]
     [InlineData("plain", false)]
     [InlineData("PLAIN", false)]

@@ -154,6 +154,46 @@ public class PreloadingScreenTests : HostTestBase
         Assert.Equal(LaunchState.DownloadVersions, launch.LaunchState);
     }
 
+    /// <summary>Stands in for the launch's answer command and records what the screen sent.</summary>
+    sealed class RecordingResume : ControllerCommand
+    {
+        public static readonly List<object?> Bodies = new();
+        public override void Execute(IMessage message) => Bodies.Add(message.Body);
+    }
+
+    [Fact]
+    public void TheScreenAnswersTheLaunchOnlyByTheResumeMessage()
+    {
+        var launch = GameManager.Instance!;
+        launch.Enabled = false;
+        launch.LaunchState = LaunchState.None;
+        RecordingResume.Bodies.Clear();
+        AppFacade.instance.RegisterCommand(LaunchMessages.Resume, typeof(RecordingResume));
+
+        Send(PreloadingMessages.OpenDownloadTips);
+        Click(_view.com_tip!.GetChild("btn_confirm")!);
+        Send(PreloadingMessages.UnzipErrorTip);
+        Click(_view.ErrorPopContent!.GetChild("btn_confirm")!);
+
+        Assert.Equal(new object?[] { LaunchState.DownloadZip, LaunchState.DownloadVersions }, RecordingResume.Bodies);
+        Assert.Equal(LaunchState.None, launch.LaunchState); // the screen itself wrote nothing
+    }
+
+    [Theory]
+    [InlineData(LaunchState.DownloadZip, LaunchState.DownloadZip)]
+    [InlineData(LaunchState.DownloadVersions, LaunchState.DownloadVersions)]
+    [InlineData(LaunchState.InitResource, LaunchState.None)]
+    [InlineData(LaunchState.Extract, LaunchState.None)]
+    public void TheLaunchGoesOnOnlyWithTheVersionsOrTheArchives(LaunchState asked, LaunchState expected)
+    {
+        var launch = GameManager.Instance!;
+        launch.Enabled = false;
+        launch.LaunchState = LaunchState.None;
+        Send(LaunchMessages.Resume, asked);
+        Send(LaunchMessages.Resume, "DownloadZip"); // a body that is not a state is ignored
+        Assert.Equal(expected, launch.LaunchState);
+    }
+
     [Fact]
     public void RemovingTheScreenUnregistersTheViewAndASecondRemovalDoesNothing()
     {

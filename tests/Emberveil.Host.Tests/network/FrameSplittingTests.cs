@@ -10,12 +10,15 @@ public sealed class FrameSplittingTests : NetworkTestBed
 
     public FrameSplittingTests() => _client = Connect(Account, AccountIndex);
 
-    /// <summary>Sends bytes from the server and waits until the client has split them.</summary>
-    async Task ArriveAsync(byte[] bytes)
+    /// <summary>
+    /// Sends bytes from the server and waits until the client has split them: the frames it should cut are
+    /// queued as events and exactly the bytes of the incomplete rest stay buffered.
+    /// </summary>
+    async Task ArriveAsync(byte[] bytes, int events, int buffered)
     {
-        long before = Interlocked.Read(ref _client.receivedTotal);
         await Account.SendRawAsync(bytes);
-        Assert.True(WaitReal(() => Interlocked.Read(ref _client.receivedTotal) >= before + bytes.Length));
+        Assert.True(WaitReal(() => NetworkManager.PendingEventCount == events && _client.receiveMemStream!.Length == buffered),
+            $"not split into {events} events and {buffered} buffered bytes");
     }
 
     [Fact]
@@ -23,7 +26,7 @@ public sealed class FrameSplittingTests : NetworkTestBed
     {
         var a = F(1, 40);
         var b = F(2, 3);
-        await ArriveAsync(Frame.EncodeAll([a, b]));
+        await ArriveAsync(Frame.EncodeAll([a, b]), events: 2, buffered: 0);
         Engine.Engine.Step();
         Assert.Equal(["OnMessage", "OnMessage"], CallNames());
         long now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
@@ -38,12 +41,12 @@ public sealed class FrameSplittingTests : NetworkTestBed
     public async Task OneFrameOverThreeReadsGivesOneEventAfterTheThird()
     {
         var bytes = F(7, 5000).Encode();
-        await ArriveAsync(bytes[..3]);
-        await ArriveAsync(bytes[3..2000]);
+        await ArriveAsync(bytes[..3], events: 0, buffered: 3);
+        await ArriveAsync(bytes[3..2000], events: 0, buffered: 2000);
         Engine.Engine.Step();
         Assert.Empty(Calls);
         Assert.Equal(2000, _client.receiveMemStream!.Length);
-        await ArriveAsync(bytes[2000..]);
+        await ArriveAsync(bytes[2000..], events: 1, buffered: 0);
         Engine.Engine.Step();
         Assert.True(F(7, 5000).SameAs(ReadMessage(Assert.Single(Calls).Args[0]).Frame));
         Assert.Equal(0, _client.receiveMemStream!.Length);
@@ -52,11 +55,11 @@ public sealed class FrameSplittingTests : NetworkTestBed
     [Fact]
     public async Task EmptyBodyFrameWaitsForTheNextByte()
     {
-        await ArriveAsync(new Frame(9, []).Encode());
+        await ArriveAsync(new Frame(9, []).Encode(), events: 0, buffered: 5);
         Engine.Engine.Step();
         Assert.Empty(Calls);
         var next = F(3, 10).Encode();
-        await ArriveAsync(next[..1]);
+        await ArriveAsync(next[..1], events: 1, buffered: 1);
         Engine.Engine.Step();
         var message = ReadMessage(Assert.Single(Calls).Args[0]);
         Assert.Equal(9, message.Frame.Mode);
@@ -68,7 +71,7 @@ public sealed class FrameSplittingTests : NetworkTestBed
     public async Task HeaderAnnouncingMoreThanArrivedKeepsEveryByteBuffered()
     {
         var bytes = F(4, 100).Encode();
-        await ArriveAsync(bytes[..55]);
+        await ArriveAsync(bytes[..55], events: 0, buffered: 55);
         Engine.Engine.Step();
         Assert.Empty(Calls);
         Assert.Equal(bytes[..55], _client.receiveMemStream!.ToArray());

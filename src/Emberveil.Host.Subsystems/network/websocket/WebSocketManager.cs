@@ -46,9 +46,8 @@ public partial class WebSocketManager : HostSingleton<WebSocketManager>
             DebugEx.LogError("WebSocket has no address; set one with SetUrl");
             return;
         }
-        var config = AppConfig.Current;
-        webSocket = new WebSocketClient(_url, TimeSpan.FromSeconds(Math.Max(1, config.GetInt("WebSocketConnectTimeout"))),
-            Math.Max(1, config.GetInt("WebSocketMaxMessageBytes")), Enqueue);
+        webSocket = new WebSocketClient(_url, TimeSpan.FromSeconds(Math.Max(1, ConfigCatalogue.WebSocketConnectTimeout.Value)),
+            Math.Max(1, ConfigCatalogue.WebSocketMaxMessageBytes.Value), Enqueue);
     }
 
     /// <summary>Opens the current client. Without one (a malformed address) the scripts hear an error and a close.</summary>

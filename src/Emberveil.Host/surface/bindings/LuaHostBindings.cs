@@ -1,13 +1,10 @@
-using System.Numerics;
-using Emberveil.Engine;
 using Emberveil.Lua;
 
 namespace Emberveil.Host;
 
 /// <summary>
-/// Which host classes the scripts see as globals: the engine's public types, the UI toolkit's, the script
-/// runtime's own (LuaBehaviour), the vector types, and last every public class and enumeration of the host,
-/// so a host name wins over an engine name. Members are gathered on first use, so this is cheap at start-up.
+/// Gives the scripts the types of <see cref="ScriptSurface"/> as globals, and nothing else. Members are
+/// gathered on first use, so this is cheap at start-up.
 /// </summary>
 public static class LuaHostBindings
 {
@@ -17,19 +14,22 @@ public static class LuaHostBindings
     public static int RegisterAll(LuaScriptState state)
     {
         var binder = state.Binder;
+        binder.RegisteredTypesOnly = true;
         int count = 0;
-        count += binder.RegisterNamespace(typeof(SceneObject).Assembly, "Emberveil.Engine");
-        count += binder.RegisterNamespace(typeof(LuaBehaviour).Assembly, "Emberveil.Lua");
-        // named through a type: a lookup among the loaded assemblies misses the toolkit before its first use
-        count += binder.RegisterNamespace(typeof(Emberveil.UI.UiRoot).Assembly, "Emberveil.UI");
-        foreach (var type in new[] { typeof(Vector2), typeof(Vector3), typeof(Vector4), typeof(Quaternion), typeof(Matrix4x4) })
-        {
-            binder.Register(type);
-            count++;
-        }
-        // the host's three floors share one namespace
-        foreach (var floor in new[] { typeof(AppConst).Assembly, typeof(LuaManager).Assembly, typeof(Util).Assembly })
-            count += binder.RegisterNamespace(floor, "Emberveil.Host");
+        foreach (var group in ScriptSurface.Groups)
+            foreach (var entry in group.Entries)
+            {
+                binder.Register(entry.Type, members: entry.Members);
+                count++;
+            }
         return count;
+    }
+
+    /// <summary>The surface as the scripts see it, one line per global and member (docs/script-surface.txt).</summary>
+    public static IReadOnlyList<string> Describe()
+    {
+        using var state = new LuaScriptState();
+        RegisterAll(state);
+        return SurfaceListing.Lines(state.Binder).ToList();
     }
 }

@@ -24,7 +24,7 @@ internal sealed class RaylibFontCache : IDisposable
         var path = Fonts.DefaultPath;
         if (path == null)
         {
-            EngineLog.Warning("no font that shows Chinese was found; install fonts-wqy-microhei or set " + FontLocator.PathVariable);
+            EngineLog.Warning("no font that shows Chinese was found; install fonts-wqy-microhei or set " + (FontLocator.PathVariable ?? "a font file in the configuration"));
             return;
         }
         _face = Fonts.LoadFace(path);

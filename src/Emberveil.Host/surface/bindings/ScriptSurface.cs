@@ -1,0 +1,106 @@
+using System.Numerics;
+using Emberveil.Engine;
+using Emberveil.Lua;
+using Emberveil.UI;
+
+namespace Emberveil.Host;
+
+/// <summary>
+/// Every host type the scripts see, each a global named after its class. Scripts are downloaded code, so this
+/// is a list, not a rule: a type made public for host code or a test stays out until it is named here, and
+/// docs/script-surface.txt (checked by a test) shows in review what a change does to the scripts' view.
+/// A table rather than an attribute: the engine, the toolkit and the runtime know nothing of scripts, and one
+/// place shows the whole surface. An object of a type not listed shows scripts the members of its nearest
+/// listed base type, or none (it can still be handed back to host calls).
+/// </summary>
+public static class ScriptSurface
+{
+    public sealed record Entry(Type Type, ScriptMembers Members);
+
+    public sealed record Group(string Reason, IReadOnlyList<Entry> Entries);
+
+    static Entry All(Type type) => new(type, ScriptMembers.All);
+    static Entry Only(Type type, params string[] members) => new(type, ScriptMembers.Only(members));
+    static Entry AllBut(Type type, params string[] members) => new(type, ScriptMembers.AllBut(members));
+
+    // the host makes its managers and drives their life: scripts use the single instance
+    static Entry Manager(Type type, params string[] alsoHidden) =>
+        AllBut(type, ["New", "Init", "Dispose", .. alsoHidden]);
+
+    public static IReadOnlyList<Group> Groups { get; } =
+    [
+        new("engine types: the scene, its components, assets and the frame's clock and input, as game logic uses them", [
+            All(typeof(SceneObject)), All(typeof(Transform)), All(typeof(Component)), All(typeof(Camera)),
+            All(typeof(Renderer)), All(typeof(MeshRenderer)), All(typeof(MeshFilter)), All(typeof(LineRenderer)),
+            All(typeof(Mesh)), All(typeof(Material)), All(typeof(Shader)), All(typeof(Texture)), All(typeof(RenderTexture)),
+            All(typeof(Collider)), All(typeof(BoxCollider)), All(typeof(MeshCollider)), All(typeof(Physics)),
+            All(typeof(AudioSource)), All(typeof(AudioClip)), All(typeof(Asset)), All(typeof(TextAsset)),
+            All(typeof(AssetBundle)), All(typeof(AssetBundleRequest)), All(typeof(AssetBundleCreateRequest)),
+            All(typeof(ObjectTemplate)), All(typeof(SceneManager)), All(typeof(GameClock)), All(typeof(Input)),
+            All(typeof(WaitForSeconds)), All(typeof(WaitForEndOfFrame)), All(typeof(WaitUntil)), All(typeof(WaitWhile)),
+        ]),
+        new("engine services, cut to what a game reads: their folder and platform overrides, the clipboard "
+            + "provider and the preference file stay with the host", [
+            Only(typeof(Application), "Platform", "IsEditor", "IsMobile", "IsDesktopPlayer", "DataPath", "PersistentDataPath",
+                "StreamingAssetsPath", "TemporaryCachePath", "EngineVersion", "Quit", "OpenURL", "ClipboardText="),
+            Only(typeof(DeviceInfo), "DeviceUniqueIdentifier", "DeviceModel", "DeviceName", "DeviceType", "ProcessorType",
+                "ProcessorCount", "ProcessorFrequency", "SystemMemorySize", "OperatingSystem", "Network",
+                "GraphicsDeviceName", "GraphicsDeviceVendor", "GraphicsDeviceVersion", "GraphicsDeviceId",
+                "GraphicsDeviceVendorId", "GraphicsMemorySize"),
+            Only(typeof(Preferences), "GetInt", "GetFloat", "GetString", "SetInt", "SetFloat", "SetString", "HasKey",
+                "DeleteKey", "DeleteAll", "Save"),
+        ]),
+        new("UI toolkit: the packages, controls and events game screens are built from", [
+            All(typeof(UiRoot)), All(typeof(UiPackage)), All(typeof(UiPackageItem)), All(typeof(UiObject)),
+            All(typeof(UiComponent)), All(typeof(UiWindow)), All(typeof(UiPanel)), All(typeof(UiController)),
+            All(typeof(UiButton)), All(typeof(UiTextField)), All(typeof(UiRichTextField)), All(typeof(UiInputField)),
+            All(typeof(UiImage)), All(typeof(UiLoader)), All(typeof(UiGraph)), All(typeof(UiProgressBar)),
+            All(typeof(UiEmoji)), All(typeof(UiEvent)), All(typeof(UiEventListener)), All(typeof(UiPageRule)),
+            All(typeof(UiColor)), All(typeof(UiConfig)),
+        ]),
+        new("script runtime: the behaviour that binds a script table to a scene object", [
+            All(typeof(LuaBehaviour)),
+        ]),
+        new("host managers and helpers the scripts call: the utility surface, the managers' single instances, "
+            + "settings (not their loading) and logging", [
+            All(typeof(Util)), All(typeof(LuaHelper)), All(typeof(LuaConst)), AllBut(typeof(AppConst), "Init", "ApplyConfig"),
+            All(typeof(DebugEx)),
+            Manager(typeof(AppFacade), "InitFramework", "StartUpCommandType"), All(typeof(Manager)), All(typeof(Base)), All(typeof(View)),
+            Manager(typeof(LuaManager), "InitStart", "Close"), Manager(typeof(GameManager)), Manager(typeof(NetworkManager)),
+            Manager(typeof(AssetBundleManager)), Manager(typeof(LanguageManager)), Manager(typeof(SDKManager), "CreateBridge"),
+            Manager(typeof(TimerManager)), Manager(typeof(ThreadManager)), All(typeof(VersionUtils)),
+            Manager(typeof(PanelManager)), Manager(typeof(ObjectManager)), Manager(typeof(SoundManager), "ClearMemory", "ClearMemory="),
+            Manager(typeof(ObjectPoolManager)), All(typeof(SceneObjectPool)),
+            Manager(typeof(WebSocketManager), "DeliverEvents", "CommandLineArgs", "CommandLineArgs="),
+            All(typeof(VersionUtilsCN)), All(typeof(Protocal)),
+        ]),
+        new("records the scripts read: message buffers, version records and engine value types", [
+            All(typeof(ByteBuffer)), All(typeof(VersionData)), All(typeof(VersionDataCN)), All(typeof(Color32)),
+            All(typeof(RectF)), All(typeof(Bounds)), All(typeof(Ray)), All(typeof(RaycastHit)), All(typeof(Hash128)),
+            // any host array handed out (the command line, hits, loaded assets): its length and items, counted from 0
+            Only(typeof(Array), "Length", "GetValue"),
+        ]),
+        new("enumerations, as tables of numbers", [
+            All(typeof(LaunchState)), All(typeof(LoadingStatus)), All(typeof(UpdateResourceError)), All(typeof(AreaEnum)),
+            All(typeof(ChannelIDEnum)), All(typeof(CNChannelSdkEnum)), All(typeof(CNSettingCustomer)), All(typeof(CNStageEnum)),
+            All(typeof(EmLanguage)), All(typeof(LoginPlatformTypeEnum)), All(typeof(LoginTypeEnum)),
+            All(typeof(AccountLoginStepEnum)), All(typeof(GateLoginStepEnum)), All(typeof(SDKTypeEnum)), All(typeof(ManiType)),
+            All(typeof(RuntimePlatform)), All(typeof(DeviceType)), All(typeof(NetworkKind)), All(typeof(KeyCode)),
+            All(typeof(CameraClearFlags)), All(typeof(TextAnchor)), All(typeof(AssetKind)), All(typeof(LogLevel)),
+            All(typeof(UiAlign)), All(typeof(UiVerticalAlign)), All(typeof(UiItemType)), All(typeof(UiLoaderFill)),
+            All(typeof(UiScaleMatch)), All(typeof(BeatKind)),
+        ]),
+        new("vectors, for positions, rotations and transforms", [
+            All(typeof(Vector2)), All(typeof(Vector3)), All(typeof(Vector4)), All(typeof(Quaternion)), All(typeof(Matrix4x4)),
+        ]),
+    ];
+
+    static Dictionary<string, Type>? _byFullName;
+
+    /// <summary>The listed type with that full name, or null: a type outside the list is not found at all.</summary>
+    public static Type? TypeNamed(string? fullName)
+    {
+        _byFullName ??= Groups.SelectMany(g => g.Entries).ToDictionary(e => e.Type.FullName ?? e.Type.Name, e => e.Type, StringComparer.Ordinal);
+        return fullName != null && _byFullName.TryGetValue(fullName, out var type) ? type : null;
+    }
+}

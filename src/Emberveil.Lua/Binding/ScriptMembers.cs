@@ -1,0 +1,36 @@
+namespace Emberveil.Lua;
+
+/// <summary>
+/// Which public members of a registered type scripts see: all of them, all but some named ones, or only the
+/// named ones. In a list of only-these names, a property or field is read-only to scripts unless its name
+/// ends with "=" ("ClipboardText="); otherwise scripts write what host code may write.
+/// </summary>
+public sealed class ScriptMembers
+{
+    readonly HashSet<string>? _only;
+    readonly HashSet<string>? _writable;
+    readonly HashSet<string>? _except;
+
+    ScriptMembers(HashSet<string>? only, HashSet<string>? writable, HashSet<string>? except)
+    {
+        _only = only;
+        _writable = writable;
+        _except = except;
+    }
+
+    public static ScriptMembers All { get; } = new(null, null, null);
+
+    /// <summary>No member at all: the object passes through scripts back to host calls untouched.</summary>
+    public static ScriptMembers None { get; } = new(new HashSet<string>(), new HashSet<string>(), null);
+
+    public static ScriptMembers Only(params string[] names) =>
+        new(names.Select(n => n.TrimEnd('=')).ToHashSet(StringComparer.Ordinal),
+            names.Where(n => n.EndsWith('=')).Select(n => n.TrimEnd('=')).ToHashSet(StringComparer.Ordinal), null);
+
+    public static ScriptMembers AllBut(params string[] names) => new(null, null, names.ToHashSet(StringComparer.Ordinal));
+
+    public bool Shows(string name) => (_only == null || _only.Contains(name)) && (_except == null || !_except.Contains(name));
+
+    /// <summary>Whether scripts may write a shown member the host itself lets them write.</summary>
+    public bool LetsWrite(string name) => Shows(name) && (_writable == null || _writable.Contains(name));
+}
