@@ -210,7 +210,9 @@ public sealed class WebSocketStandInPeer
     /// <summary>Ends the connection at once, without a close frame.</summary>
     public void Drop()
     {
-        try { _client.Client.LingerState = new LingerOption(true, 0); } catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
+        // a reset rather than a close: the client sees the connection vanish, as on a lost network
+        try { if (_client.Client is { } socket) socket.LingerState = new LingerOption(true, 0); }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException) { }
         _client.Dispose();
     }
 }
