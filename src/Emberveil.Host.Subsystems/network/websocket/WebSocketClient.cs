@@ -83,10 +83,12 @@ internal sealed class WebSocketClient
                     return;
                 }
             }
-            socket = WebSocket.CreateFromStream(stream, new WebSocketCreationOptions { IsServer = false, KeepAliveInterval = TimeSpan.Zero });
+            var batching = new BatchingWriteStream(stream);
+            stream = batching;
+            socket = WebSocket.CreateFromStream(batching, new WebSocketCreationOptions { IsServer = false, KeepAliveInterval = TimeSpan.Zero });
             if (Interlocked.CompareExchange(ref _state, 2, 1) != 1) return;
             Report(WebSocketEventKind.Open);
-            var sending = SendLoopAsync(socket);
+            var sending = SendLoopAsync(socket, batching);
             await ReceiveLoopAsync(socket).ConfigureAwait(false);
             _outgoing.Writer.TryComplete();
             await sending.ConfigureAwait(false);
@@ -112,12 +114,22 @@ internal sealed class WebSocketClient
         }
     }
 
-    async Task SendLoopAsync(WebSocket socket)
+    async Task SendLoopAsync(WebSocket socket, BatchingWriteStream stream)
     {
         try
         {
-            await foreach (var text in _outgoing.Reader.ReadAllAsync(_stop.Token).ConfigureAwait(false))
-                await socket.SendAsync(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text, true, _stop.Token).ConfigureAwait(false);
+            var reader = _outgoing.Reader;
+            while (await reader.WaitToReadAsync(_stop.Token).ConfigureAwait(false))
+            {
+                // what is queued now leaves together
+                stream.BeginBatch();
+                try
+                {
+                    while (reader.TryRead(out var text))
+                        await socket.SendAsync(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text, true, _stop.Token).ConfigureAwait(false);
+                }
+                finally { await stream.EndBatchAsync(_stop.Token).ConfigureAwait(false); }
+            }
             // everything queued is out: a close the scripts asked for follows the last message
             if (_closeRequested && socket.State == WebSocketState.Open)
             {
