@@ -1,4 +1,3 @@
-using System.Numerics;
 using Emberveil.Engine;
 using Emberveil.Lua;
 
