@@ -70,10 +70,11 @@ public sealed class WebSocketStandInPeer
             return false;
         }
         string accept = Convert.ToBase64String(SHA1.HashData(Encoding.ASCII.GetBytes(key + Guid)));
-        await WriteRawAsync(Encoding.ASCII.GetBytes(
-            "HTTP/1.1 101 Switching Protocols\r\nUpgrade: websocket\r\nConnection: Upgrade\r\nSec-WebSocket-Accept: " + accept + "\r\n\r\n"), ct);
+        // counted before the answer leaves, so a client that sees itself open always finds itself counted
         _server.OnOpened();
         _server.Record("open");
+        await WriteRawAsync(Encoding.ASCII.GetBytes(
+            "HTTP/1.1 101 Switching Protocols\r\nUpgrade: websocket\r\nConnection: Upgrade\r\nSec-WebSocket-Accept: " + accept + "\r\n\r\n"), ct);
         return true;
     }
 

@@ -162,9 +162,10 @@ public class WebSocketManagerTests : WebSocketTestBed
         StepUntilEvent("open");
         Ws.init();
         Ws.Connect();
-        StepUntil(() => StandIn.Accepted == 2 && StandIn.Peers.Count == 1);
+        StepUntil(() => Events().Count(e => e == "open") == 2 && StandIn.Peers.Count == 1);
         for (int i = 0; i < 10; i++) Engine.Engine.Step();
         Assert.Equal(new[] { "open", "open" }, Events()); // no close of the first client
+        Assert.Equal(2, StandIn.Accepted);
     }
 
     [Fact]

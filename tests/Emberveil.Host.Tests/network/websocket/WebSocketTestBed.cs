@@ -85,7 +85,11 @@ public abstract class WebSocketTestBed : IDisposable
     public virtual void Dispose()
     {
         EngineLog.MessageLogged -= _listener;
+        // a shut-down engine destroys nothing: the connection is ended here, and finishes before the next test
+        WebSocketManager.ExistingInstance?.Close();
         Engine.Engine.Shutdown();
+        var until = DateTime.UtcNow.AddSeconds(3);
+        while (StandIn.Peers.Count > 0 && DateTime.UtcNow < until) Thread.Sleep(5);
         StandIn.Dispose();
         Application.ResetOverrides();
         AppConfig.FromValues().Apply();
