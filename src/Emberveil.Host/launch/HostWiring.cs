@@ -11,6 +11,7 @@ public static class HostWiring
     {
         AppFacade.StartUpCommandType = typeof(StartUpCommand);
         LuaHostBindings.Install();
+        HelperComponents.Register();
         SoundManager.ClearMemory = Util.ClearMemory;
     }
 }

@@ -18,6 +18,8 @@ public static class LuaHelper
     public static NetworkManager? GetNetManager() => NetworkManager.ExistingInstance;
     public static GameManager? GetGameManager() => GameManager.ExistingInstance;
     public static LanguageManager? GetLanguageManager() => LanguageManager.ExistingInstance;
+    public static EmojiManager? GetEmojiManager() => EmojiManager.ExistingInstance;
+    public static PerformanceManager? GetPerformanceManager() => PerformanceManager.ExistingInstance;
 
     // the panel manager is made on first use; the others exist from the start-up command on
     public static PanelManager? GetPanelManager() => PanelManager.Instance;
@@ -28,8 +30,6 @@ public static class LuaHelper
 
     // managers of later work: none runs yet, so the scripts find none; each getter returns its manager's
     // ExistingInstance, like those above, once the manager is built
-    public static Component? GetEmojiManager() => null;
-    public static Component? GetPerformanceManager() => null;
     public static Component? GetSDKAppsFlyerManager() => null;
 
     /// <summary>Calls the function with the first <paramref name="length"/> bytes as one script string.</summary>
