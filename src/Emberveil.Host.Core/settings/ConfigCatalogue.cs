@@ -28,6 +28,7 @@ public static class ConfigCatalogue
     internal static readonly ConfigSetting<string> UpdateVariant = Text(nameof(UpdateVariant), "channel", None, "update planning variant: \"plain\" (versions.txt) or \"channel\" (web API)");
     internal static readonly ConfigSetting<string> ChannelList = Text(nameof(ChannelList), "CNChannel", Read, "name of the channel list of SDKs the build starts");
     internal static readonly ConfigSetting<string> StorePackageId = Text(nameof(StorePackageId), "", None, "the game's store package identifier, passed to the store-page and review operations");
+    internal static readonly ConfigSetting<string> DesktopPackageId = Text(nameof(DesktopPackageId), "", None, "the desktop build's package identifier (the desktop SDK bridge's package name)");
     internal static readonly ConfigSetting<bool> AssetBundleEncrypt = Switch(nameof(AssetBundleEncrypt), "false", Read, "bundle files carry the scrambled name header");
     internal static readonly ConfigSetting<byte> AssetBundleEncryptKey = SecretByte(nameof(AssetBundleEncryptKey), "one-byte key of the bundle name header (0-255, decimal or 0x hex)");
     // game servers: the scripts copy them into AppConst.SocketAddress and SocketPort
@@ -72,6 +73,13 @@ public static class ConfigCatalogue
     internal static readonly ConfigSetting<string> IOSChannelCNChannel = Text(nameof(IOSChannelCNChannel), "juhe_ios", ReadWrite, "channel name of the iOS CN build");
     internal static readonly ConfigSetting<string> accessKeyId = Text(nameof(accessKeyId), "", Read, "log service access key id (data-centre upload)");
     internal static readonly ConfigSetting<string> accessKey = SecretText(nameof(accessKey), None, "log service access key secret (data-centre upload)");
+    // data centre: the log service and the address lookup
+    internal static readonly ConfigSetting<string> LogServiceEndpoint = Text(nameof(LogServiceEndpoint), "", None, "log service endpoint (host[:port]); requests go to the project's host under it, an IP or localhost endpoint is reached directly");
+    internal static readonly ConfigSetting<bool> LogServiceTls = Switch(nameof(LogServiceTls), "true", None, "the log service is reached over https");
+    internal static readonly ConfigSetting<string> DataCenterLinkHost = Text(nameof(DataCenterLinkHost), "", None, "data-centre link host of the address lookup (host[:port], or an address with its scheme; https without one)");
+    internal static readonly ConfigSetting<string> DataCenterAppIdAbroad = Text(nameof(DataCenterAppIdAbroad), "", None, "data-centre application id, overseas release (region-project)");
+    internal static readonly ConfigSetting<string> DataCenterAppIdCN = Text(nameof(DataCenterAppIdCN), "", None, "data-centre application id, mainland release (region-project)");
+    internal static readonly ConfigSetting<string> DataCenterAppIdCNOfficial = Text(nameof(DataCenterAppIdCNOfficial), "", None, "data-centre application id, mainland official release (the one reported)");
     // the one secret the scripts may read, as they always could; never writable
     internal static readonly ConfigSetting<string> ZipPassWord = SecretText(nameof(ZipPassWord), Read, "password of the patch archives");
 
