@@ -39,7 +39,7 @@ public static class Program
           --fail N               answer the next N uploads with 500
           --quota                answer uploads with WriteQuotaExceed
           --reject CODE          answer uploads with this error code
-          --stall                hold every answer (type "release" to let go)
+          --stall                hold every upload's answer (type "release" to let go)
           --drop                 close upload connections without an answer
           --ip-fault KIND        address lookup fault: nojson, nodata, 500 or stall
         commands on standard input: release, stall, drop, quota, normal, fail N, reject CODE, ip-fault KIND, quit

@@ -75,7 +75,7 @@ public sealed class LogService : IDisposable
 
     public void SeedRandomFaults(int seed) => _random = new Random(seed);
 
-    /// <summary>Holds every answer (PutLogs and the lookup) until <see cref="Release"/>.</summary>
+    /// <summary>Holds every upload's answer until <see cref="Release"/> (the lookup has a stall of its own).</summary>
     public void Stall()
     {
         lock (_gate)

@@ -60,7 +60,6 @@ sealed class LogServiceConnection(LogService service, TcpClient client)
             // no answer until the fault is cleared or the service stops
             while (service.IpFault == IpFault.Stall) await Task.Delay(50, ct).ConfigureAwait(false);
         }
-        await service.StallGate.WaitAsync(ct).ConfigureAwait(false);
         var caller = (client.Client.RemoteEndPoint as IPEndPoint)?.Address;
         string address = caller == null ? "" : (caller.IsIPv4MappedToIPv6 ? caller.MapToIPv4() : caller).ToString();
         return service.IpFault switch
