@@ -11,5 +11,7 @@ public static class HostWiring
     {
         AppFacade.StartUpCommandType = typeof(StartUpCommand);
         LuaHostBindings.Install();
+        TelemetryWiring.Install();
+        SDKLebianSeam.ResExtracting = extracting => SDKLebian.ExistingInstance?.SetResExtracting(extracting);
     }
 }

@@ -18,8 +18,10 @@ public class SDKFirebaseAnalytics : HostSingleton<SDKFirebaseAnalytics>
     static IFirebaseClient Client => TrackerClients.Firebase;
     static string Text(int n) => n.ToString(CultureInfo.InvariantCulture);
 
-    protected override void OnStarted()
+    /// <summary>The gate's start: collection on, the sign-up method, then every operation is live.</summary>
+    public void StartAnalytics()
     {
+        if (Initialised) return;
         Client.SetAnalyticsCollectionEnabled(true);
         Client.SetUserProperty(UserPropertySignUpMethod, "CNChannel");
         Initialised = true;
