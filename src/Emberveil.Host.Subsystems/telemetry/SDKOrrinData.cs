@@ -41,7 +41,7 @@ public class SDKOrrinData : HostSingleton<SDKOrrinData>
         if (Debugging) return;
         var parameters = new Dictionary<string, string?>
         {
-            ["appId"] = APPID, ["deviceId"] = SDKManager.Instance?.GetDeviceUUID() ?? DeviceInfo.DeviceUniqueIdentifier,
+            ["appId"] = APPID, ["deviceId"] = bridge.GetDeviceUUID(),
             ["channelId"] = "qqGames", ["android_id"] = "", ["area"] = "CN", ["deviceInfo"] = "", ["deviceName"] = "",
             ["deviceType"] = "", ["packageName"] = DataCenterSettings.DesktopPackageId, ["planId"] = "", ["pushId"] = "",
             ["os"] = "2", ["user_agent"] = "",

@@ -29,6 +29,7 @@ public abstract class DataCenterTestBed : HostTestBase
         Configure(KeySecret);
         OrrinDataCenter.OutboxFolder = OutboxFolder;
         OrrinDataCenter.Timing = Quick;
+        Emberveil.Engine.Preferences.DeleteKey(SDKOrrinData.ActivateKey);
     }
 
     protected void Configure(string secret) => AppConfig.FromValues(
@@ -61,6 +62,7 @@ public abstract class DataCenterTestBed : HostTestBase
         OrrinDataCenter.Shutdown();
         OrrinDataCenter.OutboxFolder = null;
         OrrinDataCenter.Timing = DataCenterTiming.Product;
+        Emberveil.Engine.Preferences.DeleteKey(SDKOrrinData.ActivateKey);
         Service.Dispose();
         base.Dispose();
         try { Directory.Delete(Folder, true); } catch (IOException) { }
