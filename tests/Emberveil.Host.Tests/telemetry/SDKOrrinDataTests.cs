@@ -87,7 +87,7 @@ public class SDKOrrinDataTests : DataCenterTestBed
         var desktop = new Bridge(OrrinRoute.Desktop);
         SDKOrrinData.InitDesktop(desktop);
         Orrin.OrrinGameLogin(desktop, "acc", 12, "r1", 4, 0, "Hero");
-        Assert.True(WaitFor(() => Service.Accepted.Count == 2));
+        Assert.True(WaitFor(() => Service.Accepted.Count == 2), string.Join(",", Service.Accepted.Select(g => g.Topic)) + "\n" + AllLogText());
         Assert.Equal(new[] { "activate", "enterGame" }, Service.Accepted.Select(g => g.Topic));
         var enter = Service.Accepted[1];
         Assert.Equal(new[] { "account", "serverId", "roleId", "level", "vip", "roleName", "ts" }, enter.Pairs.Take(7).Select(p => p.Key));
@@ -122,10 +122,17 @@ public class SDKOrrinDataTests : DataCenterTestBed
     public void ADebugLoginSendsNothing()
     {
         AppConst.LoginType = LoginTypeEnum.Debug;
-        var desktop = new Bridge(OrrinRoute.Desktop);
-        SDKOrrinData.InitDesktop(desktop);
-        Orrin.OrrinAccountLogin(desktop, "acc");
-        Thread.Sleep(300);
+        try
+        {
+            var desktop = new Bridge(OrrinRoute.Desktop);
+            SDKOrrinData.InitDesktop(desktop);
+            Orrin.OrrinAccountLogin(desktop, "acc");
+            Thread.Sleep(300);
+        }
+        finally
+        {
+            AppConst.LoginType = LoginTypeEnum.Release;
+        }
         Assert.Equal((0, 0, 0), (Service.IpRequests, Service.PutLogsRequests, Preferences.GetInt(SDKOrrinData.ActivateKey)));
     }
 }
