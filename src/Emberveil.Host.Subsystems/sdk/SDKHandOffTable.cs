@@ -14,8 +14,7 @@ public static class SDKHandOffTable
 
     static readonly List<Row> Rows = new()
     {
-        new(Android, nameof(SDKBase.GameLogin), SDKTypeEnum.MarlowGame, a => Marlow?.OnLogin((int)a[4]!)),
-        new(Android, nameof(SDKBase.CreateRole), SDKTypeEnum.MarlowGame, _ => Marlow?.OnCreateRole()),
+        // the life-cycle and analytics rows (the channel SDK's among them) are the telemetry hand-offs
         new(Android, nameof(SDKBase.CNChannelExitApp), SDKTypeEnum.MarlowGame, _ => Marlow?.ExitApp()),
         new(Android, nameof(SDKBase.CNChannelSendBaseData), SDKTypeEnum.MarlowGame, a => Marlow?.SendBaseData(
             (string)a[0]!, (string)a[1]!, (int)a[2]!, (string)a[3]!, (string)a[4]!, (int)a[5]!, (string)a[6]!, (string)a[7]!)),

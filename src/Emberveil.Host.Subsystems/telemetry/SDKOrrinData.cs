@@ -12,10 +12,17 @@ public class SDKOrrinData : HostSingleton<SDKOrrinData>
 {
     public const string ActivateKey = "OrrinActivateEvent";
 
-    /// <summary>How a bridge reports and which plug-in objects it holds; the SDK bridges tell (see the telemetry wiring).</summary>
-    public static Func<SDKBase, OrrinRoute> RouteOf { get; set; } = _ => OrrinRoute.None;
-    public static Func<SDKBase, AndroidObject?> DataObjectOf { get; set; } = _ => null;
-    public static Func<SDKBase, AndroidObject?> OaidObjectOf { get; set; } = _ => null;
+    /// <summary>How a bridge reports and which plug-in objects it holds (tests put stand-in bridges here).</summary>
+    public static Func<SDKBase, OrrinRoute> RouteOf { get; set; } = DefaultRoute;
+    public static Func<SDKBase, AndroidObject?> DataObjectOf { get; set; } = b => (b as SDKForAndroid)?.JavaOrrinDataObject;
+    public static Func<SDKBase, AndroidObject?> OaidObjectOf { get; set; } = b => (b as SDKForAndroid)?.JavaGameOaidObject;
+
+    static OrrinRoute DefaultRoute(SDKBase bridge) => bridge switch
+    {
+        SDKForAndroid => OrrinRoute.Android,
+        SDKForWindows => OrrinRoute.Desktop,
+        _ => OrrinRoute.None,
+    };
 
     /// <summary>The mainland official release's data-centre application id (the other two are configured beside it).</summary>
     public static string APPID => DataCenterSettings.AppIdCNOfficial;

@@ -1,6 +1,6 @@
 namespace Emberveil.Host;
 
-/// <summary>Registers the telemetry wrappers' starts with the channel manager and the launch's accelerator line.</summary>
+/// <summary>Registers the telemetry wrappers' starts with the channel manager, the data-centre seam of the bridges and the bridges' hand-off rows.</summary>
 public static class TelemetryWiring
 {
     public static void Install()
@@ -15,5 +15,12 @@ public static class TelemetryWiring
         SDKWrapperStarts.Register(SDKTypeEnum.KuaishouLog, () => _ = SDKKuaishouLog.Instance);
         SDKWrapperStarts.Register(SDKTypeEnum.Gravity, () => _ = SDKGravityEngine.Instance);
         SDKWrapperStarts.Register(SDKTypeEnum.Lebian, () => _ = SDKLebian.Instance);
+        SDKOrrinDataSeam.AppId = () => SDKOrrinData.APPID;
+        SDKOrrinDataSeam.Abroad = () => SDKOrrinData.IsAbroad;
+        SDKOrrinDataSeam.SetChannel = bridge => SDKOrrinData.Instance?.OrrinDataCNSetChannel(bridge);
+        SDKOrrinDataSeam.SetOaid = bridge => SDKOrrinData.Instance?.OrrinDataCNSetOaid(bridge);
+        SDKOrrinDataSeam.InitDesktop = SDKOrrinData.InitDesktop;
+        SDKOrrinDataSeam.LogEvent = (topic, pairs) => OrrinDataCenter.Instance.LogEvent(topic, pairs);
+        TelemetryHandOffs.Install();
     }
 }

@@ -32,12 +32,10 @@ public class AnalyticsFanOutTests : TrackerTestBed
     public void OneWalkOverTheCatalogueReachesEachTrackerOfItsRowInOrder(bool ios)
     {
         StartTrackers(Every);
-        // the channel SDK's events are its wrapper's: they join once it is in the build
-        var live = Every.Where(t => AnalyticsFanOut.TrackerType(t) != null).ToHashSet();
         foreach (var entry in AnalyticsCatalogue.Events)
         {
-            AnalyticsFanOut.Run(ios, entry.Event, SampleArguments(entry.Event));
-            var expected = (ios ? entry.IOS : entry.Android).Where(live.Contains).Select(t => Prefix[t]).ToList();
+            CallBridge(ios, entry.Event, SampleArguments(entry.Event));
+            var expected = (ios ? entry.IOS : entry.Android).Select(t => Prefix[t]).ToList();
             var calls = TakeCalls();
             Assert.True(expected.Count == calls.Count, entry.Event + ": " + string.Join(" | ", calls));
             for (int i = 0; i < calls.Count; i++) Assert.StartsWith(expected[i], calls[i]);
@@ -75,11 +73,9 @@ public class AnalyticsFanOutTests : TrackerTestBed
     public void TheChannelListInForceSendsPurchasesNowhereAndLevelFiveOnlyToTheChannelSdk()
     {
         StartTrackers(SDKTypeEnum.MarlowGame, SDKTypeEnum.OrrinData, SDKTypeEnum.Bugly, SDKTypeEnum.PushService, SDKTypeEnum.Lebian);
-        AnalyticsFanOut.Run(false, nameof(SDKBase.Purchase), new object?[] { 1.5f, "CNY", 1, "gems", "o1", "r1" });
-        AnalyticsFanOut.Run(false, nameof(SDKBase.LevelAchieved5), Array.Empty<object?>());
-        var calls = TakeCalls();
-        Assert.DoesNotContain(calls, c => !c.StartsWith("Marlow:"));
-        Assert.True(calls.Count <= 1);
+        CallBridge(false, nameof(SDKBase.Purchase), new object?[] { 1.5f, "CNY", 1, "gems", "o1", "r1" });
+        CallBridge(false, nameof(SDKBase.LevelAchieved5), Array.Empty<object?>());
+        Assert.Equal(new[] { "Marlow:OnEvent LevelAchieved5" }, TakeCalls());
     }
 
     [Theory]
@@ -101,7 +97,7 @@ public class AnalyticsFanOutTests : TrackerTestBed
         try
         {
             StartTrackers(SDKTypeEnum.AppsFly, SDKTypeEnum.FirebaseAnalytics, SDKTypeEnum.Gravity, SDKTypeEnum.RangersLog, SDKTypeEnum.KuaishouLog);
-            AnalyticsFanOut.Run(ios, evt, args);
+            CallBridge(ios, evt, args);
             Assert.Equal(expected, string.Join("|", TakeCalls()));
         }
         finally
@@ -115,7 +111,7 @@ public class AnalyticsFanOutTests : TrackerTestBed
     {
         Clients.Dependencies = FirebaseDependencyStatus.UnavailableUpdating;
         StartTrackers(SDKTypeEnum.FirebaseAnalytics, SDKTypeEnum.FirebaseCloudMessaging);
-        AnalyticsFanOut.Run(false, nameof(SDKBase.OpenCharge), Array.Empty<object?>());
+        CallBridge(false, nameof(SDKBase.OpenCharge), Array.Empty<object?>());
         SDKFirebaseAnalytics.Instance!.SetCustomerUserID(5);
         Engine.Engine.Step();
         Assert.Empty(TakeCalls());
@@ -179,7 +175,7 @@ public class AnalyticsFanOutTests : TrackerTestBed
     {
         Emberveil.Engine.AndroidClasses.Unregister(HostClass);
         StartTrackers(SDKTypeEnum.RangersLog, SDKTypeEnum.GDTActionLog, SDKTypeEnum.KuaishouLog);
-        AnalyticsFanOut.Run(false, nameof(SDKBase.SevenDayLoginDay2), Array.Empty<object?>());
+        CallBridge(false, nameof(SDKBase.SevenDayLoginDay2), Array.Empty<object?>());
         SDKKuaishouLog.Instance!.OnGameCreateRole("n");
         Assert.Empty(TakeCalls());
     }

@@ -67,9 +67,19 @@ public abstract class TrackerTestBed : HostTestBase
         _ = SDKRangersLog.Instance;
         _ = SDKGDTActionLog.Instance;
         _ = SDKKuaishouLog.Instance;
+        SDKMarlowGame.Instance!.Startup();
         Engine.Engine.Step();
         Engine.Engine.Step();
         lock (Calls) Calls.Clear();
+    }
+
+    /// <summary>Calls one bridge operation by name, on a fresh Android or iOS bridge made the manager's.</summary>
+    protected void CallBridge(bool ios, string operation, object?[] args)
+    {
+        SDKBase bridge = ios ? new SDKForIOS() : new SDKForAndroid();
+        SDKManager.CreateBridge = () => bridge;
+        SDKManager.Instance!.Startup();
+        typeof(SDKBase).GetMethod(operation)!.Invoke(bridge, args);
     }
 
     protected List<string> TakeCalls()

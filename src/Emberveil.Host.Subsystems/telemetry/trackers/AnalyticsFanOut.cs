@@ -3,8 +3,8 @@ using System.Reflection;
 namespace Emberveil.Host;
 
 /// <summary>
-/// Hands an analytics event, with its arguments unchanged, to each tracker of its catalogue row in fan-out order,
-/// by the tracker's operation name. GravityEngine's purchase goes without its receipt id and with the pay method "applepay".
+/// Hands an analytics event, with its arguments unchanged, to one tracker by the tracker's operation name (the
+/// bridges' hand-off rows call it for each tracker of the event's catalogue row, in fan-out order). GravityEngine's purchase goes without its receipt id and with the pay method "applepay".
 /// </summary>
 public static class AnalyticsFanOut
 {
@@ -17,13 +17,11 @@ public static class AnalyticsFanOut
         [SDKTypeEnum.Gravity] = () => SDKGravityEngine.Instance,
         [SDKTypeEnum.RangersLog] = () => SDKRangersLog.Instance,
         [SDKTypeEnum.GDTActionLog] = () => SDKGDTActionLog.Instance,
+        [SDKTypeEnum.MarlowGame] = () => SDKMarlowGame.Instance,
         [SDKTypeEnum.KuaishouLog] = () => SDKKuaishouLog.Instance,
     };
 
     static readonly Dictionary<(Type, string, int), MethodInfo> Methods = new();
-
-    /// <summary>Where a tracker's instance comes from; the channel SDK joins with its wrapper.</summary>
-    public static void RegisterTracker(SDKTypeEnum type, Func<object?> instance) => Trackers[type] = instance;
 
     public static Type? TrackerType(SDKTypeEnum type) => Trackers.TryGetValue(type, out var get) ? get()?.GetType() : null;
 
@@ -52,12 +50,4 @@ public static class AnalyticsFanOut
         }
     }
 
-    /// <summary>The event to every tracker of its row for the platform, each under its channel check.</summary>
-    public static void Run(bool ios, string evt, object?[] args)
-    {
-        var entry = AnalyticsCatalogue.Events.FirstOrDefault(e => e.Event == evt);
-        if (entry == null) return;
-        foreach (var tracker in ios ? entry.IOS : entry.Android)
-            if (ChannelManager.Instance?.IsSdkInChannel(tracker) ?? false) Step(tracker, evt, args);
-    }
 }

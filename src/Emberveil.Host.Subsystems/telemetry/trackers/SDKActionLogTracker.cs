@@ -14,7 +14,7 @@ public abstract class SDKActionLogTracker<T> : CNEventTracker<T> where T : SDKAc
 
     protected override AndroidObject? EventTarget => PluginObject;
 
-    protected override void OnStarted() => PluginObject = TrackerPlugin.Member(MemberName);
+    protected override void OnStarted() => PluginObject = SDKPluginClass.Member(MemberName);
 
     public void Register(string channel, bool success) => PluginObject?.Call("OnRegister", channel, success);
     public void AccountLogin() => OnEvent(CNInAppEvents.AccountLogin);

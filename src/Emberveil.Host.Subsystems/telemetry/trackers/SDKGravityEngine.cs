@@ -6,7 +6,7 @@ namespace Emberveil.Host;
 public class SDKGravityEngine : HostSingleton<SDKGravityEngine>
 {
     /// <summary>The version name the registration reads its number from (the SDK manager's; set with the bridge).</summary>
-    public static Func<string> VersionName { get; set; } = () => "1.0.0";
+    public static Func<string> VersionName { get; set; } = () => SDKManager.ExistingInstance?.GetVersionName() ?? "";
 
     static IGravityEngineClient Client => TrackerClients.Gravity;
 

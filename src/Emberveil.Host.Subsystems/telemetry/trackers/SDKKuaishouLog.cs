@@ -7,7 +7,7 @@ public class SDKKuaishouLog : HostSingleton<SDKKuaishouLog>
 {
     AndroidObject? _kuaishou;
 
-    protected override void OnStarted() => _kuaishou = TrackerPlugin.Member("mKuaishou");
+    protected override void OnStarted() => _kuaishou = SDKPluginClass.Member("mKuaishou");
 
     public void OnRegister() => _kuaishou?.Call("OnRegister");
     public void OnPurchase(int price) => _kuaishou?.Call("OnPurchase", price / 100);

@@ -11,8 +11,7 @@ public class SDKFirebaseCloudMessaging : HostSingleton<SDKFirebaseCloudMessaging
 
     public bool Initialised { get; private set; }
 
-    static void DefaultTokenToScripts(string token) =>
-        LuaManager.ExistingInstance?.CallModuleFunction("GameCallLuaUtils", "OnReceiveFCMToken", token);
+    static void DefaultTokenToScripts(string token) => ScriptCallbacks.OnReceiveFCMToken(token);
 
     /// <summary>The gate's start: both subscriptions and the permission request.</summary>
     public void StartMessaging()

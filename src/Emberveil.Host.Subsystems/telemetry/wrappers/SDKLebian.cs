@@ -15,8 +15,8 @@ public class SDKLebian : HostSingleton<SDKLebian>
 
     protected override void OnStarted()
     {
-        if (!AppConst.IsUseLebian || !AndroidClasses.IsRegistered(TrackerPlugin.HostClassName)) return;
-        _activity = TrackerPlugin.Member("mInstActivity");
+        if (!AppConst.IsUseLebian || !SDKPluginClass.IsPresent) return;
+        _activity = SDKPluginClass.Member("mInstActivity");
         // a build without the accelerator has no such class: the calls then stay inert
         _lebian = AndroidClasses.IsRegistered(LebianClassName) ? AndroidClasses.Find(LebianClassName) : null;
     }
