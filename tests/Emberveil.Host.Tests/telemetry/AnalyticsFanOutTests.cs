@@ -106,6 +106,29 @@ public class AnalyticsFanOutTests : TrackerTestBed
         }
     }
 
+    [Theory]
+    [InlineData(false, "AccountLogin", new object[] { 42, "acc" }, "Orrin:PlatformLogin acc|AppsFlyer:user 42|Firebase:user 42|Marlow:OnEvent AccountLogin")]
+    [InlineData(true, "AccountLogin", new object[] { 42, "acc" }, "AppsFlyer:user 42|Firebase:user 42|Gravity:user uid=42|Gravity:login uid=42")]
+    [InlineData(false, "GameLogin", new object[] { 42, "acc", 12, "r1", 4, 1, "Hero" },
+        "AppsFlyer:af_login |Orrin:PlatformEnterGame {account=acc,serverId=00012,roleId=r1,level=4,vip=1,roleName=Hero}|Firebase:login |RangersLog:OnEvent AccountLogin|GDT:OnEvent AccountLogin|Marlow:OnLogin 4")]
+    [InlineData(false, "CreateRole", new object[] { "acc", 12, "r1", 1, "Hero" },
+        "Orrin:PlatformCreateRole {account=acc,serverId=00012,roleId=r1,level=1,roleName=Hero}|Marlow:OnCreateRole |Kuaishou:OnGameCreateRole acc")]
+    [InlineData(false, "LevelAchieved", new object[] { 42, "acc", 12, "r1", 9, "Hero" },
+        "AppsFlyer:af_level_achieved af_level=9|Orrin:PlatformUpdateLevel {account=acc,serverId=00012,roleId=r1,level=9,roleName=Hero}|Firebase:level_up level=9:int|RangersLog:OnEvent LevelAchieved,9|GDT:OnEvent LevelAchieved,9|Kuaishou:OnUpdateLevel 9")]
+    [InlineData(true, "LevelAchieved", new object[] { 42, "acc", 12, "r1", 9, "Hero" }, "AppsFlyer:af_level_achieved af_level=9|Firebase:level_up level=9:int")]
+    [InlineData(false, "CompleteRegistration", new object[] { 42, "acc" },
+        "AppsFlyer:af_complete_registration af_registration_method=CNChannel|Firebase:sign_up method=CNChannel|RangersLog:OnRegister Vantor,True|GDT:OnRegister Vantor,True|Kuaishou:OnRegister ")]
+    [InlineData(false, "PurchaseCN", new object[] { "gems", "p1", 1, "ch", "CNY", true, 648 },
+        "RangersLog:OnPurchase ,gems,p1,1,ch,CNY,True,6|GDT:OnPurchase ,gems,p1,1,ch,CNY,True,648|Kuaishou:OnPurchase 6")]
+    [InlineData(false, "MarkGiftCode", new object[] { "CODE1" },
+        "AppsFlyer:af_giftcode af_param_1=CODE1|Firebase:af_giftcode value=CODE1|RangersLog:OnEvent MarkGiftCode|GDT:OnEvent MarkGiftCode|Marlow:OnEvent MarkGiftCode,CODE1")]
+    public void TheAccountLifeCycleReachesItsTrackersInOrder(bool ios, string operation, object[] args, string expected)
+    {
+        StartTrackers(Every.Append(SDKTypeEnum.OrrinData).ToArray());
+        CallBridge(ios, operation, args);
+        Assert.Equal(expected, string.Join("|", TakeCalls()));
+    }
+
     [Fact]
     public void FirebaseIsSilentUntilItsGateStartsIt()
     {

@@ -14,6 +14,8 @@ public class SDKOrrinDataTests : DataCenterTestBed
     }
 
     readonly List<string> _pluginCalls = new();
+    readonly Func<SDKBase, OrrinRoute> _route = SDKOrrinData.RouteOf;
+    readonly Func<SDKBase, AndroidObject?> _dataOf = SDKOrrinData.DataObjectOf, _oaidOf = SDKOrrinData.OaidObjectOf;
     AndroidObject? _data, _oaid;
 
     public SDKOrrinDataTests()
@@ -38,9 +40,9 @@ public class SDKOrrinDataTests : DataCenterTestBed
 
     public override void Dispose()
     {
-        SDKOrrinData.RouteOf = _ => OrrinRoute.None;
-        SDKOrrinData.DataObjectOf = _ => null;
-        SDKOrrinData.OaidObjectOf = _ => null;
+        SDKOrrinData.RouteOf = _route;
+        SDKOrrinData.DataObjectOf = _dataOf;
+        SDKOrrinData.OaidObjectOf = _oaidOf;
         JavaHashMaps.Create = null;
         base.Dispose();
     }

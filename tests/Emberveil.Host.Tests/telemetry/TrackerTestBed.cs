@@ -16,7 +16,8 @@ public abstract class TrackerTestBed : HostTestBase
     static readonly string[] PluginMethods =
     {
         "OnEvent", "OnRegister", "OnPurchase", "OnEventLogin", "OnEventUpdateLevel", "OnGameCreateRole", "OnUpdateLevel",
-        "On2dayStay", "On3dayStay", "OnWeekStay", "OnLogin", "OnCreateRole",
+        "On2dayStay", "On3dayStay", "OnWeekStay", "OnLogin", "OnCreateRole", "PlatformLogin", "PlatformEnterGame", "PlatformCreateRole",
+        "PlatformUpdateLevel",
     };
 
     protected TrackerTestBed()
@@ -26,7 +27,7 @@ public abstract class TrackerTestBed : HostTestBase
         TrackerClients.AppsFlyer = Clients;
         TrackerClients.Gravity = Clients;
         var host = AndroidClasses.Register(HostClass);
-        foreach (var (member, name) in new[] { ("mRangersLog", "RangersLog"), ("mGDTActionLog", "GDT"), ("mKuaishou", "Kuaishou"), ("mMarlow", "Marlow") })
+        foreach (var (member, name) in new[] { ("mRangersLog", "RangersLog"), ("mGDTActionLog", "GDT"), ("mKuaishou", "Kuaishou"), ("mMarlow", "Marlow"), ("mInstOrrinDataCN", "Orrin") })
             host.WithField(member, PluginObject(name));
         JavaHashMaps.Create = () => AndroidClasses.Find("test.Maps").CallStatic<AndroidObject>("make");
         AndroidClasses.Register("test.Maps").On("make", _ => MapObject());
