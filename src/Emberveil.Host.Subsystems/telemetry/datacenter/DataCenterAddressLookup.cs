@@ -29,7 +29,7 @@ public sealed class DataCenterAddressLookup
                 return;
             }
             catch (OperationCanceledException) when (ct.IsCancellationRequested) { return; }
-            catch (Exception e) when (e is HttpRequestException or JsonException or InvalidDataException or OperationCanceledException or InvalidOperationException)
+            catch (Exception e) when (e is HttpRequestException or JsonException or InvalidDataException or OperationCanceledException or InvalidOperationException or UriFormatException)
             {
                 DebugEx.LogError("data centre address lookup failed: " + e.Message);
             }

@@ -49,6 +49,24 @@ public sealed class DataCenterSender
 
     void Run()
     {
+        // the sender must outlive any fault of one round: a record it cannot handle now waits for the next
+        while (!_stop.IsCancellationRequested)
+        {
+            try
+            {
+                Drain();
+                return;
+            }
+            catch (Exception e)
+            {
+                DebugEx.LogError("data centre sender: " + e.Message);
+                Sleep(_timing.MaxBackoff);
+            }
+        }
+    }
+
+    void Drain()
+    {
         var ct = _stop.Token;
         var pause = _timing.FirstBackoff;
         while (!ct.IsCancellationRequested)

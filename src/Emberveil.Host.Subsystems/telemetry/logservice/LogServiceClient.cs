@@ -76,7 +76,7 @@ public sealed class LogServiceClient : IDisposable
         {
             return LogServiceAnswer.NotAnswered("timed out after " + TimeoutMs + " ms");
         }
-        catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException or InvalidOperationException)
+        catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException or InvalidOperationException or UriFormatException)
         {
             return LogServiceAnswer.NotAnswered(e.Message);
         }

@@ -29,6 +29,14 @@ local function showAd()
     else SDKManager.Instance:CNChannelLoadAds("menu", "gold") end
 end
 
+-- the player's milestones for the data centre and the trackers: an account login, entering the game, a level
+local function report()
+    local sdk = SDKManager.Instance
+    sdk:AccountLogin(1001, "player1")
+    sdk:GameLogin(1001, "player1", 12, "role-1", 3, 0, "Hero")
+    sdk:LevelAchieved(1001, "player1", 12, "role-1", 4, "Hero")
+end
+
 local menu, logText, lines = nil, nil, {}
 
 local function label(text, size, x, y, w, h)
@@ -83,8 +91,9 @@ local function showMenu()
     menu:AddChild(button("btn_signin", "登录 Sign in", 20, 350, signIn))
     menu:AddChild(button("btn_pay", "支付 Pay", 230, 350, pay))
     menu:AddChild(button("btn_ad", "广告 Ad", 440, 350, showAd))
-    menu:AddChild(button("btn_send", "发送 Send", 110, 420, function() Network.SendHello("again") end))
-    menu:AddChild(button("btn_quit", "退出 Quit", 350, 420, function() Application.Quit() end))
+    menu:AddChild(button("btn_send", "发送 Send", 20, 420, function() Network.SendHello("again") end))
+    menu:AddChild(button("btn_quit", "退出 Quit", 440, 420, function() Application.Quit() end))
+    menu:AddChild(button("btn_report", "记录 Report", 230, 420, report))
     UiRoot.Instance:AddPanelContent(menu, 10)
     menu:SetPosition((UiRoot.Instance.Width - 640) / 2, (UiRoot.Instance.Height - 500) / 2)
 end
