@@ -163,6 +163,8 @@ public sealed class LogService : IDisposable
             while (!ct.IsCancellationRequested)
             {
                 var client = await listener.AcceptTcpClientAsync(ct).ConfigureAwait(false);
+                // small answers: do not let them wait for the client's acknowledgement
+                client.NoDelay = true;
                 _clients[client] = 0;
                 running.RemoveAll(t => t.IsCompleted);
                 running.Add(Task.Run(async () =>

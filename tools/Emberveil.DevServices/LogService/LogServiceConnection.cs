@@ -90,8 +90,8 @@ sealed class LogServiceConnection(LogService service, TcpClient client)
             .Append(extraHeaders)
             .Append(keepAlive ? "" : "Connection: close\r\n")
             .Append("\r\n");
-        await _stream.WriteAsync(Encoding.ASCII.GetBytes(head.ToString()), ct).ConfigureAwait(false);
-        await _stream.WriteAsync(bytes, ct).ConfigureAwait(false);
+        byte[] answer = [.. Encoding.ASCII.GetBytes(head.ToString()), .. bytes];
+        await _stream.WriteAsync(answer, ct).ConfigureAwait(false);
         return keepAlive;
     }
 
