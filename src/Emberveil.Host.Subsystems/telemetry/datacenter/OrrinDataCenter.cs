@@ -84,6 +84,12 @@ public sealed class OrrinDataCenter
             LOG_CONFIG = logConfig;
             LOG_CLIENT = logConfig.GetLogServiceClient();
             _lookupStop = new CancellationTokenSource();
+            if (DataCenterSettings.LogServiceEndpoint.Length == 0 || ConfigCatalogue.DataCenterLinkHost.Value.Length == 0)
+            {
+                // a build without the data centre's addresses keeps its records until one has them
+                DebugEx.LogWarning("data centre: no log service endpoint or link host configured; records wait in the outbox");
+                return true;
+            }
             var gate = _lock!;
             var sender = _sender!;
             _lookup = new DataCenterAddressLookup(IP_URL, Timing).Run(address =>
