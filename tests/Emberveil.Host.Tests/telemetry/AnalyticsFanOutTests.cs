@@ -202,4 +202,32 @@ public class AnalyticsFanOutTests : TrackerTestBed
         SDKKuaishouLog.Instance!.OnGameCreateRole("n");
         Assert.Empty(TakeCalls());
     }
+
+    [Theory]
+    [InlineData("juhe", true)]
+    [InlineData("local", true)]
+    [InlineData("vivo", false)]
+    public void TheChannelSdksThirdChannelSwitchesTheAcceleratorOn(string third, bool accelerated)
+    {
+        var marlow = new Emberveil.Engine.AndroidStandIn("Marlow").On("GetThirdChannel", _ => third);
+        Emberveil.Engine.AndroidClasses.Register(HostClass).WithField("mMarlow", marlow);
+        try
+        {
+            SDKMarlowGame.Instance!.Startup();
+            Assert.Equal(accelerated, AppConst.IsUseLebian);
+        }
+        finally
+        {
+            AppConst.IsUseLebian = false;
+        }
+    }
+
+    [Fact]
+    public void TheAttributionKeyIsPassedToItsClientAndNeverLogged()
+    {
+        AppConfig.FromValues(("AppsFlyer_Dev_Key", "afDevKeySecret00000000")).Apply();
+        StartTrackers(SDKTypeEnum.AppsFly);
+        Assert.Equal("afDevKeySecret00000000", Clients.DevKey);
+        Assert.DoesNotContain("afDevKeySecret00000000", AllLogText());
+    }
 }

@@ -28,7 +28,12 @@ public sealed class RecordingTrackerClients(List<string> calls) : IFirebaseClien
     public void SetCollectOaid(bool collect) => Add("AppsFlyer:oaid " + collect);
     public void SetCollectImei(bool collect) => Add("AppsFlyer:imei " + collect);
     public void SetDebug(bool debug) => Add("AppsFlyer:debug " + debug);
-    public void Init(string devKey, string appId, object conversionListener) => Add("AppsFlyer:init");
+    public string? DevKey;
+    public void Init(string devKey, string appId, object conversionListener)
+    {
+        DevKey = devKey;
+        Add("AppsFlyer:init");
+    }
     public void Start() => Add("AppsFlyer:start");
     public void SetCustomerUserId(string id) => Add("AppsFlyer:user " + id);
     public void SendEvent(string name, IReadOnlyList<KeyValuePair<string, string>> values) => Add("AppsFlyer:" + name + " " + Pairs(values));
