@@ -65,6 +65,7 @@ public sealed class PlayerOptions
           --sdk-sim android|ios  play against the simulated SDK plug-in of that platform
           --sdk-sim-answers FILE  the simulator's scripted answers (JSON, over its defaults)
           --press NAME          click the named button once the scripts have started (repeatable, in order)
+          --type NAME=TEXT      click the named input field in that order, type the text and Enter (never logged)
           --print-script-surface  print every global and member the scripts see, then stop
           --help                show this text
         """;
@@ -137,8 +138,12 @@ public sealed class PlayerOptions
                     if (o.SdkSimAnswers != null && !File.Exists(o.SdkSimAnswers)) o.Error = "--sdk-sim-answers: no such file: " + o.SdkSimAnswers;
                     break;
                 case "--press":
-                    if (Next() is string button) o.Presses.Add(button);
+                    if (Next() is string button) o.Presses.Add(button.Split('=')[0]);
                     else o.Error = "--press needs a button name";
+                    break;
+                case "--type":
+                    if (Next() is string typing && typing.IndexOf('=') > 0) o.Presses.Add(typing);
+                    else o.Error = "--type needs NAME=TEXT";
                     break;
                 case "--print-script-surface": o.PrintScriptSurface = true; break;
                 case "--help": case "-h": o.ShowHelp = true; break;

@@ -23,6 +23,7 @@ public static class TelemetryHandOffs
     static SDKGDTActionLog? Gdt => SDKGDTActionLog.Instance;
     static SDKKuaishouLog? Kuaishou => SDKKuaishouLog.Instance;
     static SDKMarlowGame? Marlow => SDKMarlowGame.Instance;
+    static SDKMarlowGame2? Marlow2 => SDKMarlowGame2.Instance;
     static SDKGravityEngine? Gravity => SDKGravityEngine.Instance;
 
     public static void Install()
@@ -72,12 +73,14 @@ public static class TelemetryHandOffs
         yield return new(Android, nameof(SDKBase.GameLogin), SDKTypeEnum.RangersLog, _ => Rangers?.AccountLogin());
         yield return new(Android, nameof(SDKBase.GameLogin), SDKTypeEnum.GDTActionLog, _ => Gdt?.AccountLogin());
         yield return new(Android, nameof(SDKBase.GameLogin), SDKTypeEnum.MarlowGame, a => Marlow?.OnLogin((int)a[4]!));
+        yield return new(Android, nameof(SDKBase.GameLogin), SDKTypeEnum.MarlowGame2, _ => Marlow2?.OnLogin());
         yield return new(Desktop, nameof(SDKBase.GameLogin), SDKTypeEnum.Gravity, a => Gravity?.RegiestGravityEngine((string)a[1]!));
 
         foreach (var bridge in new[] { Android, IOS, Desktop })
             yield return new(bridge, nameof(SDKBase.CreateRole), SDKTypeEnum.OrrinData, a => WithBridge(b =>
                 Orrin?.OrrinCreateRole(b, (string)a[0]!, (int)a[1]!, (string)a[2]!, (int)a[3]!, (string)a[4]!)));
         yield return new(Android, nameof(SDKBase.CreateRole), SDKTypeEnum.MarlowGame, _ => Marlow?.OnCreateRole());
+        yield return new(Android, nameof(SDKBase.CreateRole), SDKTypeEnum.MarlowGame2, _ => Marlow2?.OnCreateRole());
         yield return new(Android, nameof(SDKBase.CreateRole), SDKTypeEnum.KuaishouLog, a => Kuaishou?.OnGameCreateRole((string)a[0]!));
 
         foreach (var bridge in new[] { Android, IOS, Desktop })

@@ -13,5 +13,6 @@ public static class HostWiring
         LuaHostBindings.Install();
         TelemetryWiring.Install();
         SDKLebianSeam.ResExtracting = extracting => SDKLebian.ExistingInstance?.SetResExtracting(extracting);
+        HelperComponents.Register();
     }
 }

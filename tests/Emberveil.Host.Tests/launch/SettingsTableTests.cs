@@ -57,8 +57,9 @@ public class SettingsTableTests : HostTestBase
         }
         // inputs of the built addresses and of host-only helpers have no member of their own
         Assert.Equal(new[] { "ContentServiceHost", "ContentServicePort", "ContentServiceTls", "TestContentServiceHost",
-            "TestContentServicePort", "UpdateVariant", "StorePackageId", "DesktopPackageId", "LogServiceEndpoint", "LogServiceTls",
-            "DataCenterLinkHost", "DataCenterAppIdAbroad", "DataCenterAppIdCN", "DataCenterAppIdCNOfficial" }, unlinked);
+            "TestContentServicePort", "UpdateVariant", "StorePackageId", "DesktopPackageId",
+            "LocalPayUrl", "LocalPayProjectCode", "LocalPaySignKey", "PlatformOnlineTestUrl", "PlatformInternalTestUrl", "CustomerServiceUrl",
+            "LogServiceEndpoint", "LogServiceTls", "DataCenterLinkHost", "DataCenterAppIdAbroad", "DataCenterAppIdCN", "DataCenterAppIdCNOfficial" }, unlinked);
     }
 
     [Theory]
