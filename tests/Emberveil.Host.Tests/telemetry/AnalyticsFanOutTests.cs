@@ -147,6 +147,7 @@ public class AnalyticsFanOutTests : TrackerTestBed
     public void AnAvailableGateStartsBothFirebaseWrappersAndTheTokenReachesItsPlaces()
     {
         var tokens = new List<string>();
+        var toScripts = SDKFirebaseCloudMessaging.TokenToScripts;
         SDKFirebaseCloudMessaging.TokenToScripts = tokens.Add;
         try
         {
@@ -162,7 +163,7 @@ public class AnalyticsFanOutTests : TrackerTestBed
         finally
         {
             AppConst.FCMToken = "";
-            SDKFirebaseCloudMessaging.TokenToScripts = t => { };
+            SDKFirebaseCloudMessaging.TokenToScripts = toScripts;
         }
     }
 

@@ -18,7 +18,7 @@ public class CNLogConfig : LogConfig
     {
         this.accesskeyID = accesskeyID;
         this.accessKeySecret = accessKeySecret;
-        _client?.Dispose();
+        // a client still sending keeps its own; the newest configuration's client serves what comes next
         _client = new LogServiceClient(endpoint, project, accesskeyID, accessKeySecret, DataCenterSettings.LogServiceTls, LogServiceClient.DefaultTimeoutMs);
     }
 
