@@ -19,13 +19,37 @@ public sealed class DataCentreTests : IDisposable
         _logs.Start();
     }
 
+    string[] Settings() =>
+    [
+        "--set", "LogServiceEndpoint=127.0.0.1:" + _logs.Port, "--set", "LogServiceTls=false",
+        "--set", "DataCenterLinkHost=http://127.0.0.1:" + _logs.Port, "--set", "accessKeyId=" + KeyId, "--set", "accessKey=" + KeySecret,
+        "--set", "DataCenterAppIdCNOfficial=cn-10003", "--set", "DesktopPackageId=com.emberveil.desktop",
+    ];
+
+    [Fact]
+    public void Records_queued_when_the_player_ends_with_the_service_stalled_arrive_on_the_next_start_activate_once()
+    {
+        _logs.Stall();
+        var first = _bed.Run(TestContent.Packaged(100, "1.0.100"), ["--answer", "confirm", "--press", "btn_report", "--exit-after", "seconds:8", .. Settings()]);
+        Assert.True(first.ExitCode == 0, first.ToString());
+        Assert.Empty(_logs.Accepted);
+        Assert.Equal(4, Directory.GetFiles(Path.Combine(_bed.DataDir, "datacenter-outbox"), "*.record").Length);
+
+        _logs.Normal();
+        var second = _bed.Run(TestContent.Packaged(100, "1.0.100"), ["--answer", "confirm", "--exit-after", "seconds:10", .. Settings()]);
+        Assert.True(second.ExitCode == 0, second.ToString());
+        var topics = File.ReadAllLines(_records).Select(l => ReceivedLogGroup.FromJsonLine(l).Topic).ToList();
+        Assert.Equal(new[] { "activate", "loginPlat", "enterGame", "levelUp" }, topics.Distinct());
+        // only the upload whose answer the first run never got may arrive twice
+        var once = new[] { "activate", "loginPlat", "enterGame", "levelUp" };
+        Assert.True(topics.SequenceEqual(once) || topics.SequenceEqual(once.Prepend("activate")), string.Join(",", topics));
+        Assert.Empty(Directory.GetFiles(Path.Combine(_bed.DataDir, "datacenter-outbox"), "*.record"));
+    }
+
     [Fact]
     public void The_sample_menu_reports_activate_login_enter_game_and_level_up_with_the_device_parameters()
     {
-        var run = _bed.Run(TestContent.Packaged(100, "1.0.100"), "--answer", "confirm", "--press", "btn_report", "--exit-after", "seconds:20",
-            "--set", "LogServiceEndpoint=127.0.0.1:" + _logs.Port, "--set", "LogServiceTls=false",
-            "--set", "DataCenterLinkHost=http://127.0.0.1:" + _logs.Port, "--set", "accessKeyId=" + KeyId, "--set", "accessKey=" + KeySecret,
-            "--set", "DataCenterAppIdCNOfficial=cn-10003", "--set", "DesktopPackageId=com.emberveil.desktop");
+        var run = _bed.Run(TestContent.Packaged(100, "1.0.100"), ["--answer", "confirm", "--press", "btn_report", "--exit-after", "seconds:20", .. Settings()]);
 
         Assert.True(run.ExitCode == 0, run.ToString());
         var groups = File.ReadAllLines(_records).Select(ReceivedLogGroup.FromJsonLine).ToList();
