@@ -32,6 +32,14 @@ local function showAd()
     else SDKManager.Instance:CNChannelLoadAds("menu", "gold") end
 end
 
+-- the player's milestones for the data centre and the trackers: an account login, entering the game, a level
+local function report()
+    local sdk = SDKManager.Instance
+    sdk:AccountLogin(1001, "player1")
+    sdk:GameLogin(1001, "player1", 12, "role-1", 3, 0, "Hero")
+    sdk:LevelAchieved(1001, "player1", 12, "role-1", 4, "Hero")
+end
+
 local menu, logText, lines = nil, nil, {}
 
 local function label(text, size, x, y, w, h)
@@ -73,9 +81,9 @@ end
 local function showMenu()
     menu = UiComponent.New()
     menu.Name = "MainMenu"
-    menu:SetSize(640, 500)
+    menu:SetSize(640, 570)
     local bg = UiGraph.New()
-    bg:SetSize(640, 500)
+    bg:SetSize(640, 570)
     bg.FillColor = Color32.New(18, 22, 38, 235)
     menu:AddChild(bg)
     local title = label("Emberveil 余烬之幕", 34, 0, 20, 640, 44)
@@ -105,8 +113,9 @@ local function showMenu()
     menu:AddChild(Game.Button("btn_send", "发送 Send", 20, 420, function() Network.SendHello("again") Socket.Send("echo 回声") end))
     menu:AddChild(Game.Button("btn_notice", "公告 Notice", 230, 420, function() NoticePanel.Open() end))
     menu:AddChild(Game.Button("btn_quit", "退出 Quit", 440, 420, function() Application.Quit() end))
+    menu:AddChild(Game.Button("btn_report", "记录 Report", 20, 490, report))
     UiRoot.Instance:AddPanelContent(menu, 10)
-    menu:SetPosition((UiRoot.Instance.Width - 640) / 2, (UiRoot.Instance.Height - 500) / 2)
+    menu:SetPosition((UiRoot.Instance.Width - 640) / 2, (UiRoot.Instance.Height - 570) / 2)
 end
 
 function Game.OnInitOK()
