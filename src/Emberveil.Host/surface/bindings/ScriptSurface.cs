@@ -66,7 +66,7 @@ public static class ScriptSurface
             All(typeof(Util)), All(typeof(LuaHelper)), All(typeof(LuaConst)), AllBut(typeof(AppConst), "Init", "ApplyConfig"),
             All(typeof(DebugEx)),
             Manager(typeof(AppFacade), "InitFramework", "StartUpCommandType"), All(typeof(Manager)), All(typeof(Base)), All(typeof(View)),
-            Manager(typeof(LuaManager), "InitStart", "Close"), Manager(typeof(GameManager)), Manager(typeof(NetworkManager)),
+            Manager(typeof(LuaManager), "InitStart", "Close", "Reloader"), Manager(typeof(GameManager)), Manager(typeof(NetworkManager)),
             Manager(typeof(AssetBundleManager)), Manager(typeof(LanguageManager)), Manager(typeof(SDKManager), "CreateBridge"),
             Manager(typeof(TimerManager)), Manager(typeof(ThreadManager)), All(typeof(VersionUtils)),
             All(typeof(VersionUtilsCN)), All(typeof(Protocal)),
