@@ -39,6 +39,10 @@ public sealed class PlayerOptions
     /// <summary>Prints what the scripts see, one line per global and member, instead of starting the game.</summary>
     public bool PrintScriptSurface { get; private set; }
 
+    /// <summary>With <see cref="PressEvery"/>: the UI button pressed again and again once the scripts run.</summary>
+    public string? PressButton { get; private set; }
+    public double? PressEvery { get; private set; }
+
     public const string Usage = """
         usage: Emberveil.Player [options]
           --headless            run without a window
@@ -56,6 +60,7 @@ public sealed class PlayerOptions
           --editor              run as the development environment: scripts and UI from the project folder
           --project-dir DIR     the project folder holding Assets/ (default: the checkout's content/)
           --preview-ui P/C      show component C of UI package P alone, e.g. loading/Preloading
+          --press-every S NAME  once the scripts run, press the UI button NAME every S seconds
           --print-script-surface  print every global and member the scripts see, then stop
           --help                show this text
         """;
@@ -116,6 +121,15 @@ public sealed class PlayerOptions
                     var item = Next();
                     if (item != null && item.IndexOf('/') > 0) o.PreviewUi = item;
                     else o.Error = "--preview-ui needs Package/Component";
+                    break;
+                case "--press-every":
+                    if (double.TryParse(Next(), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var every)
+                        && every > 0 && Next() is string pressed)
+                    {
+                        o.PressEvery = every;
+                        o.PressButton = pressed;
+                    }
+                    else o.Error = "--press-every needs seconds and a button name";
                     break;
                 case "--print-script-surface": o.PrintScriptSurface = true; break;
                 case "--help": case "-h": o.ShowHelp = true; break;

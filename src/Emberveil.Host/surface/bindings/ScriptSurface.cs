@@ -71,6 +71,10 @@ public static class ScriptSurface
             Manager(typeof(TimerManager)), Manager(typeof(ThreadManager)), All(typeof(VersionUtils)),
             All(typeof(VersionUtilsCN)), All(typeof(Protocal)),
         ]),
+        new("developer tools the scripts switch and fill: the memory panel and the variable record "
+            + "(the file-tree and program tools stay with the host)", [
+            Only(typeof(LuaMemoryTool), "EnableTools", "DisableTools"), All(typeof(LuaValueInfo)),
+        ]),
         new("records the scripts read: message buffers, version records and engine value types", [
             All(typeof(ByteBuffer)), All(typeof(VersionData)), All(typeof(VersionDataCN)), All(typeof(Color32)),
             All(typeof(RectF)), All(typeof(Bounds)), All(typeof(Ray)), All(typeof(RaycastHit)), All(typeof(Hash128)),

@@ -2,6 +2,8 @@
 Game = {}
 
 local menu, logText, lines = nil, nil, {}
+local hellos = 0
+local memoryPanel = false
 
 local function label(text, size, x, y, w, h)
     local t = UiTextField.New()
@@ -38,6 +40,19 @@ function Game.Log(text)
     if logText ~= nil then logText.Text = table.concat(lines, "\n") end
 end
 
+-- The hello button; the editor reloads this file when it is saved, and the count goes on.
+function Game.OnHello()
+    hellos = hellos + 1
+    Game.Log("hello " .. hellos)
+end
+
+-- F9 switches the memory panel.
+function Game.OnKeys()
+    if not Input.GetKeyDown(KeyCode.F9) then return end
+    memoryPanel = not memoryPanel
+    if memoryPanel then LuaMemoryTool.EnableTools(SceneObject.Find("GameMain")) else LuaMemoryTool.DisableTools() end
+end
+
 local function showMenu()
     menu = UiComponent.New()
     menu.Name = "MainMenu"
@@ -52,14 +67,17 @@ local function showMenu()
     logText = label("", 20, 30, 84, 580, 250)
     logText.Name = "log"
     menu:AddChild(logText)
-    menu:AddChild(button("btn_send", "发送 Send", 110, 356, function() Network.SendHello("again") end))
-    menu:AddChild(button("btn_quit", "退出 Quit", 350, 356, function() Application.Quit() end))
+    menu:AddChild(button("btn_send", "发送 Send", 20, 356, function() Network.SendHello("again") end))
+    -- called through the table, so a reloaded Game.OnHello runs
+    menu:AddChild(button("btn_hello", "你好 Hello", 230, 356, function() Game.OnHello() end))
+    menu:AddChild(button("btn_quit", "退出 Quit", 440, 356, function() Application.Quit() end))
     UiRoot.Instance:AddPanelContent(menu, 10)
     menu:SetPosition((UiRoot.Instance.Width - 640) / 2, (UiRoot.Instance.Height - 440) / 2)
 end
 
 function Game.OnInitOK()
     LuaHelper.GetAppFacade():SendMessageCommand("UiPreloadingDestory", nil)
+    UpdateBeat:Add(function() Game.OnKeys() end)
     showMenu()
     Game.Log("scripts started, content " .. VersionUtils.GetLocalResVersion() .. "." .. VersionUtils.GetLocalSvnVersion())
     -- the demo patch brings this module; the packaged content alone has none
