@@ -28,16 +28,6 @@ public sealed class ButtonRepeater : Component
         double now = LaunchRecorder.SinceProcessStart();
         if (now < _next || !_ready() || !UiRoot.HasInstance) return;
         _next = now + _every;
-        if (Find(UiRoot.Instance, _name) is { OnStage: true } button) ButtonPresser.Press(button);
-    }
-
-    static UiButton? Find(UiComponent parent, string name)
-    {
-        foreach (var child in parent.Children)
-        {
-            if (child is UiButton b && b.Name == name) return b;
-            if (child is UiComponent c && Find(c, name) is { } found) return found;
-        }
-        return null;
+        if (ButtonPresser.Find(UiRoot.Instance, _name) is { OnStage: true } button) ButtonPresser.Press(button);
     }
 }

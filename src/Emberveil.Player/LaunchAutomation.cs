@@ -17,9 +17,12 @@ public sealed class LaunchAutomation : Component
     public const int NoErrorStatus = 1;
     const int FramesBeforePressingAgain = 30;
     const int MaxPresses = 3;
+    const int FramesAfterLastPress = 30;
 
     PlayerOptions _options = PlayerOptions.Parse(Array.Empty<string>());
     LaunchRecorder? _recorder;
+    ScriptCallRecorder? _scriptCalls;
+    ButtonPresses? _buttons;
     readonly LaunchScreenWatch _watch = new();
     object? _answered;
     int _answeredFrame, _presses;
@@ -39,6 +42,8 @@ public sealed class LaunchAutomation : Component
         var automation = holder.AddComponent<LaunchAutomation>();
         automation._options = options;
         automation._recorder = new LaunchRecorder();
+        automation._scriptCalls = new ScriptCallRecorder();
+        automation._buttons = new ButtonPresses(options.Presses);
         return automation;
     }
 
@@ -50,6 +55,8 @@ public sealed class LaunchAutomation : Component
         var rule = _options.ExitAfter;
         if (_recorder.ScriptsStarted)
         {
+            _buttons?.Observe();
+            if (rule?.Kind == ExitRuleKind.Pressed && _buttons!.DoneFor(FramesAfterLastPress)) { Stop(0, "pressed"); return; }
             if (rule?.Kind == ExitRuleKind.ScriptsStarted) { Stop(0, "scripts-started"); return; }
             if (rule?.Kind == ExitRuleKind.LaunchError && _options.Headless) { Stop(NoErrorStatus, "scripts started without a launch error"); return; }
         }
@@ -133,7 +140,7 @@ public sealed class LaunchAutomation : Component
         if (_reason.Length == 0) _reason = "stopped";
         if (_options.SummaryFile != null)
         {
-            try { LaunchSummary.Write(_options.SummaryFile, LaunchSummary.Build(_recorder, _watch, _reason, ExitStatus, GameClock.FrameCount)); }
+            try { LaunchSummary.Write(_options.SummaryFile, LaunchSummary.Build(_recorder, _watch, _reason, ExitStatus, GameClock.FrameCount, _scriptCalls, _buttons)); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 EngineLog.Error("the summary could not be written: " + e.Message);

@@ -9,7 +9,8 @@ namespace Emberveil.Player;
 /// <summary>The machine-readable account of one automated run, written as JSON for tests and benchmarks.</summary>
 public static class LaunchSummary
 {
-    public static JsonObject Build(LaunchRecorder recorder, LaunchScreenWatch screen, string exitReason, int exitStatus, int frames)
+    public static JsonObject Build(LaunchRecorder recorder, LaunchScreenWatch screen, string exitReason, int exitStatus, int frames,
+        ScriptCallRecorder? scriptCalls = null, ButtonPresses? buttons = null)
     {
         var states = new JsonArray();
         foreach (var s in recorder.States) states.Add(new JsonObject { ["state"] = s.State, ["frame"] = s.Frame, ["seconds"] = s.Seconds });
@@ -36,9 +37,16 @@ public static class LaunchSummary
             ["openedUrl"] = Application.LastOpenedUrl,
             ["dataPath"] = Util.DataPath,
             ["frames"] = frames,
+            ["pressed"] = new JsonArray((buttons?.Pressed ?? new List<string>()).Select(b => (JsonNode?)JsonValue.Create(b)).ToArray()),
+            // names and argument counts only: the values carry tokens and receipts
+            ["pluginCalls"] = Counted((SdkSimulation.Current?.Calls ?? Array.Empty<Emberveil.SdkSimulator.PluginCall>()).Select(c => (c.Name, c.ArgumentCount))),
+            ["scriptCalls"] = Counted((scriptCalls?.Calls ?? Array.Empty<ScriptCallRecorder.Entry>()).Select(c => (c.Name, c.Arguments))),
             ["exit"] = new JsonObject { ["reason"] = exitReason, ["status"] = exitStatus, ["seconds"] = LaunchRecorder.SinceProcessStart() },
         };
     }
+
+    static JsonArray Counted(IEnumerable<(string Name, int Arguments)> calls) =>
+        new(calls.Select(c => (JsonNode?)new JsonObject { ["name"] = c.Name, ["arguments"] = c.Arguments }).ToArray());
 
     public static void Write(string path, JsonObject summary)
     {

@@ -35,6 +35,7 @@ public static class PlayerBoot
         Engine.Boot(backend, clock);
         // Ctrl+C ends the loop after the current frame, with the usual quit notifications
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; MainThreadQueue.Post(Engine.Quit); };
+        SdkSimulation.Install(options);
         FirstScene.Load(options);
         var automation = LaunchAutomation.Install(options);
         if (options.PressButton is string button && options.PressEvery is double every)

@@ -36,6 +36,12 @@ public sealed class PlayerOptions
     public string? ProjectDir { get; private set; }
     /// <summary>"Package/Component" to show alone in the window instead of starting the game.</summary>
     public string? PreviewUi { get; private set; }
+    /// <summary>The simulated SDK plug-in to play against instead of none (the desktop has no plug-in).</summary>
+    public Emberveil.SdkSimulator.SimulatedPlatform? SdkSim { get; private set; }
+    /// <summary>A file of scripted answers laid over the simulator's defaults.</summary>
+    public string? SdkSimAnswers { get; private set; }
+    /// <summary>Named menu buttons to click, in order, once the scripts have started.</summary>
+    public List<string> Presses { get; } = new();
     /// <summary>Prints what the scripts see, one line per global and member, instead of starting the game.</summary>
     public bool PrintScriptSurface { get; private set; }
 
@@ -53,13 +59,16 @@ public sealed class PlayerOptions
           --config FILE         settings file (default: config/appconfig.json next to the executable)
           --set Name=Value      override one setting (repeatable)
           --answer confirm|cancel  answer the download prompt and the error windows
-          --exit-after scripts-started|launch-error|seconds:S  stop when this happens
+          --exit-after scripts-started|launch-error|pressed|seconds:S  stop when this happens
           --summary FILE        write what the launch did as JSON to FILE
           --no-dev-services     never start the embedded dev services
           --screenshot-in STATE FILE  save the window as PNG a few frames into that launch state
           --editor              run as the development environment: scripts and UI from the project folder
           --project-dir DIR     the project folder holding Assets/ (default: the checkout's content/)
           --preview-ui P/C      show component C of UI package P alone, e.g. loading/Preloading
+          --sdk-sim android|ios  play against the simulated SDK plug-in of that platform
+          --sdk-sim-answers FILE  the simulator's scripted answers (JSON, over its defaults)
+          --press NAME          click the named button once the scripts have started (repeatable, in order)
           --press-every S NAME  once the scripts run, press the UI button NAME every S seconds
           --print-script-surface  print every global and member the scripts see, then stop
           --help                show this text
@@ -103,7 +112,7 @@ public sealed class PlayerOptions
                     break;
                 case "--exit-after":
                     o.ExitAfter = ExitRule.Parse(Next());
-                    if (o.ExitAfter == null) o.Error = "--exit-after needs scripts-started, launch-error or seconds:S";
+                    if (o.ExitAfter == null) o.Error = "--exit-after needs scripts-started, launch-error, pressed or seconds:S";
                     break;
                 case "--summary": o.SummaryFile = Next() ?? o.Fail("--summary needs a file"); break;
                 case "--no-dev-services": o.NoDevServices = true; break;
@@ -121,6 +130,20 @@ public sealed class PlayerOptions
                     var item = Next();
                     if (item != null && item.IndexOf('/') > 0) o.PreviewUi = item;
                     else o.Error = "--preview-ui needs Package/Component";
+                    break;
+                case "--sdk-sim":
+                    var platform = Next();
+                    if (platform == "android") o.SdkSim = Emberveil.SdkSimulator.SimulatedPlatform.Android;
+                    else if (platform == "ios") o.SdkSim = Emberveil.SdkSimulator.SimulatedPlatform.IOS;
+                    else o.Error = "--sdk-sim needs android or ios";
+                    break;
+                case "--sdk-sim-answers":
+                    o.SdkSimAnswers = Next() ?? o.Fail("--sdk-sim-answers needs a file");
+                    if (o.SdkSimAnswers != null && !File.Exists(o.SdkSimAnswers)) o.Error = "--sdk-sim-answers: no such file: " + o.SdkSimAnswers;
+                    break;
+                case "--press":
+                    if (Next() is string button) o.Presses.Add(button);
+                    else o.Error = "--press needs a button name";
                     break;
                 case "--press-every":
                     if (double.TryParse(Next(), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var every)

@@ -58,6 +58,9 @@ public static class Application
     public static string EngineVersion =>
         typeof(Application).Assembly.GetName().Version?.ToString() ?? "0.0.0.0";
 
+    /// <summary>The application's own package identifier, as the phone knows it; empty on the desktop unless set (the SDK simulator sets it).</summary>
+    public static string Identifier { get; set; } = "";
+
     /// <summary>Asks the engine to end after the current frame.</summary>
     public static void Quit() => Engine.Quit();
 
@@ -107,6 +110,7 @@ public static class Application
         _dataPath = _persistentDataPath = _streamingAssetsPath = _temporaryCachePath = null;
         LastOpenedUrl = null;
         LaunchBrowser = true;
+        Identifier = "";
         Clipboard = new MemoryClipboard();
     }
 

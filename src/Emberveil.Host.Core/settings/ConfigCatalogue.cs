@@ -28,6 +28,7 @@ public static class ConfigCatalogue
     internal static readonly ConfigSetting<string> UpdateVariant = Text(nameof(UpdateVariant), "channel", None, "update planning variant: \"plain\" (versions.txt) or \"channel\" (web API)");
     internal static readonly ConfigSetting<string> ChannelList = Text(nameof(ChannelList), "CNChannel", Read, "name of the channel list of SDKs the build starts");
     internal static readonly ConfigSetting<string> StorePackageId = Text(nameof(StorePackageId), "", None, "the game's store package identifier, passed to the store-page and review operations");
+    internal static readonly ConfigSetting<string> DesktopPackageId = Text(nameof(DesktopPackageId), "", None, "the desktop build's package identifier (the desktop SDK bridge's package name)");
     internal static readonly ConfigSetting<bool> AssetBundleEncrypt = Switch(nameof(AssetBundleEncrypt), "false", Read, "bundle files carry the scrambled name header");
     internal static readonly ConfigSetting<byte> AssetBundleEncryptKey = SecretByte(nameof(AssetBundleEncryptKey), "one-byte key of the bundle name header (0-255, decimal or 0x hex)");
     // developer tools

@@ -23,17 +23,21 @@ public class ChannelManager : HostSingleton<ChannelManager>
 
     public bool IsSdkInChannel(int sdkType) => IsSdkInChannel((SDKTypeEnum)sdkType);
 
-    /// <summary>Starts one SDK. The wrappers of the telemetry and channel SDKs are not part of this build yet; their types start nothing.</summary>
+    /// <summary>
+    /// Starts one SDK: a wrapper named alone is obtained, which creates its component (its own start runs when the
+    /// engine first starts it); the data centre, the billing and the channel SDK run their start at once. The
+    /// telemetry wrappers register their starts in <see cref="SDKWrapperStarts"/>; a type with none starts nothing.
+    /// </summary>
     public void InitSDK(SDKTypeEnum sdkType)
     {
         switch (sdkType)
         {
-            case SDKTypeEnum.Google_Player_Billing:
-                SDKManager.Instance?.InitGooglePlayBilling();
-                break;
-            default:
-                SDKWrapperStarts.Start(sdkType);
-                break;
+            case SDKTypeEnum.Google_Player_Billing: SDKManager.Instance?.InitGooglePlayBilling(); break;
+            case SDKTypeEnum.MarlowGame: SDKMarlowGame.Instance?.Startup(); break;
+            case SDKTypeEnum.PushService: _ = SDKPushService.Instance; break;
+            case SDKTypeEnum.GoogleAds: _ = SDKGoogleAds.Instance; break;
+            case SDKTypeEnum.TopOnAds: _ = SDKTopOnAds.Instance; break;
+            default: SDKWrapperStarts.Start(sdkType); break;
         }
     }
 

@@ -2,10 +2,14 @@ namespace Emberveil.Host;
 
 /// <summary>
 /// The platform-neutral SDK operations; each bridge overrides what its platform does. Unmentioned
-/// operations do nothing or give the empty result, so a missing plug-in never fails a caller.
+/// operations do nothing or give the empty result, so a missing plug-in never fails a caller. The account
+/// life-cycle and analytics events go to the hand-off rows of the bridge (<see cref="SDKHandOffTable"/>).
 /// </summary>
 public abstract class SDKBase
 {
+    /// <summary>Runs this bridge's hand-off rows of one operation, each under its channel check.</summary>
+    protected void HandOff(string operation, params object?[] args) => SDKHandOffTable.Run(GetType(), operation, args);
+
     public virtual void CallSDKFunc(string message) { }
 
     public virtual string GetCPUName() => "";
@@ -44,76 +48,76 @@ public abstract class SDKBase
     public virtual void InitSDKOrrinData() { }
     public virtual void InitSDKCNOrrinData(string chanenlid) { }
     public virtual void LogEvent(string str, Dictionary<string, string> obj) { }
-    public virtual void CompleteRegistration(int accountId, string accountName) { }
-    public virtual void AccountLogin(int accountId, string accountName) { }
-    public virtual void GameLogin(int accountId, string accountName, int serverId, string roleId, int level, int vip, string roleName) { }
-    public virtual void CreateRole(string accountName, int serverId, string roleId, int level, string roleName) { }
-    public virtual void LevelAchieved(int accountId, string accountName, int serverId, string roleId, int level, string roleName) { }
-    public virtual void LevelAchieved5() { }
-    public virtual void LevelAchieved10() { }
-    public virtual void LevelAchieved20() { }
-    public virtual void LevelAchieved30() { }
-    public virtual void LevelAchieved50() { }
-    public virtual void LevelAchieved75() { }
-    public virtual void LevelAchieved100() { }
-    public virtual void LevelAchieved125() { }
-    public virtual void LevelAchieved150() { }
-    public virtual void TutorialCompetition(int seriesId, bool success) { }
-    public virtual void Purchase(float revenue, string currency, int quantity, string contentId, string orderId, string receiptId) { }
-    public virtual void OpenCharge() { }
-    public virtual void BuyGoldCard() { }
-    public virtual void BuyDragonPact() { }
-    public virtual void BuyPiggyBank() { }
-    public virtual void BuyNovicePack() { }
-    public virtual void Buy100Gems() { }
-    public virtual void BuyNoviceDragonPackGems() { }
-    public virtual void BuyNoviceDeluxePack() { }
-    public virtual void BuyPremuimPass() { }
-    public virtual void BuyPremuimPassPro() { }
-    public virtual void BuyResourcePack() { }
-    public virtual void BuyResourcePack2() { }
-    public virtual void BuySummonDragonOne() { }
-    public virtual void BuySummonDragonTen() { }
-    public virtual void SevenDayLoginDay2() { }
-    public virtual void SevenDayLoginDay3() { }
-    public virtual void SevenDayLoginDay7() { }
-    public virtual void SignInGetAward() { }
-    public virtual void MarkGiftCode(string code) { }
-    public virtual void ClearStage(int stageId) { }
-    public virtual void ClearStageForest() { }
-    public virtual void ClearStageOcean() { }
-    public virtual void ClearStageTundra() { }
-    public virtual void ClearStageFoothills() { }
-    public virtual void ClearStageDesert() { }
-    public virtual void ClearStageVolcano() { }
-    public virtual void ClearStageSwamps() { }
-    public virtual void ClearStageAtoll() { }
-    public virtual void ClearStageAncientRuins() { }
-    public virtual void ClearStagePrimitiveForest() { }
-    public virtual void ClearDesertDifficult(int isNew) { }
-    public virtual void ClearAtollNightMare(int isNew) { }
-    public virtual void ClearPrimitiveForestHell(int isNew) { }
-    public virtual void GetFiveStarChaosDragon(int isNew) { }
-    public virtual void AdEventIcon() { }
-    public virtual void AdQuestIcon() { }
-    public virtual void AdIcon() { }
-    public virtual void AdMainIcon() { }
-    public virtual void AdWatchVideo() { }
-    public virtual void AdShowed() { }
-    public virtual void AdViewedAdmob() { }
-    public virtual void AdViewedGame() { }
-    public virtual void AdViewedFacebook() { }
-    public virtual void AdViewedAppLovin() { }
-    public virtual void AdViewedIronSource() { }
-    public virtual void AdChestClaimed() { }
-    public virtual void AfAdSpeedupsIcon(string typeStr) { }
-    public virtual void AfAdSpeedupsSuccess(string typeStr) { }
-    public virtual void AfSummonLDragon1(int isNew) { }
-    public virtual void AfSummonLDragon3(int isNew) { }
-    public virtual void AfSummonLDragon5(int isNew) { }
-    public virtual void AfSummonLDragon8(int isNew) { }
-    public virtual void AfBuyPremuimPassNew(int isNew) { }
-    public virtual void AfEventLog(string eventName, string eventKey, string eventValue) { }
+    public virtual void CompleteRegistration(int accountId, string accountName) => HandOff(nameof(CompleteRegistration), accountId, accountName);
+    public virtual void AccountLogin(int accountId, string accountName) => HandOff(nameof(AccountLogin), accountId, accountName);
+    public virtual void GameLogin(int accountId, string accountName, int serverId, string roleId, int level, int vip, string roleName) => HandOff(nameof(GameLogin), accountId, accountName, serverId, roleId, level, vip, roleName);
+    public virtual void CreateRole(string accountName, int serverId, string roleId, int level, string roleName) => HandOff(nameof(CreateRole), accountName, serverId, roleId, level, roleName);
+    public virtual void LevelAchieved(int accountId, string accountName, int serverId, string roleId, int level, string roleName) => HandOff(nameof(LevelAchieved), accountId, accountName, serverId, roleId, level, roleName);
+    public virtual void LevelAchieved5() => HandOff(nameof(LevelAchieved5));
+    public virtual void LevelAchieved10() => HandOff(nameof(LevelAchieved10));
+    public virtual void LevelAchieved20() => HandOff(nameof(LevelAchieved20));
+    public virtual void LevelAchieved30() => HandOff(nameof(LevelAchieved30));
+    public virtual void LevelAchieved50() => HandOff(nameof(LevelAchieved50));
+    public virtual void LevelAchieved75() => HandOff(nameof(LevelAchieved75));
+    public virtual void LevelAchieved100() => HandOff(nameof(LevelAchieved100));
+    public virtual void LevelAchieved125() => HandOff(nameof(LevelAchieved125));
+    public virtual void LevelAchieved150() => HandOff(nameof(LevelAchieved150));
+    public virtual void TutorialCompetition(int seriesId, bool success) => HandOff(nameof(TutorialCompetition), seriesId, success);
+    public virtual void Purchase(float revenue, string currency, int quantity, string contentId, string orderId, string receiptId) => HandOff(nameof(Purchase), revenue, currency, quantity, contentId, orderId, receiptId);
+    public virtual void OpenCharge() => HandOff(nameof(OpenCharge));
+    public virtual void BuyGoldCard() => HandOff(nameof(BuyGoldCard));
+    public virtual void BuyDragonPact() => HandOff(nameof(BuyDragonPact));
+    public virtual void BuyPiggyBank() => HandOff(nameof(BuyPiggyBank));
+    public virtual void BuyNovicePack() => HandOff(nameof(BuyNovicePack));
+    public virtual void Buy100Gems() => HandOff(nameof(Buy100Gems));
+    public virtual void BuyNoviceDragonPackGems() => HandOff(nameof(BuyNoviceDragonPackGems));
+    public virtual void BuyNoviceDeluxePack() => HandOff(nameof(BuyNoviceDeluxePack));
+    public virtual void BuyPremuimPass() => HandOff(nameof(BuyPremuimPass));
+    public virtual void BuyPremuimPassPro() => HandOff(nameof(BuyPremuimPassPro));
+    public virtual void BuyResourcePack() => HandOff(nameof(BuyResourcePack));
+    public virtual void BuyResourcePack2() => HandOff(nameof(BuyResourcePack2));
+    public virtual void BuySummonDragonOne() => HandOff(nameof(BuySummonDragonOne));
+    public virtual void BuySummonDragonTen() => HandOff(nameof(BuySummonDragonTen));
+    public virtual void SevenDayLoginDay2() => HandOff(nameof(SevenDayLoginDay2));
+    public virtual void SevenDayLoginDay3() => HandOff(nameof(SevenDayLoginDay3));
+    public virtual void SevenDayLoginDay7() => HandOff(nameof(SevenDayLoginDay7));
+    public virtual void SignInGetAward() => HandOff(nameof(SignInGetAward));
+    public virtual void MarkGiftCode(string code) => HandOff(nameof(MarkGiftCode), code);
+    public virtual void ClearStage(int stageId) => HandOff(nameof(ClearStage), stageId);
+    public virtual void ClearStageForest() => HandOff(nameof(ClearStageForest));
+    public virtual void ClearStageOcean() => HandOff(nameof(ClearStageOcean));
+    public virtual void ClearStageTundra() => HandOff(nameof(ClearStageTundra));
+    public virtual void ClearStageFoothills() => HandOff(nameof(ClearStageFoothills));
+    public virtual void ClearStageDesert() => HandOff(nameof(ClearStageDesert));
+    public virtual void ClearStageVolcano() => HandOff(nameof(ClearStageVolcano));
+    public virtual void ClearStageSwamps() => HandOff(nameof(ClearStageSwamps));
+    public virtual void ClearStageAtoll() => HandOff(nameof(ClearStageAtoll));
+    public virtual void ClearStageAncientRuins() => HandOff(nameof(ClearStageAncientRuins));
+    public virtual void ClearStagePrimitiveForest() => HandOff(nameof(ClearStagePrimitiveForest));
+    public virtual void ClearDesertDifficult(int isNew) => HandOff(nameof(ClearDesertDifficult), isNew);
+    public virtual void ClearAtollNightMare(int isNew) => HandOff(nameof(ClearAtollNightMare), isNew);
+    public virtual void ClearPrimitiveForestHell(int isNew) => HandOff(nameof(ClearPrimitiveForestHell), isNew);
+    public virtual void GetFiveStarChaosDragon(int isNew) => HandOff(nameof(GetFiveStarChaosDragon), isNew);
+    public virtual void AdEventIcon() => HandOff(nameof(AdEventIcon));
+    public virtual void AdQuestIcon() => HandOff(nameof(AdQuestIcon));
+    public virtual void AdIcon() => HandOff(nameof(AdIcon));
+    public virtual void AdMainIcon() => HandOff(nameof(AdMainIcon));
+    public virtual void AdWatchVideo() => HandOff(nameof(AdWatchVideo));
+    public virtual void AdShowed() => HandOff(nameof(AdShowed));
+    public virtual void AdViewedAdmob() => HandOff(nameof(AdViewedAdmob));
+    public virtual void AdViewedGame() => HandOff(nameof(AdViewedGame));
+    public virtual void AdViewedFacebook() => HandOff(nameof(AdViewedFacebook));
+    public virtual void AdViewedAppLovin() => HandOff(nameof(AdViewedAppLovin));
+    public virtual void AdViewedIronSource() => HandOff(nameof(AdViewedIronSource));
+    public virtual void AdChestClaimed() => HandOff(nameof(AdChestClaimed));
+    public virtual void AfAdSpeedupsIcon(string typeStr) => HandOff(nameof(AfAdSpeedupsIcon), typeStr);
+    public virtual void AfAdSpeedupsSuccess(string typeStr) => HandOff(nameof(AfAdSpeedupsSuccess), typeStr);
+    public virtual void AfSummonLDragon1(int isNew) => HandOff(nameof(AfSummonLDragon1), isNew);
+    public virtual void AfSummonLDragon3(int isNew) => HandOff(nameof(AfSummonLDragon3), isNew);
+    public virtual void AfSummonLDragon5(int isNew) => HandOff(nameof(AfSummonLDragon5), isNew);
+    public virtual void AfSummonLDragon8(int isNew) => HandOff(nameof(AfSummonLDragon8), isNew);
+    public virtual void AfBuyPremuimPassNew(int isNew) => HandOff(nameof(AfBuyPremuimPassNew), isNew);
+    public virtual void AfEventLog(string eventName, string eventKey, string eventValue) => HandOff(nameof(AfEventLog), eventName, eventKey, eventValue);
     public virtual string GetGoogleID() => "1213423413";
     public virtual string GetVantorID() => "";
     public virtual string GetGameCenterPlayerId() => "";
@@ -147,11 +151,33 @@ public abstract class SDKBase
     public virtual void SetAdsVolumn(float volume) { }
     public virtual void SetAdsMuted(bool value) { }
 
-    // Advertising: the base hands these to the ad wrappers of the channel; no ad wrapper exists in this
-    // build yet, so every bridge inherits a no-op.
-    public virtual void LoadAds(int uid, int sid, string adsId) { }
-    public virtual void RequestAds(int uid, int sid, string adsId) { }
-    public virtual void InitTopOnAds(string[] placementIds) { }
-    public virtual void LoadTopOnAds(string placementId) { }
-    public virtual void ShowTopOnAds(string placementId, string sceneId) { }
+    // Advertising: every bridge keeps these, handing them to the ad wrappers of the channel
+    public virtual void LoadAds(int uid, int sid, string adsId)
+    {
+        if (InChannel(SDKTypeEnum.GoogleAds)) SDKGoogleAds.Instance?.LoadAds(uid, sid, adsId);
+        if (InChannel(SDKTypeEnum.GroMoreAds)) SDKGroMoreAdsForIOS.Instance?.ShowDebugView();
+    }
+
+    public virtual void RequestAds(int uid, int sid, string adsId)
+    {
+        if (InChannel(SDKTypeEnum.GoogleAds)) SDKGoogleAds.Instance?.RequestAds(uid, sid, adsId);
+    }
+
+    public virtual void InitTopOnAds(string[] placementIds)
+    {
+        if (InChannel(SDKTypeEnum.TopOnAds)) SDKTopOnAds.Instance?.InitAds(placementIds);
+    }
+
+    public virtual void LoadTopOnAds(string placementId)
+    {
+        if (InChannel(SDKTypeEnum.TopOnAds)) SDKTopOnAds.Instance?.LoadAds(placementId);
+    }
+
+    public virtual void ShowTopOnAds(string placementId, string sceneId)
+    {
+        if (InChannel(SDKTypeEnum.TopOnAds)) SDKTopOnAds.Instance?.ShowAds(placementId, sceneId);
+    }
+
+    /// <summary>The channel check that guards every hand-off to a wrapper.</summary>
+    protected static bool InChannel(SDKTypeEnum type) => ChannelManager.Instance?.IsSdkInChannel(type) ?? false;
 }

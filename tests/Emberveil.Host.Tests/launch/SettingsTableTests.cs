@@ -57,7 +57,7 @@ public class SettingsTableTests : HostTestBase
         }
         // inputs of the built addresses and of host-only helpers have no member of their own
         Assert.Equal(new[] { "ContentServiceHost", "ContentServicePort", "ContentServiceTls", "TestContentServiceHost",
-            "TestContentServicePort", "UpdateVariant", "StorePackageId" }, unlinked);
+            "TestContentServicePort", "UpdateVariant", "StorePackageId", "DesktopPackageId" }, unlinked);
     }
 
     [Theory]

@@ -30,7 +30,7 @@ public class ScriptSurfaceTests : HostTestBase
     [Fact]
     public void Every_listed_type_has_a_global_name_of_its_own()
     {
-        var names = ScriptSurface.Groups.SelectMany(g => g.Entries).Select(e => e.Type.Name).ToList();
+        var names = ScriptSurface.Groups.SelectMany(g => g.Entries).Select(e => e.Global ?? e.Type.Name).ToList();
         Assert.Equal(names.Count, names.Distinct(StringComparer.Ordinal).Count());
     }
 

@@ -39,7 +39,9 @@ public class ChannelManagerTests : HostTestBase
             ChannelManager.Instance!.Startup();
             Engine.Engine.Step();
             Assert.Equal(expected, ChannelManager.Instance._ChannelSDKTypList);
-            Assert.Equal(expected.Where(t => t != SDKTypeEnum.Google_Player_Billing), started);
+            // the billing, the channel SDK, push and the ad hooks are started by the manager itself
+            var ownStarts = new[] { SDKTypeEnum.Google_Player_Billing, SDKTypeEnum.MarlowGame, SDKTypeEnum.PushService, SDKTypeEnum.GoogleAds, SDKTypeEnum.TopOnAds };
+            Assert.Equal(expected.Where(t => !ownStarts.Contains(t)), started);
         }
         finally
         {

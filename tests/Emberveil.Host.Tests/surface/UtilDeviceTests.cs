@@ -34,9 +34,9 @@ public class UtilDeviceTests : HostTestBase
     }
 
     [Fact]
-    public void On_android_a_map_becomes_a_platform_hash_map_with_one_put_per_entry()
+    public void Where_the_plug_in_host_class_is_present_a_map_becomes_a_platform_hash_map_with_one_put_per_entry()
     {
-        Application.Platform = RuntimePlatform.Android;
+        AndroidClasses.Register(SDKPluginClass.HostClassName);
         var puts = new List<string>();
         AndroidClasses.Register("test.MapMaker").WithField("map",
             new AndroidStandIn("java.util.HashMap").On("put", args => { puts.Add(args[0] + "=" + args[1]); return null; }));
@@ -51,8 +51,9 @@ public class UtilDeviceTests : HostTestBase
     }
 
     [Fact]
-    public void Off_android_no_platform_map_is_made()
+    public void Without_the_plug_in_host_class_no_platform_map_is_made_even_on_android()
     {
+        Application.Platform = RuntimePlatform.Android;
         JavaHashMaps.Create = () => throw new InvalidOperationException("must not be asked");
         Assert.Null(Util.ConvertDictionaryToJavaMap(new Dictionary<string, string> { ["a"] = "b" }));
     }

@@ -35,7 +35,9 @@ public class ForcedUpdateTests : HostTestBase
     public void WithoutABridgeEveryOperationGivesTheEmptyResult()
     {
         var sdk = SDKManager.Instance!;
+        SDKManager.CreateBridge = () => null;
         sdk.Startup();
+        Assert.Null(sdk._SDKBase);
         Assert.Equal(0, sdk.GetVersionCode());
         Assert.Equal("", sdk.GetVersionName());
         Assert.Equal(LoginPlatformTypeEnum.None, sdk.GetLastLoginPlatform());

@@ -1,7 +1,6 @@
 -- The scripts' entry: the host runs this file and then calls Main().
 MainStarted = false
 
-require("Logic/GameCallLuaUtils")
 require("Logic/LuaSnapShot")
 
 function Main()

@@ -15,13 +15,15 @@ namespace Emberveil.Host;
 /// </summary>
 public static class ScriptSurface
 {
-    public sealed record Entry(Type Type, ScriptMembers Members);
+    /// <summary>A listed type; <paramref name="Global"/> names its global when the class name does not serve (closed generic types).</summary>
+    public sealed record Entry(Type Type, ScriptMembers Members, string? Global = null);
 
     public sealed record Group(string Reason, IReadOnlyList<Entry> Entries);
 
     static Entry All(Type type) => new(type, ScriptMembers.All);
     static Entry Only(Type type, params string[] members) => new(type, ScriptMembers.Only(members));
     static Entry AllBut(Type type, params string[] members) => new(type, ScriptMembers.AllBut(members));
+    static Entry Named(Type type, string global, params string[] members) => new(type, ScriptMembers.Only(members), global);
 
     // the host makes its managers and drives their life: scripts use the single instance
     static Entry Manager(Type type, params string[] alsoHidden) =>
@@ -79,11 +81,21 @@ public static class ScriptSurface
             All(typeof(ByteBuffer)), All(typeof(VersionData)), All(typeof(VersionDataCN)), All(typeof(Color32)),
             All(typeof(RectF)), All(typeof(Bounds)), All(typeof(Ray)), All(typeof(RaycastHit)), All(typeof(Hash128)),
         ]),
+        new("SDK records: the store's purchases and products the answers hand over, and the records of the messages "
+            + "only the scripts send (the rest the host builds itself)", [
+            All(typeof(PurchaseInfo)), All(typeof(ProductInfo)),
+            // the binding shows no indexers: scripts read the elements through SDKRecordLists
+            Named(typeof(List<PurchaseInfo>), "PurchaseInfoList", "Count"), Named(typeof(List<ProductInfo>), "ProductInfoList", "Count"),
+            Named(typeof(Dictionary<string, string>), "StringMap", "Count", "ContainsKey"), All(typeof(SDKRecordLists)), All(typeof(Game2SDKTestMessage)), All(typeof(Game2SDKTestMapMessage)),
+            All(typeof(Game2SDKGameCenterSignInMessage)), All(typeof(Game2SDKVantorSignInMessage)), All(typeof(Game2SDKSignInWithAppleMessage)),
+            All(typeof(Game2SDKCNChannelLoadAdsMessage)), All(typeof(Game2SDKCNChannelShowAdsMessage)),
+            All(typeof(Game2SDKCNChannelDiscardAdsMessage)), All(typeof(Game2SDKCNChannelShowAdsDebugMessage)),
+        ]),
         new("enumerations, as tables of numbers", [
             All(typeof(LaunchState)), All(typeof(LoadingStatus)), All(typeof(UpdateResourceError)), All(typeof(AreaEnum)),
             All(typeof(ChannelIDEnum)), All(typeof(CNChannelSdkEnum)), All(typeof(CNSettingCustomer)), All(typeof(CNStageEnum)),
             All(typeof(EmLanguage)), All(typeof(LoginPlatformTypeEnum)), All(typeof(LoginTypeEnum)),
-            All(typeof(AccountLoginStepEnum)), All(typeof(GateLoginStepEnum)), All(typeof(SDKTypeEnum)), All(typeof(ManiType)),
+            All(typeof(AccountLoginStepEnum)), All(typeof(GateLoginStepEnum)), All(typeof(SDKTypeEnum)), All(typeof(SDKMessageEnum)), All(typeof(ManiType)),
             All(typeof(RuntimePlatform)), All(typeof(DeviceType)), All(typeof(NetworkKind)), All(typeof(KeyCode)),
             All(typeof(CameraClearFlags)), All(typeof(TextAnchor)), All(typeof(AssetKind)), All(typeof(LogLevel)),
             All(typeof(UiAlign)), All(typeof(UiVerticalAlign)), All(typeof(UiItemType)), All(typeof(UiLoaderFill)),

@@ -1,5 +1,33 @@
--- The sample game: closes the loading screen and shows a small menu with the connection's events.
+-- The sample game: closes the loading screen and shows a small menu with the connection's events and the SDK's
+-- answers (sign-in, payment, ads).
 Game = {}
+require "Logic/GameCallLuaUtils"
+
+-- the iOS bridge names its channel after the App Store; its store and sign-in go out as messages
+local function onIOS() return string.sub(SDKManager.Instance:GetChannelID(), 1, 8) == "AppStore" end
+
+local function signIn()
+    if onIOS() then SDKManager.Instance:SendMessageToSDK(6, "{\"a\":1}")
+    else SDKManager.Instance:VantorSignIn(false) end
+end
+
+local function pay()
+    local sdk = SDKManager.Instance
+    if onIOS() then
+        sdk:QueryCachePurchases()
+        sdk:RequestPayPurchases("gem_60")
+        sdk:PayPurchases("gem_60")
+        sdk:ConsumePurchases("gem_60", "", "order-1")
+        sdk:SendMessageToSDK(104, "{\"productIds\":[\"gem_60\"]}")
+    else
+        sdk:CNChannelRequestPayPurchases("", "Hero", "Server 1", "order-1", 600, 60, "60 gems", "gem_60", "", "1", "role-1", 1, "0")
+    end
+end
+
+local function showAd()
+    if onIOS() then SDKManager.Instance:SendMessageToSDK(110, "{\"adSlotId\":\"menu\"}")
+    else SDKManager.Instance:CNChannelLoadAds("menu", "gold") end
+end
 
 local menu, logText, lines = nil, nil, {}
 local hellos = 0
@@ -56,9 +84,9 @@ end
 local function showMenu()
     menu = UiComponent.New()
     menu.Name = "MainMenu"
-    menu:SetSize(640, 440)
+    menu:SetSize(640, 500)
     local bg = UiGraph.New()
-    bg:SetSize(640, 440)
+    bg:SetSize(640, 500)
     bg.FillColor = Color32.New(18, 22, 38, 235)
     menu:AddChild(bg)
     local title = label("Emberveil 余烬之幕", 34, 0, 20, 640, 44)
@@ -67,18 +95,23 @@ local function showMenu()
     logText = label("", 20, 30, 84, 580, 250)
     logText.Name = "log"
     menu:AddChild(logText)
-    menu:AddChild(button("btn_send", "发送 Send", 20, 356, function() Network.SendHello("again") end))
+    menu:AddChild(button("btn_signin", "登录 Sign in", 20, 350, signIn))
+    menu:AddChild(button("btn_pay", "支付 Pay", 230, 350, pay))
+    menu:AddChild(button("btn_ad", "广告 Ad", 440, 350, showAd))
+    menu:AddChild(button("btn_send", "发送 Send", 20, 420, function() Network.SendHello("again") end))
     -- called through the table, so a reloaded Game.OnHello runs
-    menu:AddChild(button("btn_hello", "你好 Hello", 230, 356, function() Game.OnHello() end))
-    menu:AddChild(button("btn_quit", "退出 Quit", 440, 356, function() Application.Quit() end))
+    menu:AddChild(button("btn_hello", "你好 Hello", 230, 420, function() Game.OnHello() end))
+    menu:AddChild(button("btn_quit", "退出 Quit", 440, 420, function() Application.Quit() end))
     UiRoot.Instance:AddPanelContent(menu, 10)
-    menu:SetPosition((UiRoot.Instance.Width - 640) / 2, (UiRoot.Instance.Height - 440) / 2)
+    menu:SetPosition((UiRoot.Instance.Width - 640) / 2, (UiRoot.Instance.Height - 500) / 2)
 end
 
 function Game.OnInitOK()
     LuaHelper.GetAppFacade():SendMessageCommand("UiPreloadingDestory", nil)
     UpdateBeat:Add(function() Game.OnKeys() end)
     showMenu()
+    -- the player is in the game: the store's gated answers are delivered from now on
+    AppConst.EnterGame = true
     Game.Log("scripts started, content " .. VersionUtils.GetLocalResVersion() .. "." .. VersionUtils.GetLocalSvnVersion())
     -- the demo patch brings this module; the packaged content alone has none
     local patched, note = pcall(require, "PatchNote")

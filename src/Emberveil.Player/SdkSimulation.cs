@@ -1,0 +1,31 @@
+using Emberveil.Engine;
+using Emberveil.Host;
+using Emberveil.SdkSimulator;
+
+namespace Emberveil.Player;
+
+/// <summary>
+/// `--sdk-sim android|ios`: the simulated plug-in in place of the phone's, with the bridge of that platform on the
+/// desktop. Android gets the host class and its objects, iOS the envelope entry.
+/// </summary>
+public static class SdkSimulation
+{
+    public static SdkSimulator.SdkSimulator? Current { get; private set; }
+
+    /// <summary>Call after the engine has booted: the engine's reboot drops the simulated host class.</summary>
+    public static void Install(PlayerOptions options)
+    {
+        Current = null;
+        if (options.SdkSim is not SimulatedPlatform platform) return;
+        var answers = options.SdkSimAnswers != null ? SimAnswers.Load(options.SdkSimAnswers) : SimAnswers.Defaults();
+        var simulator = SdkSimulator.SdkSimulator.Install(platform, answers);
+        if (platform == SimulatedPlatform.IOS)
+        {
+            SDKForIOS.NativeEntry = simulator.ReceiveFromGame;
+            SDKManager.CreateBridge = () => new SDKForIOS();
+        }
+        else SDKManager.CreateBridge = () => new SDKForAndroid();
+        Current = simulator;
+        EngineLog.Info("the SDK plug-in is simulated: " + platform);
+    }
+}

@@ -1,0 +1,196 @@
+using Emberveil.Engine;
+using Emberveil.SdkSimulator;
+using Xunit;
+
+namespace Emberveil.Host.Tests.Sdk;
+
+/// <summary>Each bridge's operations to the plug-in calls and envelopes the simulated plug-in received, in order, per channel list.</summary>
+public class SDKBridgeTests : SimulatedPluginBed
+{
+    public delegate object? Operation(SDKManager sdk);
+
+    static readonly string[] None = Array.Empty<string>();
+    const string Pay13 = "u1, Ann, S1, o1, 600, 60, gems, gem_60, x, 7, r1, 12, 99";
+
+    static void Pay(SDKManager s) => s.CNChannelRequestPayPurchases("u1", "Ann", "S1", "o1", 600, 60, "gems", "gem_60", "x", "7", "r1", 12, "99");
+
+    public static TheoryData<string, string, Operation, string[], object?> Android => new()
+    {
+        { "CNChannel", "GetCPUName", s => s.GetCPUName(), new[] { "mInstCommonUtils.GetCPUName()" }, "sim-cpu" },
+        { "CNChannel", "GetManuFacturerName", s => s.GetManuFacturerName(), new[] { "mInstCommonUtils.GetManuFacturerName()" }, "sim-maker" },
+        { "CNChannel", "GetDeviceUUID", s => s.GetDeviceUUID(), new[] { "mInstDataInSD.getDeviceUUID()" }, "sim-device-uuid" },
+        { "CNChannel", "GetLastLoginPlatform", s => s.GetLastLoginPlatform(), new[] { "mInstDataInSD.getLastLoginPlatform()" }, LoginPlatformTypeEnum.Vantor },
+        { "CNChannel", "SetLastLoginPlatform", s => { s.SetLastLoginPlatform(2); return null; }, new[] { "mInstDataInSD.saveLastLoginPlatform(2)" }, null },
+        { "CNChannel", "GetVantorID", s => s.GetVantorID(), new[] { "mInstDataInSD.getVantorID()" }, "sim-vantor-id" },
+        { "CNChannel", "GetOS", s => s.GetOS(), new[] { "mInstOrrinDataCN.getOSSystem()" }, "1" },
+        { "CNChannel", "GetPlanId", s => s.GetPlanId(), new[] { "mInstOrrinDataCN.getPlanId()" }, "sim-plan" },
+        { "CNChannel", "GetPackageName", s => s.GetPackageName(), new[] { "mInstActivity.getPackageName()" }, "com.emberveil.sim" },
+        { "CNChannel", "GetChannelID before the data-centre channel", s => s.GetChannelID(), None, "juhe|juhe" },
+        { "CNChannel", "GetVersionCode", s => s.GetVersionCode(), new[] { "mInstCommonUtils.getVersionCode()" }, 1 },
+        { "CNChannel", "GetChannel", s => s.GetChannel(), new[] { "mInstCommonUtils.getChannelCN()" }, "sim" },
+        { "CNChannel", "LaunchAppDetail", s => { s.LaunchAppDetail(); return null; }, new[] { "mInstCommonUtils.launchAppDetail(com.emberveil.sim)" }, null },
+        { "CNChannel", "InAppReview", s => { s.InAppReview(); return null; }, new[] { "mInstCommonUtils.inAppReview(com.example.store)" }, null },
+        { "CNChannel", "DownloadApp", s => { s.DownloadApp("http://127.0.0.1/a.apk", "apk"); return null; }, new[] { "mInstCommonUtils.DownloadApp(http://127.0.0.1/a.apk, apk)" }, null },
+        { "CNChannel", "OpenUrlWithWebview", s => { s.OpenUrlWithWebview("http://127.0.0.1/p"); return null; }, new[] { "mInstCommonUtils.OpenWebView(http://127.0.0.1/p)" }, null },
+        { "CNChannel", "SDKRestartApplication", s => { s.SDKRestartApplication(); return null; }, new[] { "envelope.4 {\"delay\":200}" }, null },
+        { "CNChannel", "InitGooglePlayBilling", s => { s.InitGooglePlayBilling(); return null; }, new[] { "mGameBilling.InitGameBilling()" }, null },
+        { "CNChannel", "RequestPayPurchases", s => { s.RequestPayPurchases("gem_60"); return null; }, new[] { "mGameBilling.RequestPayPurchases(gem_60)" }, null },
+        { "CNChannel", "ConsumePurchases", s => { s.ConsumePurchases("gem_60", "tk", "o1"); return null; }, new[] { "mGameBilling.ConsumePurchases(gem_60, tk, o1)" }, null },
+        { "CNChannel", "QueryProductInfos", s => { s.QueryProductInfos(new[] { "a", "b" }); return null; }, new[] { "mGameBilling.QueryProductInfos([a,b])" }, null },
+        { "CNChannel", "QueryProductInfos without ids", s => { s.QueryProductInfos(Array.Empty<string>()); return null; }, new[] { "mGameBilling.QueryProductInfos([])" }, null },
+        { "CNChannel", "GoogleSignIn", s => { s.GoogleSignIn(); return null; }, new[] { "mGameSignIn.googleSignIn(web-client-1)" }, null },
+        { "CNChannel", "VantorCNRequestPayPurchases", s => { s.VantorCNRequestPayPurchases("Ann", "S1", "o1", 600, 60, "gems", "gem_60", "x"); return null; },
+            new[] { "mGameVantor.vantorCNPay(Ann, S1, o1, 600, 60, gems, gem_60, x)" }, null },
+        { "CNChannel", "VantorSignIn", s => { s.VantorSignIn(true); return null; }, new[] { "mMarlow.Login()" }, null },
+        { "CNChannel", "VantorSwitchAccount", s => { s.VantorSwitchAccount(); return null; }, new[] { "mMarlow.SwitchAccount()" }, null },
+        { "CNChannel", "CNChannelRequestPayPurchases", s => { Pay(s); return null; }, new[] { "mMarlow.Pay(" + Pay13 + ")" }, null },
+        { "CNChannel", "CNChannelLoadAds", s => { s.CNChannelLoadAds("p1", "gold"); return null; }, new[] { "mMarlow.RequestAd(p1, gold)" }, null },
+        { "CNChannel", "CNChannelShowAds", s => { s.CNChannelShowAds("sc1", "gold"); return null; }, new[] { "mMarlow.ShowAd(sc1, gold)" }, null },
+        { "CNChannel", "CNChannelGetSubPackage", s => s.CNChannelGetSubPackage(), new[] { "mMarlow.GetSubpackage()" }, "sim" },
+        { "CNChannel", "CNChannelExitApp", s => { s.CNChannelExitApp(); return null; }, new[] { "mMarlow.ExitApp()" }, null },
+        { "CNChannel", "CNChannelSendBaseData", s => { s.CNChannelSendBaseData("r1", "Ann", 12, "7", "S1", 99, "t1", "t0"); return null; },
+            new[] { "mMarlow.SetBaseData(r1, Ann, 12, 7, S1, 99, t1, t0)" }, null },
+        { "CNChannel", "CNChannelUpdateLevel", s => { s.CNChannelUpdateLevel(3, 4); return null; }, new[] { "mMarlow.OnUpdateLevel(3, 4)", "mMarlow.OnEvent(LevelAchieved, 4)" }, null },
+        { "CNChannel", "GameLogin", s => { s.GameLogin(1, "acc", 7, "r1", 12, 2, "Ann"); return null; }, new[] { "mMarlow.OnLogin(12)" }, null },
+        { "CNChannel", "CreateRole", s => { s.CreateRole("acc", 7, "r1", 1, "Ann"); return null; }, new[] { "mMarlow.OnCreateRole()" }, null },
+        { "CNChannel", "SetAdsVolume", s => { s.SetAdsVolume(0.5f); return null; }, None, null },
+        { "CNChannel", "InitSDKOrrinData", s => { s.InitSDKOrrinData(); return null; }, None, null },
+        { "CNChannel", "InitSDKCNOrrinData", s => { s.InitSDKCNOrrinData("orrin"); return s.GetChannelID(); },
+            new[] { "mMarlow.GetThirdChannel()", "mMarlow.GetSubpackage()", "envelope.5 {\"appId\":\"\",\"channelId\":\"juhe|sim\",\"abroad\":false,\"accesskeyID\":\"AKID-0123456789abcdefghij\",\"accessKeySecret\":\"SECRET-abcdefghijklmnopqrstuvwx\"}" },
+            "juhe|sim" },
+        { "CN", "InitSDKCNOrrinData without the channel SDK", s => { s.InitSDKCNOrrinData("orrin"); return s.GetChannelID(); },
+            new[] { "envelope.5 {\"appId\":\"\",\"channelId\":\"vantor|orrin\",\"abroad\":false,\"accesskeyID\":\"AKID-0123456789abcdefghij\",\"accessKeySecret\":\"SECRET-abcdefghijklmnopqrstuvwx\"}" },
+            "vantor|orrin" },
+        { "CN", "CNChannelRequestPayPurchases without the channel SDK", s => { Pay(s); return null; }, None, null },
+        { "CN", "CNChannelGetThirdChannel without the channel SDK", s => s.CNChannelGetThirdChannel(), None, "" },
+        { "CN", "VantorSignIn without a started channel SDK", s => { s.VantorSignIn(false); return null; }, None, null },
+        { "CN", "GetChannelID", s => s.GetChannelID(), None, "juhe|juhe" },
+        { "AppStore", "GetOS without the data centre", s => s.GetOS(), None, "" },
+        { "AppStore", "GetAdId without the data centre", s => s.GetAdId(), None, "" },
+        { "AppStore", "GetPackageName without the data centre", s => s.GetPackageName(), None, "" },
+        { "AppStore", "GetChannelID without the data centre", s => s.GetChannelID(), None, "CNChannel" },
+        { "Test", "GetPushServiceCid without the push service", s => s.GetPushServiceCid(), None, "" },
+        { "CNChannel", "GetPushServiceCid", s => s.GetPushServiceCid(), None, "sim-push-cid" },
+    };
+
+    static readonly (string, string)[] Settings =
+    {
+        ("StorePackageId", "com.example.store"), ("GoogleRequestIdToken", "web-client-1"),
+        ("accessKeyId", "AKID-0123456789abcdefghij"), ("accessKey", "SECRET-abcdefghijklmnopqrstuvwx"),
+    };
+
+    [Theory]
+    [MemberData(nameof(Android))]
+    public void Android_operations_reach_the_plug_in_in_order(string channel, string operation, Operation run, string[] calls, object? result)
+    {
+        _ = operation;
+        var sdk = Start(SimulatedPlatform.Android, channel, null, Settings);
+        Assert.Equal(result, run(sdk));
+        Assert.Equal(calls, NewCalls());
+    }
+
+    public static TheoryData<string, string, Operation, string[], object?> IOS => new()
+    {
+        { "AppStore", "QueryCachePurchases", s => { s.QueryCachePurchases(); return null; }, new[] { "envelope.100 {\"a\":1}" }, null },
+        { "AppStore", "RequestPayPurchases", s => { s.RequestPayPurchases("gem_60"); return null; }, new[] { "envelope.101 {\"productId\":\"gem_60\"}" }, null },
+        { "AppStore", "PayPurchases", s => { s.PayPurchases("gem_60"); return null; }, new[] { "envelope.102 {\"productId\":\"gem_60\"}" }, null },
+        { "AppStore", "ConsumePurchases", s => { s.ConsumePurchases("gem_60", "tk", "o1"); return null; },
+            new[] { "envelope.103 {\"productId\":\"gem_60\",\"transactionReceipt\":\"tk\",\"orderId\":\"o1\"}" }, null },
+        { "AppStore", "QueryProductInfos without ids", s => { s.QueryProductInfos(Array.Empty<string>()); return null; }, new[] { "envelope.104 {\"productIds\":[]}" }, null },
+        { "AppStore", "CNChannelRequestPayPurchases", s => { Pay(s); return null; },
+            new[] { "envelope.105 {\"roleName\":\"Ann\",\"serverName\":\"S1\",\"orderId\":\"o1\",\"payFee\":600,\"goldNum\":60,\"productName\":\"gems\",\"productId\":\"gem_60\",\"extendInfo\":\"x\",\"ServerId\":\"7\",\"roleId\":\"r1\",\"roleLevel\":12,\"roleMoney\":\"99\"}" }, null },
+        { "AppStore", "InitSDKOrrinData", s => { s.InitSDKOrrinData(); return null; },
+            new[] { "envelope.5 {\"appId\":\"\",\"channelId\":\"AppStore|AppStore\",\"abroad\":false,\"accesskeyID\":\"AKID-0123456789abcdefghij\",\"accessKeySecret\":\"SECRET-abcdefghijklmnopqrstuvwx\"}" }, null },
+        { "AppStore", "AccountLogin", s => { s.AccountLogin(5, "acc"); return null; }, new[] { "envelope.9 {}" }, null },
+        { "AppStore", "GetChannelID", s => s.GetChannelID(), None, "AppStore" },
+        { "CN", "GetChannelID with the data centre", s => s.GetChannelID(), None, "AppStore|AppStore" },
+        { "AppStore", "CNChannelGetThirdChannel", s => s.CNChannelGetThirdChannel(), None, "juhe_ios" },
+        { "AppStore", "GetDeviceUUID", s => s.GetDeviceUUID(), None, "" },
+        { "AppStore", "GetVersionName", s => s.GetVersionName(), None, "1.0.0" },
+        { "AppStore", "GameCenterSignIn", s => { s.GameCenterSignIn(); s.VantorSignIn(true); s.SignInWithApple(); s.QueryHistoryPurchases(); return null; }, None, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(IOS))]
+    public void IOS_operations_go_out_as_envelopes(string channel, string operation, Operation run, string[] calls, object? result)
+    {
+        _ = operation;
+        var sdk = Start(SimulatedPlatform.IOS, channel, null, Settings.Append(("IOSChannelCNChannel", "juhe_ios")).ToArray());
+        Assert.Equal(result, run(sdk));
+        Assert.Equal(calls, NewCalls());
+    }
+
+    [Fact]
+    public void The_desktop_bridge_answers_from_the_engine_and_the_settings_and_sends_nothing()
+    {
+        AppConfig.FromValues(("DesktopPackageId", "com.example.desktop"), ("QQOpenId", "qq-1")).Apply();
+        var sdk = SDKManager.Instance!;
+        sdk.Startup();
+        Assert.IsType<SDKForWindows>(sdk._SDKBase);
+        Assert.Equal(("CNChannel", AppConst.ResVersionNamePC, "2", "com.example.desktop", ""), (sdk.GetChannelID(), sdk.GetVersionName(), sdk.GetOS(), sdk.GetPackageName(), sdk.GetArea()));
+        Assert.Equal(DeviceInfo.DeviceUniqueIdentifier, sdk.GetDeviceUUID());
+        Assert.Equal(DeviceInfo.DeviceUniqueIdentifier, sdk.GetDeviceId());
+        sdk.SendMessageToSDK(7, "{}");
+    }
+
+    [Theory]
+    [InlineData(RuntimePlatform.Android, typeof(SDKForAndroid))]
+    [InlineData(RuntimePlatform.IPhonePlayer, typeof(SDKForIOS))]
+    [InlineData(RuntimePlatform.WindowsEditor, typeof(SDKForWindows))]
+    [InlineData(RuntimePlatform.LinuxPlayer, typeof(SDKForWindows))]
+    public void Startup_makes_the_bridge_of_the_platform(RuntimePlatform platform, Type bridge)
+    {
+        Application.Platform = platform;
+        SDKManager.Instance!.Startup();
+        Assert.IsType(bridge, SDKManager.Instance._SDKBase);
+    }
+
+    [Fact]
+    public void A_missing_static_member_silences_only_its_own_calls()
+    {
+        var answers = SimAnswers.Defaults();
+        answers.Absent.Add("mMarlow");
+        answers.Absent.Add("mInstDataInSD");
+        var sdk = Start(SimulatedPlatform.Android, "CNChannel", answers);
+
+        sdk.VantorSignIn(false);
+        Pay(sdk);
+        Assert.Equal("", sdk.GetDeviceUUID());
+        Assert.Equal("", sdk.CNChannelGetThirdChannel());
+        Assert.Equal("sim-cpu", sdk.GetCPUName());
+        sdk.InitGooglePlayBilling();
+
+        Assert.Equal(new[] { "mInstCommonUtils.GetCPUName()", "mGameBilling.InitGameBilling()" }, NewCalls());
+    }
+
+    [Fact]
+    public void The_cn_account_sign_in_takes_the_channel_settings_in_order_and_logs_no_key()
+    {
+        var sdk = Start(SimulatedPlatform.Android, "CNChannel", null,
+            ("VantorAppCNChannelID", "vid"), ("VantorAppCNChannelKey", "KEY-vantor"), ("WechatLoginAppChannelID", "wid"),
+            ("WechatLoginAppChannelkey", "KEY-wechat"), ("WechatPayAppID", "pid"), ("WechatPayAppkey", "KEY-pay"),
+            ("QQLoginAppChannelID", "qid"), ("QQLoginAppChannelKey", "KEY-qq"), ("PhoneLoginAppChannelKey", "KEY-phone"));
+
+        sdk.InitVantorSignIn();
+
+        Assert.Equal(new[] { "mGameVantor.initVantorCN(vid, KEY-vantor, wid, KEY-pay, KEY-wechat, pid, qid, KEY-qq, KEY-phone)" }, NewCalls());
+        Assert.DoesNotContain("KEY-", AllLogText() + string.Join("\n", Simulator.Lines));
+    }
+
+    [Fact]
+    public void The_channel_sdk_asks_for_the_accelerator_exactly_on_the_third_channels_local_and_juhe()
+    {
+        try
+        {
+            Start(SimulatedPlatform.Android, "CNChannel");
+            Assert.True(AppConst.IsUseLebian);
+            foreach (var (third, used) in new[] { ("official", false), ("local", true), ("", false) })
+            {
+                Simulator.Answers.Returns["mMarlow.GetThirdChannel"] = third;
+                SDKMarlowGame.Instance!.Startup();
+                Assert.Equal(used, AppConst.IsUseLebian);
+            }
+        }
+        finally { AppConst.IsUseLebian = false; }
+    }
+}

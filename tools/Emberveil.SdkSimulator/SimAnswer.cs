@@ -1,0 +1,8 @@
+namespace Emberveil.SdkSimulator;
+
+/// <summary>
+/// One answer to a request: an envelope of <see cref="MessageType"/> carrying <see cref="Record"/> (JSON text), or
+/// <see cref="Raw"/> sent as the whole text (malformed answers). Sent <see cref="Frames"/> frames later (0: the next
+/// frame), from another thread when <see cref="OtherThread"/>.
+/// </summary>
+public sealed record SimAnswer(int MessageType, string Record, string? Raw = null, int Frames = 0, bool OtherThread = false);
