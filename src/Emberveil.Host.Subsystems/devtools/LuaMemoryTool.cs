@@ -4,7 +4,7 @@ namespace Emberveil.Host;
 
 /// <summary>
 /// The on-screen memory panel: the script and host memory in megabytes, buttons for the scripts' snapshot
-/// module "LuaSnapShot", a full script and a full host collection, and the bundle manager's ledger below them.
+/// module "LuaSnapShot", a full script and a full host collection, and the bundle manager's ledger beside them.
 /// One instance, added to a scene object the first time it is enabled.
 /// </summary>
 public sealed class LuaMemoryTool : Component
@@ -23,6 +23,12 @@ public sealed class LuaMemoryTool : Component
     static LuaMemoryTool() => Engine.Engine.Resetting += () => luaMemoryTool = null;
 
     static readonly GuiStyle Style = new() { FontSize = 40, Bold = true, TextColor = new Color32(255, 0, 0), NoBackground = true, RichText = false };
+    static readonly GuiStyle LedgerStyle = new() { FontSize = 18, TextColor = new Color32(235, 235, 235), NoBackground = true, RichText = false };
+    static readonly GuiStyle LeakStyle = new(LedgerStyle) { TextColor = new Color32(255, 0, 0) };
+
+    /// <summary>Where the bundle ledger is listed, one line per bundle, beside the buttons.</summary>
+    public static readonly RectF LedgerRect = new(700, 100, 620, 600);
+    const float LedgerLineHeight = 22;
 
     /// <summary>Adds the tool to the object the first time, then enables it.</summary>
     public static void EnableTools(SceneObject target)
@@ -57,6 +63,32 @@ public sealed class LuaMemoryTool : Component
         if (Gui.Button(LuaGCRect, "LuaGC", Style)) lua?.LuaGC();
         Gui.Label(HostMemoryRect, HostMemoryText(GC.GetTotalMemory(false)), Style);
         if (Gui.Button(HostGCRect, "HostGC", Style)) HostGC();
+        DrawLedger();
+    }
+
+    void DrawLedger()
+    {
+        var entries = BundleLedger.Entries(AssetBundleManager.ExistingInstance);
+        int fits = (int)(LedgerRect.Height / LedgerLineHeight);
+        for (int i = 0; i < entries.Count && i < fits; i++)
+        {
+            var rect = new RectF(LedgerRect.X, LedgerRect.Y + i * LedgerLineHeight, LedgerRect.Width, LedgerLineHeight);
+            Gui.Label(rect, LedgerLine(entries[i]), entries[i].Leak ? LeakStyle : LedgerStyle);
+        }
+    }
+
+    /// <summary>One bundle of the ledger as the panel lists it.</summary>
+    public static string LedgerLine(BundleLedger.Entry entry)
+    {
+        var text = new System.Text.StringBuilder();
+        if (entry.Leak) text.Append("LEAK ");
+        text.Append(entry.Bundle).Append(" x").Append(entry.RefCount);
+        if (entry.Resident) text.Append(" resident");
+        var open = entry.Askers.Where(a => !a.Disposed).Select(a => a.Who).ToList();
+        if (open.Count > 0) text.Append(" by ").Append(string.Join(", ", open));
+        if (entry.Dependencies.Count > 0) text.Append("; needs ").Append(string.Join(", ", entry.Dependencies));
+        if (entry.SecondsSinceRelease is float since) text.Append("; released ").Append(since.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)).Append(" s ago");
+        return text.ToString();
     }
 
     static void CallSnapShot(string func) => LuaManager.ExistingInstance?.CallFunction("LuaSnapShot." + func);
