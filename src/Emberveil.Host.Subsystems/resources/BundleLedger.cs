@@ -45,8 +45,8 @@ public static class BundleLedger
             get
             {
                 if (Resident || Askers.Count == 0) return false;
-                int open = Askers.Count(a => a.Open), scripts = Askers.Count(a => !a.IsLoader);
-                return RefCount > open + scripts || open > RefCount;
+                int open = Askers.Count(a => a.Open), held = Askers.Count(a => !a.IsLoader);
+                return RefCount > open + held || open > RefCount;
             }
         }
     }
@@ -79,9 +79,12 @@ public static class BundleLedger
     }
 
     /// <summary>A synchronous load for the bundle and its dependencies, asked from a script line or the host.</summary>
-    internal static void LoadedNow(string bundle, IEnumerable<string> dependencies)
+    internal static void LoadedNow(string bundle, IEnumerable<string> dependencies) =>
+        HeldBy(LuaScriptState.Main?.ScriptCallSite() ?? "host", bundle, dependencies);
+
+    /// <summary>A reference kept on purpose without a loader (the shader preload keeps its bundles for good).</summary>
+    internal static void HeldBy(string who, string bundle, IEnumerable<string> dependencies)
     {
-        string who = LuaScriptState.Main?.ScriptCallSite() ?? "host";
         foreach (var name in dependencies.Prepend(bundle))
             if (!string.IsNullOrEmpty(name)) For(name).Add(new Asker(who, null));
     }

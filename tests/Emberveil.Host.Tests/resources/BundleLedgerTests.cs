@@ -119,4 +119,19 @@ public class BundleLedgerTests : BundleTestBed
         var quiet = drawing.Texts.Single(t => t.Text.StartsWith("a.emberveil"));
         Assert.Equal(new Color32(235, 235, 235), quiet.Color);
     }
+
+    [Fact]
+    public void ShaderBundlesKeptByThePreloadAreNoLeak()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Packaged("shader/common.emberveil"))!);
+        WriteBundle(Packaged("shader/common.emberveil"), "s1");
+        var task = new SceneObject("runner").AddComponent<TaskRunner>().StartTask(Manager.LoadAllShaders(["shader/common.emberveil"]));
+        StepUntil(() => task.IsDone);
+        var entry = Entry("shader/common.emberveil");
+        Assert.Equal(1, entry.RefCount);
+        Assert.False(entry.Leak);
+        Assert.Contains(entry.Askers, a => a.Who == "shader preload");
+    }
 }
+
+sealed class TaskRunner : Component { }
