@@ -11,7 +11,8 @@ namespace Emberveil.Bench;
 /// `bench block-download`: the launch's block download (FileUtils.DownloadAsync: size probe, 1 MiB ranges, 3 in
 /// flight, written in order) of a 200 MiB file from a local nginx on the real frame loop, once at 30 frames per
 /// second (the design allows 3 ranges per frame, 90 MiB/s) and once with the frame cap lifted, side by side with
-/// curl in the same run.
+/// curl and with a plain client paced like the frame loop in the same run; the first download in a fresh process
+/// is reported beside the warmed figures.
 /// </summary>
 public sealed class BlockDownloadBench : IBenchCommand
 {
@@ -42,18 +43,27 @@ public sealed class BlockDownloadBench : IBenchCommand
             string curlTarget = Path.Combine(work.FullName, "curl.zip");
             Console.WriteLine($"block-download: {megabytes} MiB from nginx at 127.0.0.1:{server.Port}, {rounds} rounds after a warm-up");
 
+            long size = (long)megabytes << 20;
+            // the first download of a process, as a launch meets it, before anything here warms up
+            var fresh = new List<double>();
+            for (int i = 0; i < rounds; i++) fresh.Add(megabytes / FreshRunBench.Spawn(["block-download", url, target, "30"]));
             Download(url, target, 0);
             UpdateBenchSupport.Time(curl, null, "-s", "-f", "-o", curlTarget, url);
+            PacedRangeClient.Download(url, curlTarget, size, 30);
 
             var capped = new List<double>();
             var free = new List<double>();
             var curlRates = new List<double>();
+            var paced = new List<double>();
             for (int i = 0; i < rounds; i++)
             {
                 capped.Add(megabytes / Download(url, target, 30));
+                double rate = LastFrameRate;
                 free.Add(megabytes / Download(url, target, 0));
                 curlRates.Add(megabytes / UpdateBenchSupport.Time(curl, null, "-s", "-f", "-o", curlTarget, url));
-                Console.WriteLine($"  round {i + 1}: 30 fps {capped[^1],6:F1} MiB/s   uncapped {free[^1],6:F0} MiB/s   curl {curlRates[^1],6:F0} MiB/s");
+                paced.Add(megabytes / PacedRangeClient.Download(url, curlTarget, size, 30));
+                Console.WriteLine($"  round {i + 1}: 30 fps {capped[^1],6:F1} MiB/s ({rate:F1} frames/s ran, {capped[^1] / (3 * rate):F2} of their bound)   uncapped {free[^1],6:F0} MiB/s   curl {curlRates[^1],6:F0} MiB/s   " +
+                    $"paced plain client {paced[^1],6:F1} MiB/s   fresh process at 30 fps {fresh[i],6:F1} MiB/s");
             }
             if (UpdateBenchSupport.Md5(target) != expected || UpdateBenchSupport.Md5(curlTarget) != expected)
             {
@@ -62,8 +72,10 @@ public sealed class BlockDownloadBench : IBenchCommand
             }
             double bound = 3.0 * 30;
             double c = UpdateBenchSupport.Median(capped), f = UpdateBenchSupport.Median(free), k = UpdateBenchSupport.Median(curlRates);
+            double p = UpdateBenchSupport.Median(paced), fr = UpdateBenchSupport.Median(fresh);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"block-download: 30 fps median {c:F1} MiB/s = {c / bound:F2} of the 90 MiB/s bound (target at least 0.90); " +
+                $"block-download: 30 fps median {c:F1} MiB/s = {c / bound:F2} of the 90 MiB/s bound (target at least 0.90), " +
+                $"{c / p:F2} of the paced plain client's {p:F1} MiB/s (target at least 1.0); fresh process {fr:F1} MiB/s = {fr / bound:F2} of the bound; " +
                 $"uncapped median {f:F0} MiB/s, curl {k:F0} MiB/s, ratio {f / k:F2}"));
             return 0;
         }
@@ -74,7 +86,10 @@ public sealed class BlockDownloadBench : IBenchCommand
     }
 
     /// <summary>One block download from an empty target on the real frame loop; returns its wall seconds.</summary>
-    static double Download(string url, string target, int frameRate)
+    /// <summary>Frames per second the last download's loop really ran (a loaded machine misses some frame times).</summary>
+    static double LastFrameRate;
+
+    internal static double Download(string url, string target, int frameRate)
     {
         if (File.Exists(target)) File.Delete(target);
         FrameLoop.Boot(new HeadlessBackend(), new RealClock());
@@ -82,8 +97,10 @@ public sealed class BlockDownloadBench : IBenchCommand
         bool ok = false, failed = false;
         var watch = Stopwatch.StartNew();
         Emberveil.Engine.TaskScheduler.Start(null, FileUtils.DownloadAsync(url, target, FileUtils.Max_Err_Times, _ => ok = true, () => failed = true, null));
-        while (!ok && !failed) FrameLoop.Step();
+        int frames = 0;
+        for (; !ok && !failed; frames++) FrameLoop.Step();
         watch.Stop();
+        LastFrameRate = frames / watch.Elapsed.TotalSeconds;
         FrameLoop.Shutdown();
         if (failed) throw new InvalidOperationException("the block download failed");
         return watch.Elapsed.TotalSeconds;

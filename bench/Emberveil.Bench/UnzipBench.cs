@@ -7,15 +7,17 @@ using FrameLoop = Emberveil.Engine.Engine;
 namespace Emberveil.Bench;
 
 /// <summary>
-/// `bench unzip`: unpacking password-protected patch archives (one 100 MiB entry; 2,000 small entries) with the
-/// launch's resumable unpack on an uncapped frame loop, side by side with Info-ZIP `unzip -P` on the same archives.
+/// `bench unzip`: unpacking password-protected patch archives (one 100 MiB entry; 5,000 entries of 4 KiB; 2,000
+/// entries of 4-60 KiB) with the launch's resumable unpack on an uncapped frame loop, side by side with Info-ZIP
+/// `unzip -P` on the same archives: warmed (several unpacks in this process) and cold (the first unpack in a fresh
+/// process, as a launch runs it), with the system calls per entry of both counted by strace where installed.
 /// </summary>
 public sealed class UnzipBench : IBenchCommand
 {
     const string Password = "135790";
 
     public string Name => "unzip";
-    public string Description => "resumable patch unpack (IEUnMakeZipFile) vs Info-ZIP unzip -P (100 MiB entry; 2,000 small entries)";
+    public string Description => "resumable patch unpack (IEUnMakeZipFile) vs Info-ZIP unzip -P, warmed and in a fresh process (100 MiB entry; 5,000 and 2,000 small entries)";
 
     public int Run(string[] args)
     {
@@ -29,7 +31,10 @@ public sealed class UnzipBench : IBenchCommand
             Application.PersistentDataPath = Path.Combine(work.FullName, "persistent");
             int status = 0;
             status |= Compare("one 100 MiB entry", MakeArchive(zip, work.FullName, "big", 1, 100 << 20), unzip, work.FullName, rounds);
+            var tiny = MakeArchive(zip, work.FullName, "tiny", 5000, 4096);
+            status |= Compare("5,000 entries of 4 KiB", tiny, unzip, work.FullName, rounds);
             status |= Compare("2,000 entries of 4-60 KiB", MakeArchive(zip, work.FullName, "small", 2000, 0), unzip, work.FullName, rounds);
+            CountSystemCalls(tiny, MakeArchive(zip, work.FullName, "one", 1, 4096), unzip, work.FullName);
             return status;
         }
         finally
@@ -79,10 +84,64 @@ public sealed class UnzipBench : IBenchCommand
             oursRates.Add(mb / Unpack(a.Version, ours));
             theirRates.Add(mb / UnzipOnce(unzip, a.Archive, theirs));
         }
+        var coldRates = new List<double>();
+        var coldTheirs = new List<double>();
+        for (int i = 0; i < rounds; i++)
+        {
+            coldRates.Add(mb / UnpackInFreshProcess(a.Version, ours));
+            coldTheirs.Add(mb / UnzipOnce(unzip, a.Archive, theirs));
+        }
         double o = UpdateBenchSupport.Median(oursRates), t = UpdateBenchSupport.Median(theirRates);
+        double c = UpdateBenchSupport.Median(coldRates), ct = UpdateBenchSupport.Median(coldTheirs);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"unzip, {label}: IEUnMakeZipFile median {o:F0} MB/s, unzip -P {t:F0} MB/s, ratio {o / t:F2} (target at least 0.90)"));
+            $"unzip, {label}: warmed IEUnMakeZipFile median {o:F0} MB/s, unzip -P {t:F0} MB/s, ratio {o / t:F2}; " +
+            $"fresh process {c:F0} MB/s, unzip -P {ct:F0} MB/s, ratio {c / ct:F2}"));
         return 0;
+    }
+
+    /// <summary>The first unpack in a new process; the seconds of the unpack itself, as the process reports them.</summary>
+    static double UnpackInFreshProcess(VersionData version, string folder, params string[] tracer)
+    {
+        if (Directory.Exists(folder)) Directory.Delete(folder, true);
+        return FreshRunBench.Spawn(["unzip", Application.PersistentDataPath, version.resVersionName,
+            version.fileCount.ToString(CultureInfo.InvariantCulture), folder], tracer);
+    }
+
+    /// <summary>
+    /// System calls per entry of both unpackers: strace's count for the many-entry archive less the count for a
+    /// one-entry archive, over the entries between them, so process start-up cancels out.
+    /// </summary>
+    static void CountSystemCalls((VersionData Version, string Archive, long Bytes) many, (VersionData Version, string Archive, long Bytes) one,
+        string unzip, string work)
+    {
+        var strace = UpdateBenchSupport.FindOnPath("strace");
+        if (strace == null) { Console.WriteLine("unzip, system calls: skipped, strace is not installed"); return; }
+        string trace = Path.Combine(work, "trace.txt"), folder = Path.Combine(work, "traced");
+        long Ours((VersionData Version, string Archive, long Bytes) a)
+        {
+            UnpackInFreshProcess(a.Version, folder, strace, "-f", "-c", "-o", trace);
+            return TotalCalls(trace);
+        }
+        long Theirs((VersionData Version, string Archive, long Bytes) a)
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, true);
+            Directory.CreateDirectory(folder);
+            UpdateBenchSupport.Time(strace, folder, "-f", "-c", "-o", trace, unzip, "-q", "-o", "-P", Password, a.Archive);
+            return TotalCalls(trace);
+        }
+        int entries = many.Version.fileCount - one.Version.fileCount;
+        double ours = (Ours(many) - Ours(one)) / (double)entries, theirs = (Theirs(many) - Theirs(one)) / (double)entries;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"unzip, system calls per entry (strace -f -c, {entries} entries of 4 KiB): IEUnMakeZipFile {ours:F1}, unzip -P {theirs:F1}"));
+    }
+
+    /// <summary>The call count of strace -c's total line.</summary>
+    static long TotalCalls(string trace)
+    {
+        string line = File.ReadLines(trace).Last(l => l.TrimEnd().EndsWith("total", StringComparison.Ordinal));
+        var fields = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        // "100.00  seconds  usecs/call  calls  errors  total": errors may be empty
+        return long.Parse(fields.Length >= 6 ? fields[3] : fields[^2], CultureInfo.InvariantCulture);
     }
 
     static double UnzipOnce(string unzip, string archive, string folder)
@@ -92,7 +151,8 @@ public sealed class UnzipBench : IBenchCommand
         return UpdateBenchSupport.Time(unzip, folder, "-q", "-o", "-P", Password, archive);
     }
 
-    static double Unpack(VersionData version, string folder)
+    /// <summary>One unpack on an uncapped frame loop with the launch's default frame budget; its wall seconds.</summary>
+    internal static double Unpack(VersionData version, string folder)
     {
         if (Directory.Exists(folder)) Directory.Delete(folder, true);
         FrameLoop.Boot(new HeadlessBackend(), new RealClock());

@@ -77,6 +77,8 @@ public static class AppConst
     public static string WebUrl = WebUrlCN;
     public static string PatchsUpdatePath => Or(ConfigCatalogue.PatchsUpdatePath.Value, TestBase + TestPatchsPath);
     public static string PatchsOutPath => ConfigCatalogue.PatchsOutPath.Value;
+    /// <summary>Milliseconds of each frame the patch unpack may spend; 0 (or less): one entry per frame.</summary>
+    public static int UnpackFrameBudgetMs => Math.Max(0, ConfigCatalogue.UnpackFrameBudgetMs.Value);
     static string TestBase => "http://" + ConfigCatalogue.TestContentServiceHost.Value + ":" + ConfigCatalogue.TestContentServicePort.Value;
 
     /// <summary>Account and gate server addresses offered to the scripts for <see cref="SocketAddress"/>.</summary>

@@ -8,8 +8,9 @@ public static partial class FileUtils
 {
     /// <summary>
     /// Downloads a large file in 1 MiB ranges, at most three in flight, written strictly in order so the file is
-    /// always a complete prefix: a later call resumes after the last whole range. Each range is retried up to
-    /// retryCount times when it fails, stalls 7 seconds or arrives short.
+    /// always a complete prefix (whole ranges behind a late one wait in memory): a later call resumes after the
+    /// last whole range. Each range is retried up to retryCount times when it fails, stalls 7 seconds or arrives
+    /// short.
     /// </summary>
     public static IEnumerator DownloadAsync(string url, string? filePath, int retryCount, Action<ulong>? onComplete,
         Action? onError, Action<ulong, float>? onProgress)
@@ -169,9 +170,14 @@ public static partial class FileUtils
             }
         }
 
+        /// <summary>
+        /// Starts ranges until three are in flight. A whole range waiting behind a late one no longer counts, so
+        /// one slow range does not hold up the next ones; at most three whole ranges wait in memory that way.
+        /// </summary>
         void Refill(int now)
         {
-            while (_queue.Count < FileDownladBloackQueueMaxCount)
+            int inFlight = _queue.Count(item => !IsWhole(item));
+            while (inFlight < FileDownladBloackQueueMaxCount && _queue.Count < 2 * FileDownladBloackQueueMaxCount)
             {
                 long start = _length + (long)_queue.Count * FileDownladBloackMaxSize;
                 if (start >= _size) break;
@@ -184,6 +190,7 @@ public static partial class FileUtils
                 };
                 item.Request = RangeRequest(WithParameter(_url, "rc", 0), item);
                 _queue.Enqueue(item);
+                inFlight++;
             }
         }
 

@@ -1,22 +1,31 @@
 using System.Collections;
+using System.Diagnostics;
 using Emberveil.Engine;
 using ICSharpCode.SharpZipLib.Zip;
 
 namespace Emberveil.Host;
 
 /// <summary>
-/// Patch archives: the resumable unpack into the data folder (one entry per frame, so the loading screen keeps
+/// Patch archives: the resumable unpack into the data folder (spread over frames, so the loading screen keeps
 /// moving), the archive writer of the patch builder, and a synchronous unpacker.
 /// </summary>
 public static class ZipUtils
 {
-    const int CopyBufferSize = 2048;
-
     /// <summary>
-    /// Unpacks the version's downloaded archive into the folder, one entry per frame. <paramref name="onUpdate"/>
-    /// gets the files written so far after each file and the archive's declared file count at the end.
+    /// Unpacks the version's downloaded archive into the folder, each frame for the time the
+    /// <c>UnpackFrameBudgetMs</c> setting allows. <paramref name="onUpdate"/> gets the files written so far after
+    /// each file and the archive's declared file count at the end.
     /// </summary>
     public static IEnumerator IEUnMakeZipFile(VersionData version, string UnZipDir, string? password,
+        Action<int>? onUpdate, Action<VersionData>? onComplete, Action? onError) =>
+        IEUnMakeZipFile(version, UnZipDir, password, AppConst.UnpackFrameBudgetMs, onUpdate, onComplete, onError);
+
+    /// <summary>
+    /// The unpack with an explicit frame budget in milliseconds. Each frame writes entries until the budget is
+    /// spent, at least one piece of one entry, and an entry too large for the budget goes on in the next frame.
+    /// With 0, each frame writes exactly one whole entry.
+    /// </summary>
+    public static IEnumerator IEUnMakeZipFile(VersionData version, string UnZipDir, string? password, int frameBudgetMs,
         Action<int>? onUpdate, Action<VersionData>? onComplete, Action? onError)
     {
         string archive = version.GetPatchZipLocalPath();
@@ -26,46 +35,58 @@ public static class ZipUtils
             yield break;
         }
 
-        PatchArchiveReader? reader = null;
-        IEnumerator<ZipEntry>? entries = null;
+        PatchUnpack? unpack = null;
+        IEnumerator<ZipEntry> entries;
         bool hasEntry;
         try
         {
-            reader = new PatchArchiveReader(archive, password);
+            unpack = new PatchUnpack(new PatchArchiveReader(archive, password), UnZipDir);
             Directory.CreateDirectory(UnZipDir);
-            entries = reader.Entries.GetEnumerator();
+            entries = unpack.Entries.GetEnumerator();
             hasEntry = entries.MoveNext();
         }
         catch (Exception e)
         {
-            reader?.Dispose();
+            unpack?.Dispose();
             DebugEx.LogError("IEUnMakeZipFile Exception1=" + e.Message);
             onError?.Invoke();
             yield break;
         }
 
-        int written = 0;
-        var buffer = new byte[CopyBufferSize];
-        while (hasEntry)
+        using (unpack)
         {
-            try
+            int written = 0;
+            bool whole = frameBudgetMs <= 0;
+            while (hasEntry)
             {
-                WriteEntry(reader, entries.Current, UnZipDir, buffer);
-                written++;
-                onUpdate?.Invoke(written);
-                hasEntry = entries.MoveNext();
+                long frameStart = Stopwatch.GetTimestamp();
+                bool failed = false;
+                do
+                {
+                    try
+                    {
+                        if (whole) unpack.WriteWhole(entries.Current);
+                        else if (!unpack.WritePiece(entries.Current)) continue;
+                        written++;
+                        onUpdate?.Invoke(written);
+                        hasEntry = entries.MoveNext();
+                    }
+                    catch (Exception e)
+                    {
+                        DebugEx.LogError("IEUnMakeZipFile Exception2=" + e.Message);
+                        failed = true;
+                    }
+                } while (!failed && hasEntry && !whole && Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds < frameBudgetMs);
+                if (failed)
+                {
+                    unpack.Dispose();
+                    onError?.Invoke();
+                    yield break;
+                }
+                yield return WaitForEndOfFrame.Instance;
             }
-            catch (Exception e)
-            {
-                DebugEx.LogError("IEUnMakeZipFile Exception2=" + e.Message);
-                reader.Dispose();
-                onError?.Invoke();
-                yield break;
-            }
-            yield return WaitForEndOfFrame.Instance;
         }
 
-        reader.Dispose();
         onUpdate?.Invoke(version.fileCount);
         onComplete?.Invoke(version);
     }
@@ -123,53 +144,18 @@ public static class ZipUtils
         if (!File.Exists(zipfilename)) return "待解压文件路径不存在!";
         try
         {
-            using var reader = new PatchArchiveReader(zipfilename, password);
+            using var unpack = new PatchUnpack(new PatchArchiveReader(zipfilename, password), UnZipDir);
             Directory.CreateDirectory(UnZipDir);
-            var buffer = new byte[CopyBufferSize];
-            foreach (var entry in reader.Entries)
+            foreach (var entry in unpack.Entries)
             {
-                if (entry.IsDirectory)
-                {
-                    string? dir = ZipEntryTarget.Resolve(UnZipDir, entry.Name.TrimEnd('/'));
-                    if (dir == null) throw new IOException("entry outside the target folder: " + entry.Name);
-                    Directory.CreateDirectory(dir);
-                    continue;
-                }
-                WriteEntry(reader, entry, UnZipDir, buffer);
+                if (entry.IsDirectory) unpack.MakeFolder(entry);
+                else unpack.WriteWhole(entry);
             }
             return "";
         }
         catch (Exception e)
         {
             return e.Message;
-        }
-    }
-
-    static void WriteEntry(PatchArchiveReader reader, ZipEntry entry, string unZipDir, byte[] buffer)
-    {
-        string target = ZipEntryTarget.Resolve(unZipDir, entry.Name)
-            ?? throw new IOException("entry outside the target folder: " + entry.Name);
-        if (entry.Name.EndsWith('/') || entry.Name.EndsWith('\\'))
-            throw new IOException("a folder entry cannot be opened as a file: " + entry.Name);
-        string folder = ZipEntryTarget.FolderPart(entry.Name);
-        if (folder.Length > 0) Directory.CreateDirectory(ZipEntryTarget.FolderWithSeparator(unZipDir) + folder);
-
-        // written beside the target and moved over it once whole and checked, so a failing entry never leaves
-        // a broken file where the installed one was
-        string temp = target + ".unzip";
-        try
-        {
-            using (var input = reader.Open(entry))
-            using (var output = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, (int)Math.Clamp(entry.Size, 4096, 1 << 16)))
-            {
-                int n;
-                while ((n = input.Read(buffer, 0, buffer.Length)) > 0) output.Write(buffer, 0, n);
-            }
-            File.Move(temp, target, overwrite: true);
-        }
-        finally
-        {
-            if (File.Exists(temp)) File.Delete(temp);
         }
     }
 }

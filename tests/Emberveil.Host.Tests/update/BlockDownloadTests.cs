@@ -80,6 +80,29 @@ public sealed class BlockDownloadTests : IDisposable
     }
 
     [Fact]
+    public void RangesBehindALateOneKeepArrivingWithThreeInFlightAndAreWrittenInOrder()
+    {
+        byte[] body = UpdateTestBed.RandomBytes(8 * 1048576 + 100, 9);
+        using var server = new RecordingHttpServer(body) { HoldFirstRange = true };
+        var (o, task) = Start(server.Url(FileName));
+        int Gets() => server.Requests.Count(r => r.Method == "GET");
+
+        // the first range is late: the next five arrive meanwhile and wait in memory, none is written before it
+        Assert.True(_bed.RunUntil(() => Gets() == 6, maxSeconds: 20));
+        Assert.True(_bed.RunUntil(() => o.LastBytes >= 5 * 1048576, maxSeconds: 20));
+        for (int i = 0; i < 20; i++) Emberveil.Engine.Engine.Step();
+        Assert.Equal(6, Gets());
+        Assert.Equal(0, new FileInfo(_target).Length);
+
+        server.Release();
+        Assert.True(_bed.RunUntil(() => task.IsDone));
+        Assert.Equal((ulong)body.Length, o.Completed);
+        Assert.Equal(body, File.ReadAllBytes(_target));
+        Assert.Equal(9, Gets());
+        Assert.InRange(server.MostGetsAtOnce, 1, 3);
+    }
+
+    [Fact]
     public void AShortRangeIsRetriedNotWritten()
     {
         using var server = new RecordingHttpServer(_body) { ShortFirstAnswer = true };

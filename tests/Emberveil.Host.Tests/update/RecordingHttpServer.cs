@@ -47,6 +47,15 @@ public sealed class RecordingHttpServer : IDisposable
     /// <summary>Range requests not starting at byte 0 are held until the server is disposed.</summary>
     public bool HoldLaterRanges { get; set; }
 
+    /// <summary>The range starting at byte 0 is held until <see cref="Release"/> (or disposal).</summary>
+    public bool HoldFirstRange { get; set; }
+
+    /// <summary>The most GET answers that were being served at one time.</summary>
+    public int MostGetsAtOnce => Volatile.Read(ref _mostGets);
+    int _gets, _mostGets;
+
+    public void Release() => _released.Set();
+
     /// <summary>Range headers are ignored: every GET gets the whole body with 200.</summary>
     public bool IgnoreRanges { get; set; }
 
@@ -66,8 +75,15 @@ public sealed class RecordingHttpServer : IDisposable
 
     void Serve(HttpListenerContext context)
     {
+        bool get = context.Request.HttpMethod == "GET";
+        if (get)
+        {
+            int now = Interlocked.Increment(ref _gets);
+            for (int most; now > (most = Volatile.Read(ref _mostGets)) && Interlocked.CompareExchange(ref _mostGets, now, most) != most;) { }
+        }
         try { Answer(context); }
         catch (Exception e) when (e is HttpListenerException or IOException or ObjectDisposedException) { }
+        finally { if (get) Interlocked.Decrement(ref _gets); }
     }
 
     void Answer(HttpListenerContext context)
@@ -91,7 +107,7 @@ public sealed class RecordingHttpServer : IDisposable
             count = end - start + 1;
             response.StatusCode = 206;
             response.Headers["Content-Range"] = $"bytes {start}-{end}/{_body.Length}";
-            if (HoldLaterRanges && start > 0) _released.Wait(TimeSpan.FromSeconds(30));
+            if ((HoldLaterRanges && start > 0) || (HoldFirstRange && start == 0)) _released.Wait(TimeSpan.FromSeconds(30));
             if (ShortFirstAnswer && _rangesSeen.AddOrUpdate(range, 1, (_, n) => n + 1) == 1) count /= 2;
         }
         response.ContentLength64 = count;

@@ -1,0 +1,71 @@
+using ICSharpCode.SharpZipLib.Zip;
+
+namespace Emberveil.Host;
+
+/// <summary>
+/// The unpack of one patch archive into a folder, entry by entry and piece by piece, so the caller decides how
+/// much of it runs in one frame. Folders are created once per unpack, not once per entry.
+/// </summary>
+public sealed class PatchUnpack : IDisposable
+{
+    readonly PatchArchiveReader _reader;
+    readonly string _folder;
+    readonly HashSet<string> _madeFolders = new(StringComparer.Ordinal);
+    readonly byte[] _buffer = new byte[ZipEntryWriter.PieceSize];
+    ZipEntryWriter? _current;
+    bool _closed;
+
+    public PatchUnpack(PatchArchiveReader reader, string folder)
+    {
+        _reader = reader;
+        _folder = ZipEntryTarget.FolderWithSeparator(folder);
+    }
+
+    /// <summary>The archive's entries in archive order.</summary>
+    public IEnumerable<ZipEntry> Entries => _reader.Entries;
+
+    /// <summary>Writes the next piece of the file entry; true once the entry is whole and in place.</summary>
+    public bool WritePiece(ZipEntry entry)
+    {
+        _current ??= Begin(entry);
+        if (!_current.WritePiece(_buffer)) return false;
+        _current.Dispose();
+        _current = null;
+        return true;
+    }
+
+    /// <summary>Writes the file entry whole.</summary>
+    public void WriteWhole(ZipEntry entry)
+    {
+        while (!WritePiece(entry)) { }
+    }
+
+    /// <summary>Creates the folder a folder entry names.</summary>
+    public void MakeFolder(ZipEntry entry)
+    {
+        string dir = ZipEntryTarget.Resolve(_folder, entry.Name.TrimEnd('/'))
+            ?? throw new IOException("entry outside the target folder: " + entry.Name);
+        Directory.CreateDirectory(dir);
+    }
+
+    ZipEntryWriter Begin(ZipEntry entry)
+    {
+        string target = ZipEntryTarget.Resolve(_folder, entry.Name)
+            ?? throw new IOException("entry outside the target folder: " + entry.Name);
+        if (entry.Name.EndsWith('/') || entry.Name.EndsWith('\\'))
+            throw new IOException("a folder entry cannot be opened as a file: " + entry.Name);
+        string folder = ZipEntryTarget.FolderPart(entry.Name);
+        if (folder.Length > 0 && _madeFolders.Add(folder)) Directory.CreateDirectory(_folder + folder);
+        return ZipEntryWriter.Begin(_reader, entry, target);
+    }
+
+    /// <summary>Drops an unfinished entry (its temporary file) and closes the archive.</summary>
+    public void Dispose()
+    {
+        if (_closed) return;
+        _closed = true;
+        _current?.Dispose();
+        _current = null;
+        _reader.Dispose();
+    }
+}
