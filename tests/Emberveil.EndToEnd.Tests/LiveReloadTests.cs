@@ -78,7 +78,8 @@ public sealed class LiveReloadTests : IDisposable
 
             File.WriteAllText(game, source.Replace(Said, "Game.Log(\"fixed \" .. hellos)"));
             Assert.True(WaitFor(output, o => LastCount(o, "fixed") > LastCount(o, "reloaded")), Text(output));
-            Assert.DoesNotContain("Main.lua: Main(): hello from the scripts", Text(output)[(Text(output).IndexOf("Game: reloaded", StringComparison.Ordinal))..]);
+            // no restart: the scripts started once
+            Assert.Single(Regex.Matches(Text(output), Regex.Escape("Main.lua: Main(): hello from the scripts")));
         }
         finally
         {

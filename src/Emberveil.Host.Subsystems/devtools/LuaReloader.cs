@@ -16,9 +16,6 @@ public sealed class LuaReloader : Component
     /// <summary>The folder watched; null before <see cref="Watch"/>.</summary>
     public string? WatchPath => _watcher?.watchPath;
 
-    /// <summary>Modules reloaded since the start, in order (for tools and tests).</summary>
-    public int Reloads { get; private set; }
-
     public void Watch(string folder)
     {
         _watcher?.Dispose();
@@ -41,7 +38,6 @@ public sealed class LuaReloader : Component
         if (state == null) return;
         foreach (var module in modules)
         {
-            Reloads++;
             if (state.ReloadFile(module)) DebugEx.Log("[LuaReloader] Reloaded: " + module);
             else DebugEx.LogWarning("[LuaReloader] Reload failed, the old code goes on: " + module);
         }

@@ -16,25 +16,20 @@ public static class BundleLedger
 {
     public sealed class Asker
     {
-        public Asker(string who, BaseAssetBundleAsyncLoader? loader)
+        public Asker(string who, bool isLoader)
         {
             Who = who;
-            Loader = loader;
+            IsLoader = isLoader;
         }
 
         public string Who { get; }
-        BaseAssetBundleAsyncLoader? Loader { get; set; }
-        public bool IsLoader => Who.StartsWith(LoaderPrefix, StringComparison.Ordinal);
+        public bool IsLoader { get; }
         public bool Disposed { get; private set; }
 
         /// <summary>A loader its receiver has not disposed yet.</summary>
         public bool Open => IsLoader && !Disposed;
 
-        internal void MarkDisposed()
-        {
-            Disposed = true;
-            Loader = null;
-        }
+        internal void MarkDisposed() => Disposed = true;
     }
 
     public sealed record Entry(string Bundle, int RefCount, IReadOnlyList<Asker> Askers, IReadOnlyList<string> Dependencies,
@@ -71,7 +66,7 @@ public static class BundleLedger
         foreach (var name in dependencies.Prepend(bundle))
         {
             if (string.IsNullOrEmpty(name)) continue;
-            var asker = new Asker(who, loader);
+            var asker = new Asker(who, isLoader: true);
             For(name).Add(asker);
             noted.Add(asker);
         }
@@ -86,7 +81,7 @@ public static class BundleLedger
     internal static void HeldBy(string who, string bundle, IEnumerable<string> dependencies)
     {
         foreach (var name in dependencies.Prepend(bundle))
-            if (!string.IsNullOrEmpty(name)) For(name).Add(new Asker(who, null));
+            if (!string.IsNullOrEmpty(name)) For(name).Add(new Asker(who, isLoader: false));
     }
 
     internal static void Disposed(BaseAssetBundleAsyncLoader loader)
