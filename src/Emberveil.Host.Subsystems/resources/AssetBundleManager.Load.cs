@@ -80,6 +80,8 @@ public partial class AssetBundleManager
     {
         if (!_AssetbundleResident.Add(assetBundleName)) return null;
         MarkResident(assetBundleName);
+        // the reference stays after the loader is disposed, for the bundle and its dependencies alike
+        BundleLedger.HeldBy("resident", assetBundleName, Dependencies(assetBundleName));
         return LoadAssetBundleAsync(assetBundleName);
     }
 

@@ -80,6 +80,7 @@ public class BundleLedgerTests : BundleTestBed
         StepUntil(loader.IsDone);
         loader.Dispose();
         Assert.False(Entry("a.emberveil").Leak);
+        Assert.False(Entry("b.emberveil").Leak);
     }
 
     [Fact]
