@@ -59,6 +59,39 @@ public class SampleScriptsTests : HostTestBase
         Assert.DoesNotContain("Download Web Version Content Start", AllLogText());
     }
 
+    [Fact]
+    public void TheMenusChatFieldShowsWhatIsTypedWithListedWordsMasked()
+    {
+        var pointer = new ScriptedUiInput();
+        UiInputs.Source = pointer;
+        Assert.True(RunUntilLogged("Game: scripts started"), AllLogText());
+        var menu = UiRoot.Instance.Children.OfType<UiComponent>().Select(c => c.GetChild<UiComponent>("MainMenu") ?? (c.Name == "MainMenu" ? c : null)).First(c => c != null)!;
+        var chat = menu.GetChild<UiInputField>("chat")!;
+        var at = chat.LocalToRoot(new System.Numerics.Vector2(10, 10)) * UiRoot.Instance.ScaleFactor;
+        pointer.Click(at.X, at.Y).Type("你是笨-蛋吗 😀");
+        Engine.Engine.StepUntil(() => pointer.Pending == 0, 100);
+        Engine.Engine.Step();
+        Assert.Equal("你是笨-蛋吗 😀", chat.Text);
+        Assert.Equal("你是***吗 😀", menu.GetChild<UiTextField>("chat_masked")!.Text);
+        Assert.Contains(chat.Segments, s => s.EmojiCode == 0x1F600); // the emoji table reaches the field
+    }
+
+    [Fact]
+    public void BehindTheMenuTheWaterMirrorsTheIslandAndTheSparkleShowsASecondLater()
+    {
+        Assert.True(RunUntilLogged("Game: scripts started"), AllLogText());
+        var water = SceneObject.Find("Water")!;
+        Assert.NotNull(water.GetComponent<PlanarReflection>());
+        Assert.NotNull(SceneObject.Find("Island/Top"));
+        Assert.NotNull(SceneObject.Find("Sign")!.GetComponent<BillBoard>());
+        var burst = SceneObject.Find("Sparkle")!.Transform.Find("Burst")!.SceneObject;
+        Assert.False(burst.ActiveSelf);
+        for (int i = 0; i < 40; i++) Engine.Engine.Step();
+        Assert.True(burst.ActiveSelf);
+        Assert.True(burst.GetComponent<ParticleSystem>()!.IsPlaying);
+        Assert.DoesNotContain(Logged, l => l.Level == LogLevel.Error);
+    }
+
     public override void Dispose()
     {
         GameManager.StateChanged -= Record;

@@ -2,6 +2,7 @@
 -- answers (sign-in, payment, ads).
 Game = {}
 require "Logic/GameCallLuaUtils"
+require "Logic/Backdrop"
 
 -- the iOS bridge names its channel after the App Store; its store and sign-in go out as messages
 local function onIOS() return string.sub(SDKManager.Instance:GetChannelID(), 1, 8) == "AppStore" end
@@ -92,9 +93,24 @@ local function showMenu()
     local title = label("Emberveil 余烬之幕", 34, 0, 20, 640, 44)
     title.Align = UiAlign.Center
     menu:AddChild(title)
-    logText = label("", 20, 30, 84, 580, 250)
+    logText = label("", 20, 30, 84, 580, 200)
     logText.Name = "log"
     menu:AddChild(logText)
+    -- what the player types, as others would see it: listed words masked by the word filter
+    local typed = UiInputField.New()
+    typed.Name = "chat"
+    typed.PromptText = "说点什么 Say something"
+    typed.FontSize = 22
+    typed:SetPosition(30, 292)
+    typed:SetSize(280, 40)
+    local masked = label("", 22, 330, 298, 290, 40)
+    masked.Name = "chat_masked"
+    local filter = AntiZaunManager.Instance -- made now, so its list is loaded by the time anything is typed
+    typed.OnChanged:Add(function() masked.Text = filter:Check(typed.Text) end)
+    local emoji = LuaHelper.GetEmojiManager()
+    if emoji ~= nil then emoji:SetEmoji(typed) end
+    menu:AddChild(typed)
+    menu:AddChild(masked)
     menu:AddChild(button("btn_signin", "登录 Sign in", 20, 350, signIn))
     menu:AddChild(button("btn_pay", "支付 Pay", 230, 350, pay))
     menu:AddChild(button("btn_ad", "广告 Ad", 440, 350, showAd))
@@ -109,6 +125,7 @@ end
 function Game.OnInitOK()
     LuaHelper.GetAppFacade():SendMessageCommand("UiPreloadingDestory", nil)
     UpdateBeat:Add(function() Game.OnKeys() end)
+    Backdrop.Show()
     showMenu()
     -- the player is in the game: the store's gated answers are delivered from now on
     AppConst.EnterGame = true
