@@ -30,20 +30,43 @@ public sealed partial class LuaScriptState
             return false;
         }
         int top = LuaNative.GetTop(_handle);
+        int handler = top + 1, chunk = top + 2, steps = top + 3, snapshot = top + 4;
         PushTraceback();
-        _L.RawGetInteger(LuaRegistry.Index, _reloadRef);
         if (!Load(bytes, ScriptNames.ChunkName(modulePath)))
         {
             ReportError(_L.ToString(-1, false) ?? "load failed");
             LuaNative.SetTop(_handle, top);
             return false;
         }
-        _L.PushGlobalTable();
-        var status = _L.PCall(2, 2, top + 1);
-        if (status != LuaStatus.OK) return FinishNoResults(top, status);
-        bool ok = _L.ToBoolean(-2);
-        if (!ok) ReportError(_L.ToString(-1, false) ?? "reload failed");
+        _L.RawGetInteger(LuaRegistry.Index, _reloadRef);
+        string what = "reload " + modulePath;
+        bool ok = Step(steps, "snapshot", handler, what, 1, pushSnapshot: false);
+        if (ok)
+        {
+            // the file itself: a failure (or the watchdog) is reported, then the old functions come back
+            _L.PushCopy(chunk);
+            var status = Protected(0, 0, handler, what);
+            ok = status == LuaStatus.OK;
+            if (!ok)
+            {
+                ReportError(ErrorText(status));
+                LuaNative.SetTop(_handle, snapshot);
+            }
+            Step(steps, ok ? "merge" : "restore", handler, what, 0, pushSnapshot: true);
+        }
         LuaNative.SetTop(_handle, top);
         return ok;
+    }
+
+    bool Step(int steps, string name, int handler, string what, int results, bool pushSnapshot)
+    {
+        _L.GetField(steps, name);
+        _L.PushGlobalTable();
+        if (pushSnapshot) _L.PushCopy(steps + 1);
+        var status = Protected(pushSnapshot ? 2 : 1, results, handler, what);
+        if (status == LuaStatus.OK) return true;
+        ReportError(ErrorText(status));
+        _L.Pop(1);
+        return false;
     }
 }

@@ -1,20 +1,21 @@
 namespace Emberveil.Lua;
 
 /// <summary>
-/// The runtime's live-reload step, compiled when a state opens and before the prelude seals the debug library
-/// (it needs the upvalue functions the scripts are denied); it lives only in the registry. Given a compiled
-/// chunk it runs the chunk again: a global table that existed keeps its identity and data and takes the new
-/// functions, and those share the chunk-level locals the old functions had under the same name. Locals that
-/// hold functions take the new function, joined the same way, so edited helpers run too. When the chunk fails
-/// the tables get their old functions back.
+/// The runtime's live-reload steps, compiled when a state opens and before the prelude seals the debug library
+/// (they need the upvalue functions the scripts are denied); they live only in the registry. Around a second run
+/// of a file: a snapshot of the global tables; after it a merge, in which a global table that existed keeps its
+/// identity and data and takes the new functions, and those share the chunk-level locals the old functions had
+/// under the same name (locals that hold functions take the new function, joined the same way, so edited
+/// helpers run too); or, when the file failed, a restore of the old functions. Each step is its own host call,
+/// so a file the watchdog stopped is still restored.
 /// </summary>
 internal static class ScriptReload
 {
     public const string ChunkName = "=reload";
 
     public const string Source = """
-local getupvalue, upvaluejoin, getinfo, traceback = debug.getupvalue, debug.upvaluejoin, debug.getinfo, debug.traceback
-local next, type, rawget, rawset, xpcall = next, type, rawget, rawset, xpcall
+local getupvalue, upvaluejoin, getinfo = debug.getupvalue, debug.upvaluejoin, debug.getinfo
+local next, type, rawget, rawset = next, type, rawget, rawset
 
 local function isLua(f) return type(f) == "function" and getinfo(f, "S").what ~= "C" end
 
@@ -52,19 +53,27 @@ local function functionsOf(t)
   return fs
 end
 
-return function(chunk, env)
+local step = {}
+
+-- the global tables and their functions before the file runs again
+function step.snapshot(env)
   local before = {}
   for k, v in next, env do
     if type(v) == "table" and v ~= env then before[k] = { table = v, functions = functionsOf(v) } end
   end
-  local ok, err = xpcall(chunk, traceback)
-  if not ok then
-    for k, kept in next, before do
-      rawset(env, k, kept.table)
-      for name, f in next, kept.functions do rawset(kept.table, name, f) end
-    end
-    return false, err
+  return before
+end
+
+-- the file failed: the tables and their functions are the old ones again
+function step.restore(env, before)
+  for k, kept in next, before do
+    rawset(env, k, kept.table)
+    for name, f in next, kept.functions do rawset(kept.table, name, f) end
   end
+end
+
+-- the file ran: old tables take the new functions (and keys they lacked), joined to the old locals
+function step.merge(env, before)
   local seen = {}
   for k, kept in next, before do
     local old, now = kept.table, rawget(env, k)
@@ -79,7 +88,8 @@ return function(chunk, env)
       if newf ~= oldf then join(newf, oldf, seen) end
     end
   end
-  return true
 end
+
+return step
 """;
 }

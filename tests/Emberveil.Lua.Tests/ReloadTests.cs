@@ -103,4 +103,31 @@ public class ReloadTests : ScriptStateTest
         Assert.False(Lua.ReloadFile("Logic/Missing"));
         Assert.Contains(Errors, e => e.StartsWith("cannot open Logic/Missing"));
     }
+
+    [Fact]
+    public void ASavedFileThatLoopsForEverIsStoppedAndTheOldCodeGoesOn()
+    {
+        Lua.CallTimeLimit = TimeSpan.FromMilliseconds(200);
+        Write(Version1);
+        Lua.DoFile("Logic/Game");
+        Write("Game = {}\nfunction Game.Press() return 'stuck' end\nwhile true do end\n");
+
+        Assert.False(Lua.ReloadFile("Logic.Game"));
+
+        Assert.NotEmpty(Errors);
+        Assert.Equal("one1", Eval("Game.Press()"));
+    }
+
+    [Fact]
+    public void TheReloadWorksInsideTheSealedState()
+    {
+        // the scripts have no upvalue access; the reload step kept its own
+        Assert.Equal(true, Eval("debug.getupvalue == nil and debug.upvaluejoin == nil"));
+        Write(Version1);
+        Lua.DoFile("Logic/Game");
+        Lua.DoString("Game.Press()", "t");
+        Write(Version2);
+        Assert.True(Lua.ReloadFile("Logic/Game"));
+        Assert.Equal("two2", Eval("Game.Press()"));
+    }
 }
