@@ -32,6 +32,8 @@ public static class ConfigCatalogue
     internal static readonly ConfigSetting<string> DesktopPackageId = Text(nameof(DesktopPackageId), "", None, "the desktop build's package identifier (the desktop SDK bridge's package name)");
     internal static readonly ConfigSetting<bool> AssetBundleEncrypt = Switch(nameof(AssetBundleEncrypt), "false", Read, "bundle files carry the scrambled name header");
     internal static readonly ConfigSetting<byte> AssetBundleEncryptKey = SecretByte(nameof(AssetBundleEncryptKey), "one-byte key of the bundle name header (0-255, decimal or 0x hex)");
+    // developer tools
+    internal static readonly ConfigSetting<bool> ErrorMessage = Switch(nameof(ErrorMessage), "false", Read, "shows every logged error in the on-screen error panel");
     // game servers: the scripts copy them into AppConst.SocketAddress and SocketPort
     internal static readonly ConfigSetting<string> AccountServerHost = Text(nameof(AccountServerHost), "", Read, "host of the account server");
     internal static readonly ConfigSetting<int> AccountServerPort = Number(nameof(AccountServerPort), "0", Read, "port of the account server");

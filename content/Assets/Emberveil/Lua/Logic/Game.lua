@@ -41,6 +41,8 @@ local function report()
 end
 
 local menu, logText, lines = nil, nil, {}
+local hellos = 0
+local memoryPanel = false
 
 local function label(text, size, x, y, w, h)
     local t = UiTextField.New()
@@ -76,6 +78,19 @@ function Game.Log(text)
     table.insert(lines, text)
     while #lines > 8 do table.remove(lines, 1) end
     if logText ~= nil then logText.Text = table.concat(lines, "\n") end
+end
+
+-- The hello button; the editor reloads this file when it is saved, and the count goes on.
+function Game.OnHello()
+    hellos = hellos + 1
+    Game.Log("hello " .. hellos)
+end
+
+-- F9 switches the memory panel.
+function Game.OnKeys()
+    if not Input.GetKeyDown(KeyCode.F9) then return end
+    memoryPanel = not memoryPanel
+    if memoryPanel then LuaMemoryTool.EnableTools(SceneObject.Find("GameMain")) else LuaMemoryTool.DisableTools() end
 end
 
 local function showMenu()
@@ -114,12 +129,15 @@ local function showMenu()
     menu:AddChild(Game.Button("btn_notice", "公告 Notice", 230, 420, function() NoticePanel.Open() end))
     menu:AddChild(Game.Button("btn_quit", "退出 Quit", 440, 420, function() Application.Quit() end))
     menu:AddChild(Game.Button("btn_report", "记录 Report", 20, 490, report))
+    -- called through the table, so a reloaded Game.OnHello runs
+    menu:AddChild(Game.Button("btn_hello", "你好 Hello", 230, 490, function() Game.OnHello() end))
     UiRoot.Instance:AddPanelContent(menu, 10)
     menu:SetPosition((UiRoot.Instance.Width - 640) / 2, (UiRoot.Instance.Height - 570) / 2)
 end
 
 function Game.OnInitOK()
     LuaHelper.GetAppFacade():SendMessageCommand("UiPreloadingDestory", nil)
+    UpdateBeat:Add(function() Game.OnKeys() end)
     Backdrop.Show()
     showMenu()
     -- the player is in the game: the store's gated answers are delivered from now on
