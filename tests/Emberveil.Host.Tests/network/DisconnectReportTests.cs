@@ -77,16 +77,32 @@ public sealed class DisconnectReportTests : NetworkTestBed
         Assert.Equal(1, LogCount("AccountSocketClient OnDisconnected ConnectIndex=1 Reason=bytesRead < 1 Protocal=103"));
     }
 
-    [Fact]
-    public void WritingAfterTheScriptsClosedTheSocketReportsNotConnected()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void WritingAfterTheScriptsClosedTheSocketReportsNotConnected(bool closedBeforeTheFirstRead)
     {
-        var client = Connect(Gate, GateIndex);
-        Manager.Close(GateIndex);
-        Assert.Null(client.tcpClient);
-        var buffer = new ByteBuffer();
-        buffer.WriteBytes(F(1, 4).Encode());
-        Assert.True(Manager.SendGameMessage(buffer, false));
-        Assert.Equal(1, LogCount("GateSocketClient tcpClient.connected----->>false"));
-        Assert.True(Logs(LogLevel.Warning, $"GateSocketClient OnDisconnected ConnectIndex={GateIndex} server= GateSocketClient:WriteMessage write message but not connected  Protocal=102"));
+        // the scripts may close the socket on the socket thread's heels, before its first read is started
+        Action<LogLevel, string> closeOnAccept = (_, text) =>
+        {
+            if (text == $"GateSocketClient OnConnect ConnectIndex = {GateIndex}") Manager.Close(GateIndex);
+        };
+        if (closedBeforeTheFirstRead) EngineLog.MessageLogged += closeOnAccept;
+        try
+        {
+            var client = Connect(Gate, GateIndex);
+            Manager.Close(GateIndex);
+            Assert.Null(client.tcpClient);
+            var buffer = new ByteBuffer();
+            buffer.WriteBytes(F(1, 4).Encode());
+            Assert.True(Manager.SendGameMessage(buffer, false));
+            Assert.Equal(1, LogCount("GateSocketClient tcpClient.connected----->>false"));
+            Assert.True(Logs(LogLevel.Warning, $"GateSocketClient OnDisconnected ConnectIndex={GateIndex} server= GateSocketClient:WriteMessage write message but not connected  Protocal=102"));
+            Assert.False(Logs(LogLevel.Warning, "GateSocketClient OnConnect Exception"));
+        }
+        finally
+        {
+            EngineLog.MessageLogged -= closeOnAccept;
+        }
     }
 }
