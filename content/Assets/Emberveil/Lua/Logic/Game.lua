@@ -1,6 +1,8 @@
 -- The sample game: closes the loading screen and shows a small menu with the connection's events and the SDK's
 -- answers (sign-in, payment, ads).
 Game = {}
+require "Logic.Notice"
+require "Logic.Socket"
 require "Logic/GameCallLuaUtils"
 require "Logic/Backdrop"
 
@@ -42,7 +44,8 @@ local function label(text, size, x, y, w, h)
     return t
 end
 
-local function button(name, title, x, y, onClick)
+-- A menu button: an orange box with a centred title.
+function Game.Button(name, title, x, y, onClick)
     local b = UiButton.New()
     b.Name = name
     b:SetPosition(x, y)
@@ -96,11 +99,12 @@ local function showMenu()
     if emoji ~= nil then emoji:SetEmoji(typed) end
     menu:AddChild(typed)
     menu:AddChild(masked)
-    menu:AddChild(button("btn_signin", "登录 Sign in", 20, 350, signIn))
-    menu:AddChild(button("btn_pay", "支付 Pay", 230, 350, pay))
-    menu:AddChild(button("btn_ad", "广告 Ad", 440, 350, showAd))
-    menu:AddChild(button("btn_send", "发送 Send", 110, 420, function() Network.SendHello("again") end))
-    menu:AddChild(button("btn_quit", "退出 Quit", 350, 420, function() Application.Quit() end))
+    menu:AddChild(Game.Button("btn_signin", "登录 Sign in", 20, 350, signIn))
+    menu:AddChild(Game.Button("btn_pay", "支付 Pay", 230, 350, pay))
+    menu:AddChild(Game.Button("btn_ad", "广告 Ad", 440, 350, showAd))
+    menu:AddChild(Game.Button("btn_send", "发送 Send", 20, 420, function() Network.SendHello("again") Socket.Send("echo 回声") end))
+    menu:AddChild(Game.Button("btn_notice", "公告 Notice", 230, 420, function() NoticePanel.Open() end))
+    menu:AddChild(Game.Button("btn_quit", "退出 Quit", 440, 420, function() Application.Quit() end))
     UiRoot.Instance:AddPanelContent(menu, 10)
     menu:SetPosition((UiRoot.Instance.Width - 640) / 2, (UiRoot.Instance.Height - 500) / 2)
 end
@@ -115,4 +119,7 @@ function Game.OnInitOK()
     -- the demo patch brings this module; the packaged content alone has none
     local patched, note = pcall(require, "PatchNote")
     if patched then Game.Log(note) end
+    local sound = LuaHelper.GetSoundManager()
+    if sound ~= nil then sound:PlayBacksound("Music/bgm", sound:CanPlayBackSound()) end
+    Socket.Start()
 end
