@@ -93,7 +93,7 @@ public abstract partial class SocketClientBase : Component
         try
         {
             // under the lock, so a connect completion either starts its first read before the close or sees the
-            // client gone (see OnConnected)
+            // client gone (see BeginFirstRead)
             lock (lockObj)
             {
                 var client = tcpClient;
