@@ -64,7 +64,7 @@ public class ErrorTests : ScriptStateTest
         object?[]? result = new object?[0];
         var worker = new Thread(() => result = Lua.CallFunction("Hit"));
         worker.Start();
-        worker.Join();
+        Assert.True(worker.Join(TimeSpan.FromSeconds(30)), "the calling thread did not finish");
         Assert.Null(result);
         Assert.Equal(0L, Lua.GetGlobal("hits"));
     }

@@ -109,7 +109,7 @@ public class LogPanelTests : HostTestBase
             for (int i = 0; i < perThread; i++) DebugEx.LogError($"t{t}-{i}");
         })).ToList();
         threads.ForEach(t => t.Start());
-        threads.ForEach(t => t.Join());
+        Assert.All(threads, t => Assert.True(t.Join(TimeSpan.FromSeconds(30)), "a logging thread did not finish"));
 
         var taken = new List<string>();
         while (LogPanel.logQueue.TryDequeue(out var entry)) taken.Add(entry.condition);
@@ -138,7 +138,7 @@ public class LogPanelTests : HostTestBase
         int total = LogHandOver.Capacity * 3;
         var worker = new Thread(() => { for (int i = 0; i < total; i++) DebugEx.LogError("flood " + i); });
         worker.Start();
-        worker.Join();
+        Assert.True(worker.Join(TimeSpan.FromSeconds(30)), "the flooding thread did not finish");
         Assert.Equal(LogHandOver.Capacity, LogPanel.logQueue.Count);
         Frames(LogHandOver.Capacity + 2);
         Assert.Equal(Enumerable.Range(total - 10, 10).Select(i => "<color=#ff0000>flood " + i + "</color>\n"), panel.logContextList);

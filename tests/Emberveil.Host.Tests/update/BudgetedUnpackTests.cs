@@ -169,12 +169,14 @@ public sealed class BudgetedUnpackTests : IDisposable
         {
             var entry = unpack.Entries.First(e => e.Size == 60 * Mib);
             bool whole = false;
-            while (!whole)
+            // one piece is at least 1 MiB, so the entry needs at most 60; more means a piece never ends it
+            for (int piece = 0; !whole && piece < 1000; piece++)
             {
                 long start = Stopwatch.GetTimestamp();
                 whole = unpack.WritePiece(entry);
                 longestPiece = Math.Max(longestPiece, Stopwatch.GetElapsedTime(start).TotalMilliseconds);
             }
+            Assert.True(whole, "the large entry was not whole after 1000 pieces");
         }
 
         var run = Unpack(v, Path.Combine(_bed.Root, "ours") + "/", budget);
