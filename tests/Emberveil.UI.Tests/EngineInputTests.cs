@@ -1,4 +1,5 @@
 using Emberveil.Engine;
+using Emberveil.TestSupport;
 using Xunit;
 
 namespace Emberveil.UI.Tests;

@@ -1,8 +1,8 @@
 using Emberveil.Engine;
 
-namespace Emberveil.UI.Tests;
+namespace Emberveil.TestSupport;
 
-/// <summary>The headless backend with a sound device that remembers what it was asked to play.</summary>
+/// <summary>The headless backend with a sound device that remembers what it was asked to play. Linked into the test projects that listen.</summary>
 internal sealed class ListeningBackend : IDisplayBackend, IAudioProvider
 {
     readonly HeadlessBackend _inner = new();
