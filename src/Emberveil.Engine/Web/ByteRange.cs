@@ -15,12 +15,12 @@ internal readonly record struct ByteRange(long First, long Last)
         if (string.IsNullOrWhiteSpace(header)) return null;
         var text = header.Trim();
         if (!text.StartsWith("bytes=", StringComparison.OrdinalIgnoreCase)) return null;
-        var spec = text[6..].Trim();
-        if (spec.Contains(',')) return null;
-        int dash = spec.IndexOf('-');
+        var bounds = text[6..].Trim();
+        if (bounds.Contains(',')) return null;
+        int dash = bounds.IndexOf('-');
         if (dash < 0) return null;
-        var a = spec[..dash].Trim();
-        var b = spec[(dash + 1)..].Trim();
+        var a = bounds[..dash].Trim();
+        var b = bounds[(dash + 1)..].Trim();
         if (a.Length == 0)
         {
             // suffix form: the last n bytes

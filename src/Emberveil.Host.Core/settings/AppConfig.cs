@@ -187,6 +187,28 @@ internal sealed class AppConfig
         }
     }
 
+    /// <summary>
+    /// The arguments with the value of every "--set" of a secret (or unknown) setting replaced by "***", for
+    /// anything that shows or hands on the command line.
+    /// </summary>
+    public static string[] WithoutSecrets(string[] args)
+    {
+        var shown = (string[])args.Clone();
+        for (int i = 0; i < shown.Length; i++)
+        {
+            if (shown[i] == SetOption && i + 1 < shown.Length) shown[i + 1] = Masked(shown[++i]);
+            else if (shown[i].StartsWith(SetOption + "=", StringComparison.Ordinal))
+                shown[i] = SetOption + "=" + Masked(shown[i].Substring(SetOption.Length + 1));
+        }
+        return shown;
+    }
+
+    static string Masked(string pair)
+    {
+        int eq = pair.IndexOf('=');
+        return eq > 0 && ConfigCatalogue.IsSecret(pair.Substring(0, eq).Trim()) ? pair.Substring(0, eq + 1) + "***" : pair;
+    }
+
     void ReadArguments(string[]? args)
     {
         if (args == null) return;

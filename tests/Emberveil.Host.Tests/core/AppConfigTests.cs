@@ -152,6 +152,27 @@ public class AppConfigTests : HostTestBase
     }
 
     [Fact]
+    public void The_scripts_see_the_command_line_without_the_values_of_secret_settings()
+    {
+        WebSocketManager.CommandLineArgs = new[]
+        {
+            "player", "--set", "accessKey=k-1", "--set=ZipPassWord=z=2", "--set", "AccountServerPort=8761",
+            "--set", "NoSuchSetting=n-3", "--headless", "--set",
+        };
+        try
+        {
+            Assert.Equal(
+                new[] { "player", "--set", "accessKey=***", "--set=ZipPassWord=***", "--set", "AccountServerPort=8761",
+                        "--set", "NoSuchSetting=***", "--headless", "--set" },
+                WebSocketManager.GetCommendLineArgs());
+            string line = WebSocketManager.GetCommendLine();
+            foreach (var value in new[] { "k-1", "z=2", "n-3" }) Assert.DoesNotContain(value, line);
+            Assert.Contains("AccountServerPort=8761", line);
+        }
+        finally { WebSocketManager.CommandLineArgs = null; }
+    }
+
+    [Fact]
     public void The_shipped_development_configuration_names_every_setting_and_points_at_loopback()
     {
         string shipped = FindShippedConfig();

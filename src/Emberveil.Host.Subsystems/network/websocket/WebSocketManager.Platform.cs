@@ -20,9 +20,10 @@ public partial class WebSocketManager
     /// <summary>Replaces the process's arguments (tests); the player's own command line otherwise.</summary>
     public static string[]? CommandLineArgs { get; set; }
 
-    public static string GetCommendLine() => CommandLineArgs is { } args ? string.Join(" ", args) : Environment.CommandLine;
+    // the scripts see the command line without the values of secret "--set" settings
+    public static string GetCommendLine() => string.Join(" ", GetCommendLineArgs());
 
-    public static string[] GetCommendLineArgs() => CommandLineArgs ?? Environment.GetCommandLineArgs();
+    public static string[] GetCommendLineArgs() => AppConfig.WithoutSecrets(CommandLineArgs ?? Environment.GetCommandLineArgs());
 
     public void OutputConsoleMsg(string? msg) { }
     public void SetGameVisible(bool visible) { }
