@@ -26,12 +26,7 @@ public sealed class DevToolsWindowTests : IDisposable
     Color32[,] Shot(string main, string game, params string[] extra)
     {
         string project = Path.Combine(_root, "content");
-        foreach (var file in Directory.GetFiles(Path.Combine(Checkout.Root, "content"), "*", SearchOption.AllDirectories))
-        {
-            string to = Path.Combine(project, Path.GetRelativePath(Path.Combine(Checkout.Root, "content"), file));
-            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-            File.Copy(file, to);
-        }
+        Checkout.CopyFolder(Checkout.ContentRoot, project);
         string lua = Path.Combine(project, "Assets", "Emberveil", "Lua");
         File.WriteAllText(Path.Combine(lua, "Main.lua"), main);
         File.WriteAllText(Path.Combine(lua, "Logic", "Game.lua"), game);

@@ -33,7 +33,7 @@ public class HostileScriptTests
         try
         {
             string project = Path.Combine(temp, "project");
-            CopyFolder(Path.Combine(Checkout.ContentRoot, "Assets"), Path.Combine(project, "Assets"));
+            Checkout.CopyFolder(Path.Combine(Checkout.ContentRoot, "Assets"), Path.Combine(project, "Assets"));
             string lua = Path.Combine(project, "Assets", "Emberveil", "Lua");
             string outside = Path.Combine(temp, "outside.txt");
             File.WriteAllText(outside, "untouched");
@@ -91,13 +91,4 @@ end)
     }
 
     static string LuaString(string s) => "\"" + s.Replace("\\", "\\\\").Replace("\"", "\\\"") + "\"";
-
-    static void CopyFolder(string from, string to)
-    {
-        foreach (var dir in Directory.EnumerateDirectories(from, "*", SearchOption.AllDirectories))
-            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
-        Directory.CreateDirectory(to);
-        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
-            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
-    }
 }

@@ -16,14 +16,6 @@ public sealed class LiveReloadTests : IDisposable
         if (Directory.Exists(_root)) Directory.Delete(_root, true);
     }
 
-    static void CopyTree(string from, string to)
-    {
-        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
-            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
-    }
-
     static string Text(StringBuilder output)
     {
         lock (output) return output.ToString();
@@ -47,7 +39,7 @@ public sealed class LiveReloadTests : IDisposable
     public void ASavedScriptRunsAgainInThePlayerAndASyntaxErrorLeavesTheOldCodeRunning()
     {
         string project = Path.Combine(_root, "content");
-        CopyTree(Path.Combine(Checkout.Root, "content"), project);
+        Checkout.CopyFolder(Checkout.ContentRoot, project);
         string game = Path.Combine(project, "Assets", "Emberveil", "Lua", "Logic", "Game.lua");
         string source = File.ReadAllText(game);
         Assert.Contains(Said, source);
