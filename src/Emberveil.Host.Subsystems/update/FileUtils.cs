@@ -181,7 +181,7 @@ public static partial class FileUtils
                 request.Dispose();
                 yield break;
             }
-            DebugEx.LogWarning("Download Error: " + request.Error);
+            DebugEx.LogWarning("Download Error: " + (request.IsDone ? FailureCause.Of(request) : FailureCause.Stalled(Max_Download_Time)));
             request.Dispose();
             yield return new WaitForSeconds(1);
         }

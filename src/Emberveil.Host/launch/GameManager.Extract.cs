@@ -140,7 +140,7 @@ public partial class GameManager
             catch (Exception e)
             {
                 // a file that cannot be copied fails the extraction, unless the accelerator tolerates it
-                DebugEx.LogException(e);
+                DebugEx.LogError("extraction copy failed: " + FailureCause.Of(e) + " (" + record.outPath + ")");
                 if (!AppConst.IsUseLebian)
                 {
                     _UpdateError = UpdateResourceError.ExtractRes;
