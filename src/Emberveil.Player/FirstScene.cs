@@ -32,6 +32,13 @@ public static class FirstScene
         camera.BackgroundColor = Color32.Black;
         camera.Transform.LocalPosition = new System.Numerics.Vector3(0, 1, -10);
         new SceneObject("UIPanel").AddComponent<Emberveil.UI.UiPanel>();
+        // the parents of the scripts' panels and objects
+        new SceneObject("GuiCamera") { Tag = "GuiCamera" };
+        new SceneObject("GameObjects");
+        // the error panel starts hidden; with the ErrorMessage setting on it opens on the first logged error
+        var logPanel = new SceneObject("LogPanel");
+        SceneObject.KeepAlive(logPanel);
+        logPanel.AddComponent<Emberveil.Host.LogPanel>();
         // the entry component starts the message framework, the managers and the launch
         new SceneObject("GameEntry").AddComponent<Emberveil.Host.Main>();
     }

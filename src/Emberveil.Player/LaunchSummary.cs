@@ -41,9 +41,23 @@ public static class LaunchSummary
             // names and argument counts only: the values carry tokens and receipts
             ["pluginCalls"] = Counted((SdkSimulation.Current?.Calls ?? Array.Empty<Emberveil.SdkSimulator.PluginCall>()).Select(c => (c.Name, c.ArgumentCount))),
             ["scriptCalls"] = Counted((scriptCalls?.Calls ?? Array.Empty<ScriptCallRecorder.Entry>()).Select(c => (c.Name, c.Arguments))),
+            ["bundleLedger"] = LedgerNode(BundleLedger.Entries(AssetBundleManager.ExistingInstance)),
             ["exit"] = new JsonObject { ["reason"] = exitReason, ["status"] = exitStatus, ["seconds"] = LaunchRecorder.SinceProcessStart() },
         };
     }
+
+    /// <summary>The bundle manager's ledger at exit: a CI run fails on an entry with "leak" true.</summary>
+    public static JsonArray LedgerNode(IEnumerable<BundleLedger.Entry> entries) =>
+        new(entries.Select(e => (JsonNode?)new JsonObject
+        {
+            ["bundle"] = e.Bundle,
+            ["refCount"] = e.RefCount,
+            ["askers"] = new JsonArray(e.Askers.Select(a => (JsonNode?)new JsonObject { ["who"] = a.Who, ["disposed"] = a.Disposed }).ToArray()),
+            ["dependencies"] = new JsonArray(e.Dependencies.Select(d => (JsonNode?)JsonValue.Create(d)).ToArray()),
+            ["secondsSinceRelease"] = e.SecondsSinceRelease,
+            ["resident"] = e.Resident,
+            ["leak"] = e.Leak,
+        }).ToArray());
 
     static JsonArray Counted(IEnumerable<(string Name, int Arguments)> calls) =>
         new(calls.Select(c => (JsonNode?)new JsonObject { ["name"] = c.Name, ["arguments"] = c.Arguments }).ToArray());

@@ -24,7 +24,7 @@ public static class PlayerBoot
         HostWiring.Install();
         // the editor variant's data folder sits in the project, which a log file would only clutter
         using var logFile = HostLogFile.Open(options.Editor ? null : DataFolders.DataPath);
-        using var devServices = options.NoDevServices || options.PreviewUi != null || options.MapEditor ? null : DevServicesHost.StartMissing(DevServicesHost.DefaultContentFolder);
+        using var devServices = options.NoDevServices || options.PreviewUi != null || options.MapEditor ? null : DevServicesHost.StartMissing(DevServicesHost.DefaultContentFolder, options.WebSocketUrl);
         IDisplayBackend backend = options.Headless ? new HeadlessBackend() : new RaylibBackend { Resizable = true };
         if (!options.Headless && !RaylibBackend.DisplayAvailable)
         {
@@ -48,6 +48,8 @@ public static class PlayerBoot
         SdkSimulation.Install(options);
         FirstScene.Load(options);
         var automation = LaunchAutomation.Install(options);
+        if (options.PressButton is string button && options.PressEvery is double every)
+            ButtonRepeater.Install(button, every, () => automation.Recorder?.ScriptsStarted == true);
         int frames = Engine.Run(options.MaxFrames ?? int.MaxValue);
         automation.Finish();
         Engine.Shutdown();

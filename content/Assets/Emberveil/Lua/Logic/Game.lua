@@ -1,6 +1,8 @@
 -- The sample game: closes the loading screen and shows a small menu with the connection's events and the SDK's
 -- answers (sign-in, payment, ads).
 Game = {}
+require "Logic.Notice"
+require "Logic.Socket"
 require "Logic/GameCallLuaUtils"
 require "Logic/Backdrop"
 
@@ -30,7 +32,17 @@ local function showAd()
     else SDKManager.Instance:CNChannelLoadAds("menu", "gold") end
 end
 
+-- the player's milestones for the data centre and the trackers: an account login, entering the game, a level
+local function report()
+    local sdk = SDKManager.Instance
+    sdk:AccountLogin(1001, "player1")
+    sdk:GameLogin(1001, "player1", 12, "role-1", 3, 0, "Hero")
+    sdk:LevelAchieved(1001, "player1", 12, "role-1", 4, "Hero")
+end
+
 local menu, logText, lines = nil, nil, {}
+local hellos = 0
+local memoryPanel = false
 
 local function label(text, size, x, y, w, h)
     local t = UiTextField.New()
@@ -42,7 +54,8 @@ local function label(text, size, x, y, w, h)
     return t
 end
 
-local function button(name, title, x, y, onClick)
+-- A menu button: an orange box with a centred title.
+function Game.Button(name, title, x, y, onClick)
     local b = UiButton.New()
     b.Name = name
     b:SetPosition(x, y)
@@ -67,12 +80,25 @@ function Game.Log(text)
     if logText ~= nil then logText.Text = table.concat(lines, "\n") end
 end
 
+-- The hello button; the editor reloads this file when it is saved, and the count goes on.
+function Game.OnHello()
+    hellos = hellos + 1
+    Game.Log("hello " .. hellos)
+end
+
+-- F9 switches the memory panel.
+function Game.OnKeys()
+    if not Input.GetKeyDown(KeyCode.F9) then return end
+    memoryPanel = not memoryPanel
+    if memoryPanel then LuaMemoryTool.EnableTools(SceneObject.Find("GameMain")) else LuaMemoryTool.DisableTools() end
+end
+
 local function showMenu()
     menu = UiComponent.New()
     menu.Name = "MainMenu"
-    menu:SetSize(640, 500)
+    menu:SetSize(640, 570)
     local bg = UiGraph.New()
-    bg:SetSize(640, 500)
+    bg:SetSize(640, 570)
     bg.FillColor = Color32.New(18, 22, 38, 235)
     menu:AddChild(bg)
     local title = label("Emberveil 余烬之幕", 34, 0, 20, 640, 44)
@@ -96,17 +122,22 @@ local function showMenu()
     if emoji ~= nil then emoji:SetEmoji(typed) end
     menu:AddChild(typed)
     menu:AddChild(masked)
-    menu:AddChild(button("btn_signin", "登录 Sign in", 20, 350, signIn))
-    menu:AddChild(button("btn_pay", "支付 Pay", 230, 350, pay))
-    menu:AddChild(button("btn_ad", "广告 Ad", 440, 350, showAd))
-    menu:AddChild(button("btn_send", "发送 Send", 110, 420, function() Network.SendHello("again") end))
-    menu:AddChild(button("btn_quit", "退出 Quit", 350, 420, function() Application.Quit() end))
+    menu:AddChild(Game.Button("btn_signin", "登录 Sign in", 20, 350, signIn))
+    menu:AddChild(Game.Button("btn_pay", "支付 Pay", 230, 350, pay))
+    menu:AddChild(Game.Button("btn_ad", "广告 Ad", 440, 350, showAd))
+    menu:AddChild(Game.Button("btn_send", "发送 Send", 20, 420, function() Network.SendHello("again") Socket.Send("echo 回声") end))
+    menu:AddChild(Game.Button("btn_notice", "公告 Notice", 230, 420, function() NoticePanel.Open() end))
+    menu:AddChild(Game.Button("btn_quit", "退出 Quit", 440, 420, function() Application.Quit() end))
+    menu:AddChild(Game.Button("btn_report", "记录 Report", 20, 490, report))
+    -- called through the table, so a reloaded Game.OnHello runs
+    menu:AddChild(Game.Button("btn_hello", "你好 Hello", 230, 490, function() Game.OnHello() end))
     UiRoot.Instance:AddPanelContent(menu, 10)
-    menu:SetPosition((UiRoot.Instance.Width - 640) / 2, (UiRoot.Instance.Height - 500) / 2)
+    menu:SetPosition((UiRoot.Instance.Width - 640) / 2, (UiRoot.Instance.Height - 570) / 2)
 end
 
 function Game.OnInitOK()
     LuaHelper.GetAppFacade():SendMessageCommand("UiPreloadingDestory", nil)
+    UpdateBeat:Add(function() Game.OnKeys() end)
     Backdrop.Show()
     showMenu()
     -- the player is in the game: the store's gated answers are delivered from now on
@@ -115,4 +146,7 @@ function Game.OnInitOK()
     -- the demo patch brings this module; the packaged content alone has none
     local patched, note = pcall(require, "PatchNote")
     if patched then Game.Log(note) end
+    local sound = LuaHelper.GetSoundManager()
+    if sound ~= nil then sound:PlayBacksound("Music/bgm", sound:CanPlayBackSound()) end
+    Socket.Start()
 end
