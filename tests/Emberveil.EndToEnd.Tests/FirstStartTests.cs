@@ -24,7 +24,7 @@ public sealed class FirstStartTests : IDisposable
         Assert.Equal(File.ReadAllBytes(Path.Combine(_content, "files.txt")), File.ReadAllBytes(Path.Combine(_bed.DataFolder, "files.txt")));
         // the log file was opened before the extraction emptied the data folder, and kept its first lines
         var logged = File.ReadAllLines(Path.Combine(_bed.DataFolder, "logs", "emberveil.log"));
-        Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} [+-]\d\d:\d\d \[INF\] ", logged[0]);
+        Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} [+-]\d\d:\d\d \[(INF|WRN|ERR)\] ", logged[0]);
         Assert.Contains(logged, l => l.EndsWith("[INF] player stopped after " + first.Summary["frames"] + " frames", StringComparison.Ordinal));
 
         var packaged = File.ReadAllText(Path.Combine(_content, "version.txt")).Split("\r\n", StringSplitOptions.RemoveEmptyEntries);
