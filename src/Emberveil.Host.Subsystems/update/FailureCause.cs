@@ -25,6 +25,9 @@ public static class FailureCause
         return request.Error ?? "no answer";
     }
 
+    /// <summary>The cause of a request given up on: its error once it ended, else the stall that ended the wait.</summary>
+    public static string Of(WebRequest request, int stallSeconds) => request.IsDone ? Of(request) : Stalled(stallSeconds);
+
     /// <summary>The cause of a file-system or archive failure; a full disk and a read-only folder are named as such.</summary>
     public static string Of(Exception e)
     {

@@ -61,7 +61,7 @@ public static partial class FileUtils
                 if (request.IsDone || stalled)
                 {
                     track.Errors++;
-                    DebugEx.LogWarning(path + " Download Error: " + (writeError ?? (request.IsDone ? FailureCause.Of(request) : FailureCause.Stalled(Max_Download_Time))) + " DownloadCount:" + track.Errors);
+                    DebugEx.LogWarning(path + " Download Error: " + (writeError ?? FailureCause.Of(request, Max_Download_Time)) + " DownloadCount:" + track.Errors);
                     if (AppConst.IsUseLebian) done.Add(path);
                     else if (track.Errors < Max_Err_Count) retry.Add(path);
                     else

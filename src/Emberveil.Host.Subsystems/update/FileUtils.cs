@@ -198,7 +198,7 @@ public static partial class FileUtils
                 request.Dispose();
                 yield break;
             }
-            DebugEx.LogWarning("Download Error: " + (request.IsDone ? FailureCause.Of(request) : FailureCause.Stalled(Max_Download_Time)));
+            DebugEx.LogWarning("Download Error: " + FailureCause.Of(request, Max_Download_Time));
             request.Dispose();
             yield return new WaitForSeconds(1);
         }

@@ -69,7 +69,7 @@ public static class SingleStreamDownload
             }
             if (!request.IsDone || FileUtils.IsTransferError(request))
             {
-                DebugEx.LogWarning("Download Error: " + (request.IsDone ? FailureCause.Of(request) : FailureCause.Stalled(VersionData.Max_Download_Time)));
+                DebugEx.LogWarning("Download Error: " + FailureCause.Of(request, VersionData.Max_Download_Time));
                 request.Dispose();
                 onError?.Invoke();
                 yield break;
