@@ -1,101 +1,82 @@
--- The sample game: closes the loading screen and shows a small menu with the connection's events and the SDK's
--- answers (sign-in, payment, ads).
+-- The sample game: a title menu (sign-in, shop, ad, chat, settings, language), an island world to sail in and a
+-- scratch card after the first voyage. Started by the host after Main.lua; with the setting SamplePlayThrough it
+-- plays itself through once and quits (Logic/PlayThrough).
 Game = {}
-require "Logic/GameCallLuaUtils"
 
--- the iOS bridge names its channel after the App Store; its store and sign-in go out as messages
-local function onIOS() return string.sub(SDKManager.Instance:GetChannelID(), 1, 8) == "AppStore" end
+local MAX_LINES = 10
+local lines = {}
 
-local function signIn()
-    if onIOS() then SDKManager.Instance:SendMessageToSDK(6, "{\"a\":1}")
-    else SDKManager.Instance:VantorSignIn(false) end
-end
-
-local function pay()
-    local sdk = SDKManager.Instance
-    if onIOS() then
-        sdk:QueryCachePurchases()
-        sdk:RequestPayPurchases("gem_60")
-        sdk:PayPurchases("gem_60")
-        sdk:ConsumePurchases("gem_60", "", "order-1")
-        sdk:SendMessageToSDK(104, "{\"productIds\":[\"gem_60\"]}")
-    else
-        sdk:CNChannelRequestPayPurchases("", "Hero", "Server 1", "order-1", 600, 60, "60 gems", "gem_60", "", "1", "role-1", 1, "0")
-    end
-end
-
-local function showAd()
-    if onIOS() then SDKManager.Instance:SendMessageToSDK(110, "{\"adSlotId\":\"menu\"}")
-    else SDKManager.Instance:CNChannelLoadAds("menu", "gold") end
-end
-
-local menu, logText, lines = nil, nil, {}
-
-local function label(text, size, x, y, w, h)
-    local t = UiTextField.New()
-    t.Text = text
-    t.FontSize = size
-    t.Color = Color32.New(235, 235, 245, 255)
-    t:SetPosition(x, y)
-    t:SetSize(w, h)
-    return t
-end
-
-local function button(name, title, x, y, onClick)
-    local b = UiButton.New()
-    b.Name = name
-    b:SetPosition(x, y)
-    b:SetSize(180, 56)
-    local bg = UiGraph.New()
-    bg:SetSize(180, 56)
-    bg.FillColor = Color32.New(200, 90, 40, 255)
-    b:AddChild(bg)
-    local t = label(title, 24, 0, 12, 180, 32)
-    t.Name = "title"
-    t.Align = UiAlign.Center
-    b:AddChild(t)
-    b.OnClick:Add(onClick)
-    return b
-end
-
--- Appends one line to the menu's event list (the last eight stay visible).
+-- Appends one line to the title menu's ship's log (the last ten stay visible) and to the engine log.
 function Game.Log(text)
     DebugEx.Log("Game: " .. text)
     table.insert(lines, text)
-    while #lines > 8 do table.remove(lines, 1) end
-    if logText ~= nil then logText.Text = table.concat(lines, "\n") end
+    while #lines > MAX_LINES do table.remove(lines, 1) end
+    if TitleMenu ~= nil then TitleMenu.Refresh() end
 end
 
-local function showMenu()
-    menu = UiComponent.New()
-    menu.Name = "MainMenu"
-    menu:SetSize(640, 500)
-    local bg = UiGraph.New()
-    bg:SetSize(640, 500)
-    bg.FillColor = Color32.New(18, 22, 38, 235)
-    menu:AddChild(bg)
-    local title = label("Emberveil 余烬之幕", 34, 0, 20, 640, 44)
-    title.Align = UiAlign.Center
-    menu:AddChild(title)
-    logText = label("", 20, 30, 84, 580, 250)
-    logText.Name = "log"
-    menu:AddChild(logText)
-    menu:AddChild(button("btn_signin", "登录 Sign in", 20, 350, signIn))
-    menu:AddChild(button("btn_pay", "支付 Pay", 230, 350, pay))
-    menu:AddChild(button("btn_ad", "广告 Ad", 440, 350, showAd))
-    menu:AddChild(button("btn_send", "发送 Send", 110, 420, function() Network.SendHello("again") end))
-    menu:AddChild(button("btn_quit", "退出 Quit", 350, 420, function() Application.Quit() end))
-    UiRoot.Instance:AddPanelContent(menu, 10)
-    menu:SetPosition((UiRoot.Instance.Width - 640) / 2, (UiRoot.Instance.Height - 500) / 2)
+function Game.Lines() return lines end
+
+-- An answer the play-through may be waiting for: "sign-in", "chat", "pay".
+function Game.Answer(kind, text)
+    if PlayThrough ~= nil and PlayThrough.Waiting(kind) then PlayThrough.Answer(text) end
 end
+
+function Game.OnArrived(island) end
+
+-- The line the chat sends first; kept here so a change to it shows in the next line sent.
+function Game.ChatGreeting() return "hello, harbour!" end
+
+function Game.LanguageName()
+    return LanguageManager.Instance:GetLanguage() == EmLanguage.Eng and "English" or "Chinese"
+end
+
+-- Chinese comes from the shipped string table, English is the texts as authored.
+local function applyLanguage()
+    if LanguageManager.Instance:GetLanguage() == EmLanguage.Eng then UiStringSource.Clear()
+    else LanguageManager.Instance:InitLanguageAssetBundle() end
+end
+
+-- Switches between Chinese and English, stores the choice and rebuilds the screens in it.
+function Game.SwitchLanguage()
+    local english = LanguageManager.Instance:GetLanguage() ~= EmLanguage.Eng
+    LanguageManager.Instance:SetLanguagePrefs(english and EmLanguage.Eng or EmLanguage.Chs)
+    Preferences.Save()
+    applyLanguage()
+    local onIsland = Island.Shown
+    Settings.Forget(); Shop.Forget(); Chat.Forget(); ScratchCard.Forget(); Island.Forget(); TitleMenu.Forget()
+    Game.Log("language: " .. Game.LanguageName())
+    if onIsland then Island.Enter() else TitleMenu.Show() end
+end
+
+require "Logic/Ui"
+require "Logic/Settings"
+require "Logic/Account"
+require "Logic/Shop"
+require "Logic/Chat"
+require "Logic/IslandMap"
+require "Logic/IslandMeshes"
+require "Logic/Island"
+require "Logic/ScratchCard"
+require "Logic/TitleMenu"
+require "Logic/GameCallLuaUtils"
 
 function Game.OnInitOK()
     LuaHelper.GetAppFacade():SendMessageCommand("UiPreloadingDestory", nil)
-    showMenu()
+    if not Ui.AddPackage() then
+        DebugEx.LogError("Game: the title package could not be added")
+        return
+    end
+    applyLanguage()
+    Settings.Apply()
+    TitleMenu.Show()
     -- the player is in the game: the store's gated answers are delivered from now on
     AppConst.EnterGame = true
     Game.Log("scripts started, content " .. VersionUtils.GetLocalResVersion() .. "." .. VersionUtils.GetLocalSvnVersion())
     -- the demo patch brings this module; the packaged content alone has none
     local patched, note = pcall(require, "PatchNote")
     if patched then Game.Log(note) end
+    if AppConst.SamplePlayThrough then
+        require "Logic/PlayThrough"
+        PlayThrough.Start()
+    end
 end
