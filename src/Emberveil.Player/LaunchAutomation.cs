@@ -23,6 +23,8 @@ public sealed class LaunchAutomation : Component
     LaunchRecorder? _recorder;
     ScriptCallRecorder? _scriptCalls;
     ButtonPresses? _buttons;
+    PlayThroughRecorder? _playThrough;
+    StepScreenshots? _stepShots;
     readonly LaunchScreenWatch _watch = new();
     object? _answered;
     int _answeredFrame, _presses;
@@ -44,6 +46,8 @@ public sealed class LaunchAutomation : Component
         automation._recorder = new LaunchRecorder();
         automation._scriptCalls = new ScriptCallRecorder();
         automation._buttons = new ButtonPresses(options.Presses);
+        automation._playThrough = new PlayThroughRecorder(automation._scriptCalls);
+        automation._stepShots = new StepScreenshots(options.StepScreenshots, automation._playThrough);
         return automation;
     }
 
@@ -52,6 +56,7 @@ public sealed class LaunchAutomation : Component
         if (_finished || _recorder == null) return;
         _watch.Observe();
         TakeScreenshot();
+        _stepShots?.Observe();
         var rule = _options.ExitAfter;
         if (_recorder.ScriptsStarted)
         {
@@ -140,7 +145,7 @@ public sealed class LaunchAutomation : Component
         if (_reason.Length == 0) _reason = "stopped";
         if (_options.SummaryFile != null)
         {
-            try { LaunchSummary.Write(_options.SummaryFile, LaunchSummary.Build(_recorder, _watch, _reason, ExitStatus, GameClock.FrameCount, _scriptCalls, _buttons)); }
+            try { LaunchSummary.Write(_options.SummaryFile, LaunchSummary.Build(_recorder, _watch, _reason, ExitStatus, GameClock.FrameCount, _scriptCalls, _buttons, _playThrough)); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 EngineLog.Error("the summary could not be written: " + e.Message);
@@ -148,5 +153,9 @@ public sealed class LaunchAutomation : Component
         }
     }
 
-    protected override void OnDestroyed() => _recorder?.Dispose();
+    protected override void OnDestroyed()
+    {
+        _recorder?.Dispose();
+        _playThrough?.Dispose();
+    }
 }

@@ -16,12 +16,10 @@ end
 
 function Game.Lines() return lines end
 
--- An answer the play-through may be waiting for: "sign-in", "chat", "pay".
+-- An answer the play-through may be waiting for: "sign-in", "voyage", "chat", "pay".
 function Game.Answer(kind, text)
     if PlayThrough ~= nil and PlayThrough.Waiting(kind) then PlayThrough.Answer(text) end
 end
-
-function Game.OnArrived(island) end
 
 -- The line the chat sends first; kept here so a change to it shows in the next line sent.
 function Game.ChatGreeting() return "hello, harbour!" end

@@ -23,6 +23,7 @@ local function build()
     boat = IslandMeshes.Show("Boat", IslandMeshes.Boat(), world)
     local x, z = IslandMap.CellCentre(IslandMap.Start.x, IslandMap.Start.y)
     boat.Transform.Position = Vector3.New(x, 0.1, z)
+    boat.Transform.LocalScale = Vector3.New(1.8, 1.8, 1.8)
 
     hud = Ui.Create("IslandHud")
     hud.Touchable = true
@@ -51,7 +52,10 @@ end
 
 function Island.Notice(text) if notice ~= nil then notice.Text = text end end
 
+-- The sparkle over the island; once it has faded, the first voyage's reward card is offered.
 local function sparkle(island)
+    Game.Log("sparkle over " .. island.name)
+    Game.Answer("voyage", "arrived at " .. island.name .. ", sparkle shown")
     local obj = IslandMeshes.Show("Sparkle", IslandMeshes.Sparkle(), world)
     local x, z = IslandMap.CellCentre(island.x, island.y)
     obj.Transform.Position = Vector3.New(x, island.height + 1.5, z)
@@ -62,6 +66,7 @@ local function sparkle(island)
         if t >= 1 then
             UpdateBeat:Remove(spin.Tick, spin)
             SceneObject.Destroy(obj)
+            if voyages == 1 and not ScratchCard.Offered then ScratchCard.Offer() end
             return
         end
         local s = 0.4 + 1.6 * math.sin(t * math.pi)
@@ -75,10 +80,9 @@ local function arrive(island)
     docked = island
     voyages = voyages + 1
     place.Text = Ui.T("arrived", "Arrived at {0}", labels[island].Text)
+    Island.Notice("")
     Game.Log("arrived at " .. island.name)
     TimerManager.Instance:RunAfter(SPARKLE_DELAY, function() sparkle(island) end)
-    if voyages == 1 then ScratchCard.Offer() end
-    Game.OnArrived(island)
 end
 
 local function checkHarbour()

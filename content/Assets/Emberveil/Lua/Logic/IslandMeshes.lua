@@ -93,7 +93,7 @@ end
 function IslandMeshes.Boat()
     local b = builder()
     local V = Vector3.New
-    box(b, -0.35, 0, -0.7, 0.35, 0.35, 0.7, colour({ 150, 92, 52 }), colour({ 96, 56, 30 }))
+    box(b, -0.35, 0, -0.7, 0.35, 0.35, 0.7, colour({ 196, 120, 64 }), colour({ 128, 74, 40 }))
     box(b, -0.04, 0.35, -0.04, 0.04, 1.6, 0.04, colour({ 80, 50, 30 }), colour({ 80, 50, 30 }))
     -- the sail: a quad folded to a triangle
     quad(b, V(0, 0.5, -0.05), V(0, 0.5, 0.6), V(0, 1.5, 0.05), V(0, 1.5, 0.05), colour({ 250, 236, 206 }))

@@ -29,22 +29,27 @@ step("voyage-blocked", function()
     end)
 end, waitAnswer)
 step("voyage", function()
-    -- around the reef: north, east, then south into the harbour
+    -- around the reef: north, east, then south into the harbour; the answer comes with the sparkle
     local harbour = IslandMap.Islands[1].harbour
     Island.SailTo(IslandMap.Start.x + 4, IslandMap.Start.y + 4, function()
         Island.SailTo(harbour.x, IslandMap.Start.y + 4, function()
             Island.SailTo(harbour.x, harbour.y, function(result)
                 local x, y = Island.BoatCell()
-                PlayThrough.Answer(result .. " at cell " .. x .. "," .. y)
+                Game.Log("pilot: " .. result .. " at cell " .. x .. "," .. y)
             end)
         end)
     end)
 end, waitAnswer)
-step("chat", function()
-    ScratchCard.Hide()
-    Chat.Show()
-    Chat.Send(Game.ChatGreeting())
-end, waitAnswer)
+step("chat", function() end, function()
+    -- the reward card comes once the sparkle has faded: put it aside, then chat
+    if not ScratchCard.Offered then return nil end
+    if not Chat.IsShown() then
+        ScratchCard.Hide()
+        Chat.Show()
+        Chat.Send(Game.ChatGreeting())
+    end
+    return answer
+end)
 step("pay", function()
     Chat.Hide()
     Shop.Buy()
