@@ -11,6 +11,8 @@ end
 function Shop.Buy()
     if window == nil then
         window = Ui.Window("ShopWindow")
+        -- not modal: the menu stays usable while the store answers
+        window.Modal = false
         answer = window.ContentPane:GetChild("answer")
         Ui.OnClick(window.ContentPane, "btn_shop_close", Shop.Hide)
     end
