@@ -1,0 +1,111 @@
+using System.Numerics;
+using Emberveil.DevServices;
+using Emberveil.Engine;
+using Emberveil.UI;
+using Xunit;
+
+namespace Emberveil.Host.Tests.Launch;
+
+/// <summary>
+/// The shipped sample game in the editor asset mode, played with pointer clicks and arrow keys through the engine's
+/// input: the language switch, the sound settings and the boat against the chart's reef.
+/// </summary>
+public class SampleGameTests : HostTestBase
+{
+    readonly AccountServer _account = new();
+
+    public SampleGameTests()
+    {
+        int port = _account.Start();
+        AppConfig.FromValues(("AccountServerHost", "127.0.0.1"), ("AccountServerPort", port.ToString())).Apply();
+        Application.Platform = RuntimePlatform.WindowsEditor;
+        Application.DataPath = Path.Combine(Checkout.Root, "content", "Assets");
+        Application.PersistentDataPath = Path.Combine(Path.GetTempPath(), "emberveil-sample-" + Guid.NewGuid().ToString("N")[..8]);
+        new SceneObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        new SceneObject("UIPanel").AddComponent<UiPanel>();
+        new SceneObject("GameEntry").AddComponent<Main>();
+        Engine.Engine.StepUntil(() => Find("btn_signin") != null, 600);
+        Assert.True(Find("btn_signin") != null, AllLogText());
+    }
+
+    static UiObject? Find(string name, UiComponent? parent = null)
+    {
+        foreach (var child in (parent ?? UiRoot.Instance).Children)
+        {
+            if (child.Name == name && child.Visible) return child;
+            if (child is UiComponent c && Find(name, c) is UiObject found) return found;
+        }
+        return null;
+    }
+
+    static string Title(string button) => ((UiButton)Find(button)!).Title;
+
+    static void Click(string name)
+    {
+        var target = Find(name) ?? throw new Xunit.Sdk.XunitException("no button " + name);
+        float x = target.Width / 2, y = target.Height / 2;
+        for (UiObject? o = target; o != null && o is not UiRoot; o = o.Parent) { x += o.X; y += o.Y; }
+        ScriptedInput.Click(new Vector2(x, y) * UiRoot.Instance.ScaleFactor);
+        for (int i = 0; i < 4; i++) Engine.Engine.Step();
+    }
+
+    [Fact]
+    public void TheLanguageSwitchRebuildsTheMenuInEnglishAndBackAndStoresTheChoice()
+    {
+        Assert.Equal("登录", Title("btn_signin"));
+        Click("btn_lang");
+        Assert.Equal("Sign in", Title("btn_signin"));
+        Assert.Equal("中文", Title("btn_lang"));
+        Assert.Equal((int)EmLanguage.Eng, Preferences.GetInt(LanguageManager.LanguagePrefsKey));
+        Click("btn_lang");
+        Assert.Equal("登录", Title("btn_signin"));
+        Assert.Equal((int)EmLanguage.Chs, Preferences.GetInt(LanguageManager.LanguagePrefsKey));
+        Assert.DoesNotContain(Logged, l => l.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void TheSettingsStoreTheSoundPreferencesAndEffectsOffSilenceTheButtons()
+    {
+        Click("btn_settings");
+        Assert.Equal("开", Title("btn_music"));
+        Click("btn_music");
+        Assert.Equal(0, Preferences.GetInt("Emberveil_BackSound", 1));
+        Assert.Equal("关", Title("btn_music"));
+        Click("btn_effects");
+        Assert.Equal(0, Preferences.GetInt("Emberveil_SoundEffect", 1));
+        Assert.Equal(0f, UiConfig.ButtonSoundVolumeScale);
+        Click("btn_effects");
+        Assert.Equal(1, Preferences.GetInt("Emberveil_SoundEffect", 1));
+        Assert.Equal(1f, UiConfig.ButtonSoundVolumeScale);
+    }
+
+    [Fact]
+    public void TheBoatSailingEastStopsBeforeTheReefCellThatIsNotWalkable()
+    {
+        Click("btn_start");
+        var boat = SceneObject.Find("Boat")!;
+        var camera = Camera.main!;
+        float startX = boat.Transform.Position.X;
+        ScriptedInput.PressKey(KeyCode.RightArrow);
+        for (int i = 0; i < 150; i++) Engine.Engine.Step();
+        ScriptedInput.ReleaseKey(KeyCode.RightArrow);
+        Engine.Engine.Step();
+
+        // cells are 2 units wide, centred on even numbers: cell 11 begins at x = 21
+        float x = boat.Transform.Position.X;
+        Assert.True(x > startX + 10 && x < 21, $"the boat is at x {x}");
+        Assert.Contains("Game: boat stopped: cell 11,10 is not walkable", AllLogText());
+        // the camera followed the boat east
+        Assert.InRange(camera.Transform.Position.X, x - 1, x + 1);
+    }
+
+    public override void Dispose()
+    {
+        string prefs = Application.PersistentDataPath;
+        base.Dispose();
+        _account.Dispose();
+        UiConfig.ButtonSoundVolumeScale = 1;
+        UiStringSource.Clear();
+        try { Directory.Delete(prefs, true); } catch (IOException) { }
+    }
+}
