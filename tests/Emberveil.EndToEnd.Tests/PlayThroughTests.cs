@@ -57,7 +57,8 @@ public sealed class PlayThroughTests : IDisposable
         Assert.Equal("gate connected", Result(run, "gate"));
         Assert.Equal("boat stopped before cell 11,10, not walkable", Result(run, "voyage-blocked"));
         Assert.Equal("arrived at Emberhold, sparkle shown", Result(run, "voyage"));
-        Assert.Equal("gate echoed \"hello, harbour!\"", Result(run, "chat"));
+        // the gate echoes the line as sent; the window shows it through the word filter
+        Assert.Equal("gate echoed \"hello, harbour! ** 😀\"", Result(run, "chat"));
         var pay = StepNamed(run, "pay");
         Assert.Equal("paid: code 0 paid", Result(run, "pay"));
         Assert.Contains("mMarlow.Pay", Names(pay, "pluginCalls"));
@@ -78,7 +79,7 @@ public sealed class PlayThroughTests : IDisposable
         AssertPlayedThrough(run);
         Assert.Equal("stopped", run.Summary["exit"]!["reason"]!.GetValue<string>());
         // the chat line went to the gate, not to the account server
-        Assert.Contains(_gate.Received, f => f.Mode == 2 && Encoding.UTF8.GetString(f.Body) == "hello, harbour!");
+        Assert.Contains(_gate.Received, f => f.Mode == 2 && Encoding.UTF8.GetString(f.Body) == "hello, harbour! 笨蛋 😀");
     }
 
     [XvfbFact]

@@ -14,6 +14,14 @@ public class Texture : Asset
     /// <summary>Set by the backend that owns the uploaded copy.</summary>
     public object? BackendHandle { get; set; }
 
+    // mip facts: the desktop streams no textures, so no level is ever desired, requested, loaded or loading
+    public int DesiredMipmapLevel => 0;
+    public int RequestedMipmapLevel => 0;
+    public int LoadedMipmapLevel => 0;
+    public int LoadingMipmapLevel => 0;
+    /// <summary>Added to the level the sampler picks; the texture's own setting.</summary>
+    public float MipMapBias { get; set; }
+
     int _width = -1, _height = -1;
 
     public int Width { get { EnsureSize(); return _width; } }

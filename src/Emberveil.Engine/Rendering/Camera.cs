@@ -148,6 +148,9 @@ public sealed class Camera : Component
     /// <summary>Draws this camera now, whether enabled or not (for cameras kept disabled and drawn on demand).</summary>
     public void Render() => RenderPipeline.RenderCamera(this, Engine.Backend.Renderer3D);
 
+    /// <summary>Draws this camera now without one renderer: reading and writing one texture in one draw is undefined.</summary>
+    public void Render(Renderer? leftOut) => RenderPipeline.RenderCamera(this, Engine.Backend.Renderer3D, leftOut);
+
     protected internal override void OnCreated() => RenderRegistry.Cameras.Add(this);
     protected internal override void OnDestroyed() => RenderRegistry.Cameras.Remove(this);
 }

@@ -12,5 +12,8 @@ public interface IRenderer3D
 
     void DrawLine(LineRenderer renderer, Vector3[] worldPoints);
 
+    /// <summary>A particle system's quads, already in world space and facing the camera.</summary>
+    void DrawParticles(ParticleSystem system, Mesh quads, Material? material);
+
     void EndCamera();
 }

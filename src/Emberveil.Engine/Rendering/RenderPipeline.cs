@@ -20,7 +20,10 @@ public static class RenderPipeline
     }
 
     /// <summary>Draws one camera; safe to call from inside another camera's preparation.</summary>
-    public static void RenderCamera(Camera camera, IRenderer3D renderer)
+    public static void RenderCamera(Camera camera, IRenderer3D renderer) => RenderCamera(camera, renderer, null);
+
+    /// <summary>Draws one camera without <paramref name="leftOut"/> (a surface showing this very picture).</summary>
+    public static void RenderCamera(Camera camera, IRenderer3D renderer, Renderer? leftOut)
     {
         if (_depth > 8) { EngineLog.Warning("camera renders nest too deep; skipped " + camera.Name); return; }
         _depth++;
@@ -28,6 +31,7 @@ public static class RenderPipeline
         try
         {
             var drawn = CollectVisible(camera);
+            if (leftOut != null) drawn.Remove(leftOut);
             foreach (var r in drawn) Prepare(r, camera);
             CurrentCamera = camera;
             renderer.BeginCamera(camera, camera.WorldToCameraMatrix, camera.ProjectionMatrix);
@@ -36,7 +40,7 @@ public static class RenderPipeline
                 foreach (var r in drawn)
                 {
                     if (!r.IsVisible) continue;
-                    try { Draw(r, renderer); }
+                    try { Draw(r, renderer, camera); }
                     catch (Exception e) { EngineLog.Error($"drawing '{r.Name}' failed: {e.Message}"); }
                 }
             }
@@ -69,10 +73,13 @@ public static class RenderPipeline
         }
     }
 
-    static void Draw(Renderer r, IRenderer3D renderer)
+    static void Draw(Renderer r, IRenderer3D renderer, Camera camera)
     {
         switch (r)
         {
+            case ParticleSystem ps when ps.ParticleCount > 0:
+                renderer.DrawParticles(ps, ps.BuildQuads(camera), ps.SharedMaterial);
+                break;
             case MeshRenderer mr when mr.Mesh is { } mesh && mesh.Triangles.Length > 0:
                 renderer.DrawMesh(mr, mesh, mr.Transform.LocalToWorld, mr.SharedMaterial);
                 break;

@@ -208,6 +208,14 @@ internal static class SceneGraph
         return list;
     }
 
+    /// <summary>Every live component of the type, also those disabled or on inactive objects.</summary>
+    public static List<T> FindAllComponentsOfType<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in All) if (c is T t && !c.IsDestroyed) list.Add(t);
+        return list;
+    }
+
     /// <summary>Destroys every root not kept alive (scene unload).</summary>
     public static void DestroyUnkept()
     {

@@ -165,6 +165,9 @@ public sealed class SceneObject
     public static List<SceneObject> FindAllWithTag(string tag) => SceneGraph.FindAllWithTag(tag);
     public static T? FindComponentOfType<T>() where T : class => SceneGraph.FindComponentOfType<T>();
     public static List<T> FindComponentsOfType<T>() where T : class => SceneGraph.FindComponentsOfType<T>();
+    /// <summary>With <paramref name="includeInactive"/>, also the disabled components and those on inactive objects.</summary>
+    public static List<T> FindComponentsOfType<T>(bool includeInactive) where T : class =>
+        includeInactive ? SceneGraph.FindAllComponentsOfType<T>() : SceneGraph.FindComponentsOfType<T>();
 
     public override string ToString() => Name;
 }

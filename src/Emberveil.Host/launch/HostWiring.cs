@@ -11,5 +11,6 @@ public static class HostWiring
     {
         AppFacade.StartUpCommandType = typeof(StartUpCommand);
         LuaHostBindings.Install();
+        HelperComponents.Register();
     }
 }

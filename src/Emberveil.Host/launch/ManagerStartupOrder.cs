@@ -40,7 +40,7 @@ public static class ManagerStartupOrder
     public static void ChannelManager() => Start<Host.ChannelManager>();
     public static void LuaManager() => Start<Host.LuaManager>();
     public static void LanguageManager() => Start<Host.LanguageManager>();
-    public static void PerformanceManager() { /* not built yet */ }
+    public static void PerformanceManager() => Start<Host.PerformanceManager>();
     public static void ObjectManager() { /* not built yet */ }
     public static void SoundManager() { /* not built yet */ }
     public static void TimerManager() => Start<Host.TimerManager>();
@@ -48,6 +48,6 @@ public static class ManagerStartupOrder
     public static void WebSocketManager() { /* not built yet */ }
     public static void ThreadManager() => Start<Host.ThreadManager>();
     public static void ObjectPoolManager() { /* not built yet */ }
-    public static void EmojiManager() { /* not built yet */ }
+    public static void EmojiManager() => Start<Host.EmojiManager>();
     public static void GameManager() => Start<Host.GameManager>();
 }

@@ -18,13 +18,13 @@ public static class LuaHelper
     public static NetworkManager? GetNetManager() => NetworkManager.ExistingInstance;
     public static GameManager? GetGameManager() => GameManager.ExistingInstance;
     public static LanguageManager? GetLanguageManager() => LanguageManager.ExistingInstance;
+    public static EmojiManager? GetEmojiManager() => EmojiManager.ExistingInstance;
+    public static PerformanceManager? GetPerformanceManager() => PerformanceManager.ExistingInstance;
 
     // managers of later work: none runs yet, so the scripts find none; each getter returns its manager's
     // ExistingInstance, like those above, once the manager is built
     public static Component? GetPanelManager() => null;
     public static Component? GetObjectManager() => null;
-    public static Component? GetEmojiManager() => null;
-    public static Component? GetPerformanceManager() => null;
     public static Component? GetSDKAppsFlyerManager() => null;
     public static Component? GetWebsocket() => null;
     public static Component? GetSoundManager() => null;

@@ -149,12 +149,19 @@ public sealed class UiRoot : UiComponent
     /// <summary>The topmost touchable element at a screen position, or none.</summary>
     public UiObject? HitTestScreen(Vector2 screenPosition) => HitTest(screenPosition / ScaleFactor, Vector2.Zero);
 
+    /// <summary>The pointer in root units, as the last input frame had it.</summary>
+    public Vector2 PointerPosition { get; private set; }
+
+    /// <summary>The element the pointer went down on, while the button is held; none otherwise.</summary>
+    public UiObject? PressedTarget => _pressed;
+
     /// <summary>Reads one frame of input and delivers hover, press, click and typing.</summary>
     public void ProcessInput(UiInputFrame frame)
     {
         var d = Engine.Engine.Backend.Drawing;
         ApplyScreen(d.ScreenWidth, d.ScreenHeight);
         var pos = frame.Pointer / ScaleFactor;
+        PointerPosition = pos;
         var hit = frame.HasPointer ? HitTest(pos, Vector2.Zero) : null;
         UpdateHover(hit, pos);
 

@@ -59,6 +59,63 @@ public class SampleScriptsTests : HostTestBase
         Assert.DoesNotContain("Download Web Version Content Start", AllLogText());
     }
 
+    static UiObject? Find(UiComponent parent, string name)
+    {
+        foreach (var child in parent.Children)
+        {
+            if (child.Name == name && child.Visible) return child;
+            if (child is UiComponent c && Find(c, name) is UiObject found) return found;
+        }
+        return null;
+    }
+
+    [Fact]
+    public void TheChatWindowsFieldShowsWhatIsTypedWithListedWordsMasked()
+    {
+        var pointer = new ScriptedUiInput();
+        UiInputs.Source = pointer;
+        Assert.True(RunUntilLogged("Game: scripts started"), AllLogText());
+        var open = Find(UiRoot.Instance, "btn_chat")!;
+        var at = open.LocalToRoot(new System.Numerics.Vector2(10, 10)) * UiRoot.Instance.ScaleFactor;
+        pointer.Click(at.X, at.Y);
+        Engine.Engine.StepUntil(() => pointer.Pending == 0, 100);
+        Engine.Engine.Step();
+        var chat = (UiInputField)Find(UiRoot.Instance, "chat")!;
+        at = chat.LocalToRoot(new System.Numerics.Vector2(10, 10)) * UiRoot.Instance.ScaleFactor;
+        pointer.Click(at.X, at.Y).Type("你是笨-蛋吗 😀");
+        Engine.Engine.StepUntil(() => pointer.Pending == 0, 100);
+        Engine.Engine.Step();
+        Assert.Equal("你是笨-蛋吗 😀", chat.Text);
+        Assert.Equal("你是***吗 😀", ((UiTextField)Find(UiRoot.Instance, "chat_masked")!).Text);
+        Assert.Contains(chat.Segments, s => s.EmojiCode == 0x1F600); // the emoji table reaches the field
+    }
+
+    [Fact]
+    public void InTheIslandWorldTheWaterMirrorsTheIslandsTheSignsFaceTheCameraAndTheSparkleShowsAfterArrival()
+    {
+        new SceneObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        Assert.True(RunUntilLogged("Game: scripts started"), AllLogText());
+        var lua = LuaManager.Instance!.LuaState!;
+        lua.DoString("Island.Enter()");
+        Engine.Engine.Step();
+        var water = SceneObject.Find("IslandWorld/Water")!;
+        Assert.NotNull(water.GetComponent<PlanarReflection>());
+        Assert.NotNull(SceneObject.Find("IslandWorld/Emberhold/Sign")!.GetComponent<BillBoard>());
+        Assert.NotNull(Camera.main!.SceneObject.GetComponent<CameraFollower>());
+
+        // just west of the harbour, then into it
+        SceneObject.Find("IslandWorld/Boat")!.Transform.Position = new System.Numerics.Vector3(29, 0.1f, 22);
+        lua.DoString("Island.SailTo(16, 11, function() end)");
+        Assert.True(RunUntilLogged("Game: arrived at Emberhold", 60), AllLogText());
+        var burst = SceneObject.Find("IslandWorld/Sparkle")!.Transform.Find("Burst")!.SceneObject;
+        Assert.False(burst.ActiveSelf);
+        for (int i = 0; i < 30; i++) Engine.Engine.Step();
+        Assert.True(burst.ActiveSelf);
+        Assert.True(burst.GetComponent<ParticleSystem>()!.IsPlaying);
+        Assert.Contains("Game: sparkle over Emberhold", AllLogText());
+        Assert.DoesNotContain(Logged, l => l.Level == LogLevel.Error);
+    }
+
     public override void Dispose()
     {
         GameManager.StateChanged -= Record;

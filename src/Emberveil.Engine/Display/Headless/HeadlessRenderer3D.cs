@@ -26,6 +26,8 @@ public sealed class HeadlessRenderer3D : IRenderer3D
 
     public void DrawLine(LineRenderer renderer, Vector3[] worldPoints) => Record(renderer);
 
+    public void DrawParticles(ParticleSystem system, Mesh quads, Material? material) => Record(system);
+
     public void EndCamera() => _current = null;
 
     void Record(Renderer r) { if (_current != null) _draws.Add((_current, r)); }

@@ -11,12 +11,22 @@ namespace Emberveil.Engine;
 /// </summary>
 internal sealed class RaylibRenderer3D : IRenderer3D
 {
+    const string ReflectionTextureName = "_ReflectionTex";
+    const string ReflectionStrengthName = "_ReflectionStrength";
+
     bool _toTexture;
+    Vector2 _targetSize;
+    PostProcessEffect? _effect;
+    RenderTexture? _postTarget;
 
     public void BeginCamera(Camera camera, Matrix4x4 worldToCamera, Matrix4x4 projection)
     {
         _toTexture = camera.TargetTexture != null;
+        _effect = _toTexture ? null : PostProcessLayer.EffectFor(camera);
         if (_toTexture) RL.BeginTextureMode(RaylibTextures.Get(camera.TargetTexture!));
+        else if (_effect != null) RL.BeginTextureMode(RaylibTextures.Get(PostTarget()));
+        _targetSize = _toTexture ? new Vector2(camera.TargetTexture!.Width, camera.TargetTexture.Height)
+            : new Vector2(RL.GetRenderWidth(), RL.GetRenderHeight());
         if (camera.ClearFlags is CameraClearFlags.Skybox or CameraClearFlags.SolidColor)
         {
             var bg = camera.BackgroundColor;
@@ -42,7 +52,20 @@ internal sealed class RaylibRenderer3D : IRenderer3D
         Rlgl.DisableBackfaceCulling();
     }
 
-    public void DrawMesh(MeshRenderer renderer, Mesh mesh, Matrix4x4 localToWorld, Material? material)
+    public void DrawMesh(MeshRenderer renderer, Mesh mesh, Matrix4x4 localToWorld, Material? material) =>
+        DrawTriangles(mesh, localToWorld, material);
+
+    public void DrawParticles(ParticleSystem system, Mesh quads, Material? material)
+    {
+        // particles blend over the scene without hiding each other
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        DrawTriangles(quads, Matrix4x4.Identity, material);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+    }
+
+    void DrawTriangles(Mesh mesh, Matrix4x4 localToWorld, Material? material)
     {
         var vertices = mesh.Vertices; var tris = mesh.Triangles; var colors = mesh.Colors; var uv = mesh.Uv;
         bool hasColors = colors.Length == vertices.Length, hasUv = uv.Length == vertices.Length;
@@ -52,9 +75,11 @@ internal sealed class RaylibRenderer3D : IRenderer3D
         else if (hasUv && material?.GetTexture(Material.MainTextureName) is RenderTexture rt) textureId = RaylibTextures.Get(rt).Texture.Id;
 
         BeginQueue(material);
+        bool reflective = material?.GetTexture(ReflectionTextureName) is RenderTexture;
+        if (reflective) BeginReflective(material!);
         Rlgl.PushMatrix();
         Rlgl.MultMatrixf(Matrix4x4.Transpose(localToWorld));
-        if (textureId != 0) Rlgl.SetTexture(textureId);
+        if (textureId != 0 && !reflective) Rlgl.SetTexture(textureId);
         Rlgl.Begin(DrawMode.Triangles);
         for (int i = 0; i < tris.Length; i++)
         {
@@ -66,8 +91,13 @@ internal sealed class RaylibRenderer3D : IRenderer3D
             Rlgl.Vertex3f(p.X, p.Y, p.Z);
         }
         Rlgl.End();
-        if (textureId != 0) Rlgl.SetTexture(0);
+        if (textureId != 0 && !reflective) Rlgl.SetTexture(0);
         Rlgl.PopMatrix();
+        if (reflective)
+        {
+            Rlgl.DrawRenderBatchActive();
+            RL.EndShaderMode();
+        }
         EndQueue(material);
     }
 
@@ -102,7 +132,45 @@ internal sealed class RaylibRenderer3D : IRenderer3D
         Rlgl.DisableDepthTest();
         Rlgl.EnableBackfaceCulling();
         if (_toTexture) RL.EndTextureMode();
+        else if (_effect != null) DrawPostProcessed(_effect);
         _toTexture = false;
+        _effect = null;
+    }
+
+    void BeginReflective(Material material)
+    {
+        var shader = RaylibShaders.Reflective;
+        var reflection = RaylibTextures.Get((RenderTexture)material.GetTexture(ReflectionTextureName)!);
+        Rlgl.DrawRenderBatchActive();
+        RL.BeginShaderMode(shader);
+        RL.SetShaderValueTexture(shader, RL.GetShaderLocation(shader, "reflectionTex"), reflection.Texture);
+        RL.SetShaderValue(shader, RL.GetShaderLocation(shader, "targetSize"), _targetSize, ShaderUniformDataType.Vec2);
+        float strength = material.HasProperty(ReflectionStrengthName) ? material.GetFloat(ReflectionStrengthName) : 0.6f;
+        RL.SetShaderValue(shader, RL.GetShaderLocation(shader, "strength"), strength, ShaderUniformDataType.Float);
+    }
+
+    // the camera drew into a screen-sized target; the pass puts it on the screen
+    void DrawPostProcessed(PostProcessEffect effect)
+    {
+        RL.EndTextureMode();
+        var target = RaylibTextures.Get(_postTarget!);
+        var shader = RaylibShaders.Post;
+        RL.BeginShaderMode(shader);
+        RL.SetShaderValue(shader, RL.GetShaderLocation(shader, "saturation"), effect.Saturation, ShaderUniformDataType.Float);
+        RL.SetShaderValue(shader, RL.GetShaderLocation(shader, "vignette"), effect.Vignette, ShaderUniformDataType.Float);
+        RL.DrawTextureRec(target.Texture, new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height), Vector2.Zero, Color.White);
+        RL.EndShaderMode();
+    }
+
+    RenderTexture PostTarget()
+    {
+        int w = RL.GetRenderWidth(), h = RL.GetRenderHeight();
+        if (_postTarget == null || _postTarget.Width != w || _postTarget.Height != h)
+        {
+            _postTarget?.Release();
+            _postTarget = new RenderTexture(w, h, "PostProcessTarget");
+        }
+        return _postTarget;
     }
 
     /// <summary>Transparent queues blend over what is drawn without hiding what comes after them.</summary>

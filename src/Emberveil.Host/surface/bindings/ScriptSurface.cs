@@ -75,6 +75,15 @@ public static class ScriptSurface
             Manager(typeof(TimerManager)), Manager(typeof(ThreadManager)), All(typeof(VersionUtils)),
             All(typeof(VersionUtilsCN)), All(typeof(Protocal)),
         ]),
+        new("game-side helpers: the word filter, emoji, device facts, the scratch card, and the effect, animation "
+            + "and camera components scenes and templates carry", [
+            Manager(typeof(AntiZaunManager)), Manager(typeof(EmojiManager)), Manager(typeof(PerformanceManager)),
+            All(typeof(ScratchCardManager)), All(typeof(ScratchCard)), All(typeof(EraseProgress)),
+            All(typeof(PlanarReflection)), All(typeof(DelayPlay)), All(typeof(BillBoard)), All(typeof(CameraFollower)),
+            All(typeof(AnimationFrameInfo)), All(typeof(TestMipmap)),
+            All(typeof(ParticleSystem)), All(typeof(LegacyAnimation)), All(typeof(Animator)), All(typeof(AnimationClip)),
+            All(typeof(AnimatorState)), All(typeof(PostProcessLayer)), All(typeof(PostProcessVolume)),
+        ]),
         new("records the scripts read: message buffers, version records and engine value types", [
             All(typeof(ByteBuffer)), All(typeof(VersionData)), All(typeof(VersionDataCN)), All(typeof(Color32)),
             All(typeof(RectF)), All(typeof(Bounds)), All(typeof(Ray)), All(typeof(RaycastHit)), All(typeof(Hash128)),
@@ -97,7 +106,7 @@ public static class ScriptSurface
             All(typeof(RuntimePlatform)), All(typeof(DeviceType)), All(typeof(NetworkKind)), All(typeof(KeyCode)),
             All(typeof(CameraClearFlags)), All(typeof(TextAnchor)), All(typeof(AssetKind)), All(typeof(LogLevel)),
             All(typeof(UiAlign)), All(typeof(UiVerticalAlign)), All(typeof(UiItemType)), All(typeof(UiLoaderFill)),
-            All(typeof(UiScaleMatch)), All(typeof(BeatKind)),
+            All(typeof(UiScaleMatch)), All(typeof(BeatKind)), All(typeof(WrapMode)),
         ]),
         new("vectors, for positions, rotations and transforms", [
             All(typeof(Vector2)), All(typeof(Vector3)), All(typeof(Vector4)), All(typeof(Quaternion)), All(typeof(Matrix4x4)),

@@ -1,9 +1,10 @@
 -- The chat window: lines go out over the gate connection, and every line the gate sends back (its echo of ours
--- and what it broadcasts from others) is shown.
+-- and what it broadcasts from others) is shown through the word filter, emoji drawn by code. Under the field,
+-- what is typed shows as others will read it.
 Chat = {}
 
 local MAX_LINES = 9
-local window, linesText, input = nil, nil, nil
+local window, linesText, input, masked = nil, nil, nil, nil
 local lines = {}
 
 local function refresh()
@@ -16,7 +17,15 @@ function Chat.Show()
         window.Modal = false
         local pane = window.ContentPane
         linesText = pane:GetChild("lines")
-        input = pane:GetChild("input")
+        input = pane:GetChild("chat")
+        masked = pane:GetChild("chat_masked")
+        local filter = AntiZaunManager.Instance -- made now, so its list is loaded by the time anything is typed
+        input.OnChanged:Add(function() masked.Text = filter:Check(input.Text) end)
+        local emoji = LuaHelper.GetEmojiManager()
+        if emoji ~= nil then
+            emoji:SetEmoji(input)
+            emoji:SetEmoji(linesText)
+        end
         Ui.OnClick(pane, "btn_chat_send", function() Chat.Send(input.Text) end)
         Ui.OnClick(pane, "btn_chat_close", Chat.Hide)
     end
@@ -35,12 +44,16 @@ function Chat.Send(text)
         Game.Log("chat: not connected to the gate")
         return false
     end
-    if input ~= nil then input.Text = "" end
+    if input ~= nil then
+        input.Text = ""
+        masked.Text = ""
+    end
     return true
 end
 
--- A line from the gate.
-function Chat.OnLine(text)
+-- A line from the gate, listed words masked.
+function Chat.OnLine(received)
+    local text = AntiZaunManager.Instance:Check(received)
     Game.Log("chat line: " .. text)
     table.insert(lines, text)
     while #lines > MAX_LINES do table.remove(lines, 1) end
@@ -50,5 +63,5 @@ end
 
 function Chat.Forget()
     if window ~= nil then window:Dispose() end
-    window, linesText, input = nil, nil, nil
+    window, linesText, input, masked = nil, nil, nil, nil
 end

@@ -21,8 +21,9 @@ function Game.Answer(kind, text)
     if PlayThrough ~= nil and PlayThrough.Waiting(kind) then PlayThrough.Answer(text) end
 end
 
--- The line the chat sends first; kept here so a change to it shows in the next line sent.
-function Game.ChatGreeting() return "hello, harbour!" end
+-- The line the chat sends first (with a listed word, to show the filter, and an emoji); kept here so a change
+-- to it shows in the next line sent.
+function Game.ChatGreeting() return "hello, harbour! 笨蛋 😀" end
 
 function Game.LanguageName()
     return LanguageManager.Instance:GetLanguage() == EmLanguage.Eng and "English" or "Chinese"
@@ -66,6 +67,8 @@ function Game.OnInitOK()
     end
     applyLanguage()
     Settings.Apply()
+    -- the word filter loads its list in the background: start it now, so chat lines are filtered from the first
+    local _ = AntiZaunManager.Instance
     TitleMenu.Show()
     -- the player is in the game: the store's gated answers are delivered from now on
     AppConst.EnterGame = true

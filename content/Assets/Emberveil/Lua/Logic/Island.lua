@@ -1,13 +1,15 @@
--- The island world: the sea chart's islands, the player's boat sailed with the arrow keys (or by the
--- play-through's pilot), a camera that follows it, labels over the islands and a sparkle on arrival.
+-- The island world: the sea chart's islands on water that mirrors them (the planar reflection), the player's
+-- boat sailed with the arrow keys (or by the play-through's pilot), a camera that follows it (CameraFollower),
+-- a sign over each island that faces the camera (BillBoard) with its name on screen, and a sparkle that plays a
+-- moment after the boat enters a harbour (DelayPlay and a particle system).
 Island = {}
 
 local SPEED = 6               -- world units per second
 local CAMERA_HEIGHT, CAMERA_BACK, CAMERA_PITCH = 14, 11.7, 50
-local CAMERA_EASE = 4         -- how fast the camera catches up, per second
 local SPARKLE_DELAY, SPARKLE_SECONDS = 0.6, 1.5
+local SIGN_HEIGHT = 2.4       -- above the island's top
 
-local world, boat, hud, place, notice = nil, nil, nil, nil, nil
+local world, boat, hud, place, notice, follower = nil, nil, nil, nil, nil, nil
 local labels = {}
 local pilot = nil             -- { x, z, done } while sailing to a point by itself
 local docked = nil            -- the island whose harbour the boat is in
@@ -17,9 +19,15 @@ Island.Shown = false
 
 local function build()
     world = SceneObject.New("IslandWorld")
-    IslandMeshes.Show("Sea", IslandMeshes.Sea(), world)
+    IslandMeshes.Show("Water", IslandMeshes.Sea(), world, "Emberveil/PlanarReflection"):AddComponent(PlanarReflection.New())
     IslandMeshes.Show("Reefs", IslandMeshes.Reefs(), world)
-    for _, island in ipairs(IslandMap.Islands) do IslandMeshes.Show(island.name, IslandMeshes.Island(island), world) end
+    for _, island in ipairs(IslandMap.Islands) do
+        local obj = IslandMeshes.Show(island.name, IslandMeshes.Island(island), world)
+        local sign = IslandMeshes.Show("Sign", IslandMeshes.Pennant(island.top), obj)
+        local x, z = IslandMap.CellCentre(island.x, island.y)
+        sign.Transform.Position = Vector3.New(x, island.height + SIGN_HEIGHT, z)
+        sign:AddComponent(BillBoard.New())
+    end
     boat = IslandMeshes.Show("Boat", IslandMeshes.Boat(), world)
     local x, z = IslandMap.CellCentre(IslandMap.Start.x, IslandMap.Start.y)
     boat.Transform.Position = Vector3.New(x, 0.1, z)
@@ -52,28 +60,30 @@ end
 
 function Island.Notice(text) if notice ~= nil then notice.Text = text end end
 
--- The sparkle over the island; once it has faded, the first voyage's reward card is offered.
+-- The sparkle over the island: its burst stays hidden for the delay, then plays; once it has faded, the first
+-- voyage's reward card is offered.
 local function sparkle(island)
-    Game.Log("sparkle over " .. island.name)
-    Game.Answer("voyage", "arrived at " .. island.name .. ", sparkle shown")
-    local obj = IslandMeshes.Show("Sparkle", IslandMeshes.Sparkle(), world)
+    local effect = SceneObject.New("Sparkle")
+    effect.Transform:SetParent(world.Transform)
     local x, z = IslandMap.CellCentre(island.x, island.y)
-    obj.Transform.Position = Vector3.New(x, island.height + 1.5, z)
-    local started = GameClock.Time
-    local spin = {}
-    function spin.Tick()
-        local t = (GameClock.Time - started) / SPARKLE_SECONDS
-        if t >= 1 then
-            UpdateBeat:Remove(spin.Tick, spin)
-            SceneObject.Destroy(obj)
-            if voyages == 1 and not ScratchCard.Offered then ScratchCard.Offer() end
-            return
-        end
-        local s = 0.4 + 1.6 * math.sin(t * math.pi)
-        obj.Transform.LocalScale = Vector3.New(s, s, s)
-        obj.Transform.EulerAngles = Vector3.New(0, t * 360, 0)
-    end
-    UpdateBeat:Add(spin.Tick, spin)
+    effect.Transform.Position = Vector3.New(x, island.height + 1, z)
+    local burst = SceneObject.New("Burst")
+    burst.Transform:SetParent(effect.Transform)
+    local particles = burst:AddComponent(ParticleSystem.New())
+    particles.StartColor = Color32.New(255, 226, 130, 255)
+    particles.StartSize = 0.45
+    particles.StartSpeed = 1.6
+    particles.EmissionRate = 60
+    effect:AddComponent(DelayPlay.New()).delayTime = SPARKLE_DELAY
+    local timers = TimerManager.Instance
+    timers:RunAfter(SPARKLE_DELAY, function()
+        Game.Log("sparkle over " .. island.name)
+        Game.Answer("voyage", "arrived at " .. island.name .. ", sparkle shown")
+    end)
+    timers:RunAfter(SPARKLE_DELAY + SPARKLE_SECONDS, function()
+        SceneObject.Destroy(effect)
+        if voyages == 1 and not ScratchCard.Offered then ScratchCard.Offer() end
+    end)
 end
 
 local function arrive(island)
@@ -82,7 +92,7 @@ local function arrive(island)
     place.Text = Ui.T("arrived", "Arrived at {0}", labels[island].Text)
     Island.Notice("")
     Game.Log("arrived at " .. island.name)
-    TimerManager.Instance:RunAfter(SPARKLE_DELAY, function() sparkle(island) end)
+    sparkle(island)
 end
 
 local function checkHarbour()
@@ -144,22 +154,17 @@ function Island.Tick()
     if pilot == nil then checkHarbour() end
 end
 
--- The camera eases towards its place behind and above the boat; the labels follow their islands on screen.
+-- The labels follow their islands' signs on screen.
 function Island.LateTick()
     if not Island.Shown then return end
     local camera = Camera.main
     if camera == nil then return end
-    local b = boat.Transform.Position
-    local target = Vector3.New(b.X, b.Y + CAMERA_HEIGHT, b.Z - CAMERA_BACK)
-    local c = camera.Transform.Position
-    local k = math.min(1, CAMERA_EASE * GameClock.DeltaTime)
-    camera.Transform.Position = Vector3.New(c.X + (target.X - c.X) * k, c.Y + (target.Y - c.Y) * k, c.Z + (target.Z - c.Z) * k)
     local scale = UiRoot.Instance.ScaleFactor
     for island, label in pairs(labels) do
         local x, z = IslandMap.CellCentre(island.x, island.y)
-        local screen = camera:WorldToScreenPoint(Vector3.New(x, island.height + 1.2, z))
+        local screen = camera:WorldToScreenPoint(Vector3.New(x, island.height + SIGN_HEIGHT + 0.6, z))
         label.Visible = screen.Z > 0
-        label:SetPosition(screen.X / scale - 120, screen.Y / scale - 40)
+        label:SetPosition(screen.X / scale - 120, screen.Y / scale - 36)
     end
 end
 
@@ -175,6 +180,9 @@ function Island.Enter()
         camera.Transform.Position = Vector3.New(b.X, b.Y + CAMERA_HEIGHT, b.Z - CAMERA_BACK)
         camera.Transform.EulerAngles = Vector3.New(CAMERA_PITCH, 0, 0)
         camera.BackgroundColor = Color32.New(18, 52, 92, 255)
+        -- the follower keeps this offset from the boat
+        follower = camera.SceneObject:GetComponent(CameraFollower) or camera.SceneObject:AddComponent(CameraFollower.New())
+        follower:StartMove(boat.Transform)
     end
     Game.Log("set sail from cell " .. IslandMap.Start.x .. "," .. IslandMap.Start.y)
 end
@@ -182,6 +190,7 @@ end
 function Island.Leave()
     Island.Shown = false
     pilot = nil
+    if follower ~= nil then follower:StopMove() end
     if world ~= nil then world:SetActive(false) end
     if hud ~= nil then hud.Visible = false end
     TitleMenu.Show()
@@ -195,9 +204,10 @@ function Island.SailTo(cellX, cellY, done)
 end
 
 function Island.Forget()
+    if follower ~= nil then follower:StopMove() end
     if hud ~= nil then hud:Dispose() end
     if world ~= nil then SceneObject.Destroy(world) end
-    world, boat, hud, place, notice, pilot, docked = nil, nil, nil, nil, nil, nil, nil
+    world, boat, hud, place, notice, pilot, docked, follower = nil, nil, nil, nil, nil, nil, nil, nil
     labels = {}
     Island.Shown = false
 end

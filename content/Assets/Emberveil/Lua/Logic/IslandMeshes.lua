@@ -41,25 +41,29 @@ local function box(b, x0, y0, z0, x1, y1, z1, top, side)
 end
 
 -- Shows a mesh on a new scene object.
-function IslandMeshes.Show(name, mesh, parent)
+function IslandMeshes.Show(name, mesh, parent, shader)
     local obj = SceneObject.New(name)
     if parent ~= nil then obj.Transform:SetParent(parent.Transform) end
-    local filter = obj:AddComponent(MeshFilter.New())
-    filter.Mesh = mesh
-    obj:AddComponent(MeshRenderer.New())
+    obj:AddComponent(MeshFilter.New()).SharedMesh = mesh
+    obj:AddComponent(MeshRenderer.New()).SharedMaterial = Material.New(shader or "Emberveil/Unlit")
     return obj
 end
 
+-- The water: one quad over the chart and well beyond it, drawn with the planar reflection's material.
 function IslandMeshes.Sea()
     local b = builder()
     local s, V = IslandMap.CellSize, Vector3.New
-    local w, h = IslandMap.Width * s, IslandMap.Height * s
-    local margin = 40
-    -- deeper water towards the edges: a ring of quads around the chart
-    local deep, shallow = { 18, 52, 92 }, { 38, 96, 138 }
-    quad(b, V(-s / 2, 0, -s / 2), V(w - s / 2, 0, -s / 2), V(w - s / 2, 0, h - s / 2), V(-s / 2, 0, h - s / 2), colour(shallow))
-    quad(b, V(-margin, -0.01, -margin), V(w + margin, -0.01, -margin), V(w + margin, -0.01, h + margin), V(-margin, -0.01, h + margin), colour(deep))
+    local w, h, margin = IslandMap.Width * s, IslandMap.Height * s, 60
+    quad(b, V(-margin, 0, -margin), V(w + margin, 0, -margin), V(w + margin, 0, h + margin), V(-margin, 0, h + margin), colour({ 38, 96, 150 }))
     return toMesh(b, "sea")
+end
+
+-- A pennant for the island's sign: a quad in the XY plane, turned to the camera by a billboard.
+function IslandMeshes.Pennant(rgb)
+    local b = builder()
+    local V = Vector3.New
+    quad(b, V(-0.6, -0.35, 0), V(0.6, -0.35, 0), V(0.6, 0.35, 0), V(-0.6, 0.35, 0), colour(rgb))
+    return toMesh(b, "pennant")
 end
 
 function IslandMeshes.Island(island)
@@ -98,19 +102,4 @@ function IslandMeshes.Boat()
     -- the sail: a quad folded to a triangle
     quad(b, V(0, 0.5, -0.05), V(0, 0.5, 0.6), V(0, 1.5, 0.05), V(0, 1.5, 0.05), colour({ 250, 236, 206 }))
     return toMesh(b, "boat")
-end
-
--- Four thin gold blades crossing in the middle.
-function IslandMeshes.Sparkle()
-    local b = builder()
-    local V = Vector3.New
-    local gold = colour({ 255, 214, 120 })
-    for i = 0, 3 do
-        local a = i * math.pi / 4
-        local dx, dz = math.cos(a), math.sin(a)
-        local wx, wz = -dz * 0.08, dx * 0.08
-        quad(b, V(-dx + wx, 0, -dz + wz), V(dx + wx, 0, dz + wz), V(dx - wx, 0, dz - wz), V(-dx - wx, 0, -dz - wz), gold)
-        quad(b, V(wx, -1, wz), V(wx, 1, wz), V(-wx, 1, -wz), V(-wx, -1, -wz), gold)
-    end
-    return toMesh(b, "sparkle")
 end

@@ -41,8 +41,8 @@ step("voyage", function()
     end)
 end, waitAnswer)
 step("chat", function() end, function()
-    -- the reward card comes once the sparkle has faded: put it aside, then chat
-    if not ScratchCard.Offered then return nil end
+    -- the reward card comes once the sparkle has faded: put it aside, then chat (once the filter has its list)
+    if not ScratchCard.Offered or not AntiZaunManager.Instance.IsLoaded then return nil end
     if not Chat.IsShown() then
         ScratchCard.Hide()
         Chat.Show()

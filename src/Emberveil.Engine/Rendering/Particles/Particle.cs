@@ -1,0 +1,12 @@
+using System.Numerics;
+
+namespace Emberveil.Engine;
+
+/// <summary>One live particle, in world space.</summary>
+public struct Particle
+{
+    public Vector3 Position;
+    public Vector3 Velocity;
+    public float Age;
+    public float Lifetime;
+}

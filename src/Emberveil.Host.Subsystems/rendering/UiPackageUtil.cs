@@ -1,0 +1,24 @@
+using Emberveil.Engine;
+using Emberveil.UI;
+
+namespace Emberveil.Host;
+
+/// <summary>The editor's road to a UI package: straight from the project folder, in asset path mode only.</summary>
+public static class UiPackageUtil
+{
+    /// <summary>
+    /// Adds the package at a project path ("Assets/Emberveil/UI/Emoji", its "package.json", or the folder's path
+    /// followed by the package name); none in a device build or when nothing is there.
+    /// </summary>
+    public static UiPackage? AddPackageFromPath(string? descFilePat)
+    {
+        if (!AppConst.AssetPathMode || string.IsNullOrEmpty(descFilePat)) return null;
+        string project = Path.GetDirectoryName(Application.DataPath.TrimEnd('/', '\\')) ?? ".";
+        string path = Path.GetFullPath(Path.Combine(project, descFilePat));
+        if (!path.StartsWith(Path.GetFullPath(project), StringComparison.Ordinal)) return null; // project paths only
+        foreach (var folder in new[] { path, Path.GetDirectoryName(path) ?? path })
+            if (File.Exists(Path.Combine(folder, UiPackage.DescriptionFile)))
+                return UiPackage.AddPackage(folder);
+        return null;
+    }
+}
