@@ -130,7 +130,7 @@ public static class PlayerBenchSupport
             throw new InvalidOperationException("content tool: " + error);
     }
 
-    public static string ContentRoot([System.Runtime.CompilerServices.CallerFilePath] string source = "")
+    internal static string ContentRoot([System.Runtime.CompilerServices.CallerFilePath] string source = "")
     {
         foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory(), Path.GetDirectoryName(source) ?? "" })
             for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)

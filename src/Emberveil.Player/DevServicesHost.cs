@@ -7,7 +7,7 @@ using Emberveil.Host;
 namespace Emberveil.Player;
 
 /// <summary>
-/// The embedded dev services: when the configured content service, account server or gate server is a loopback
+/// The embedded dev services: when the configured content service, account server, gate server or payment address is a loopback
 /// address where nothing answers, its stand-in starts in this process on that port, so a fresh checkout plays
 /// the whole launch with no other set-up. Addresses elsewhere are never touched.
 /// </summary>
@@ -22,6 +22,7 @@ public sealed class DevServicesHost : IDisposable
     public ContentService? Content { get; private set; }
     public AccountServer? Account { get; private set; }
     public GateServer? Gate { get; private set; }
+    public PayService? Pay { get; private set; }
 
     /// <summary>Starts what is missing; a service that cannot start is logged and left out.</summary>
     public static DevServicesHost StartMissing(string contentFolder)
@@ -39,6 +40,14 @@ public sealed class DevServicesHost : IDisposable
         if (AppConst.GateServerPort != AppConst.AccountServerPort || AppConst.GateServerHost != AppConst.AccountServerHost)
             host.Gate = host.TryStart(AppConst.GateServerHost, AppConst.GateServerPort, "gate server",
                 port => { var s = new GateServer(); s.Start(port); return s; });
+        if (Uri.TryCreate(ConfigCatalogue.LocalPayUrl.Value, UriKind.Absolute, out var pay) && pay.Scheme == "http")
+            host.Pay = host.TryStart(pay.Host, pay.Port, "payment service", port =>
+            {
+                var s = new PayService(ConfigCatalogue.LocalPayProjectCode.Value, ConfigCatalogue.LocalPaySignKey.Value);
+                s.Said += line => EngineLog.Info("dev services: pay: " + line);
+                s.Start(port);
+                return s;
+            });
         return host;
     }
 

@@ -15,6 +15,12 @@ public static class FirstScene
             string ui = Path.Combine(ProjectFolder.Find(options.ProjectDir), "Assets", "Emberveil", "UI");
             SceneManager.Register(Name, () => Emberveil.UI.UiPreview.Show(ui, item));
         }
+        else if (options?.MapEditor == true)
+        {
+            // a tool scene of the editor variant: no launch, no scripts
+            string project = ProjectFolder.Find(options.ProjectDir);
+            SceneManager.Register(Name, () => Emberveil.Host.MapEditorScene.Build(project));
+        }
         else SceneManager.Register(Name, Build);
         SceneManager.Load(Name);
     }

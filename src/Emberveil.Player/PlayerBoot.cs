@@ -17,7 +17,7 @@ public static class PlayerBoot
     {
         PlayerSetup.Apply(options);
         HostWiring.Install();
-        using var devServices = options.NoDevServices || options.PreviewUi != null ? null : DevServicesHost.StartMissing(DevServicesHost.DefaultContentFolder);
+        using var devServices = options.NoDevServices || options.PreviewUi != null || options.MapEditor ? null : DevServicesHost.StartMissing(DevServicesHost.DefaultContentFolder);
         IDisplayBackend backend = options.Headless ? new HeadlessBackend() : new RaylibBackend { Resizable = true };
         if (!options.Headless && !RaylibBackend.DisplayAvailable)
         {

@@ -34,6 +34,8 @@ public sealed class PlayerOptions
     public bool Editor { get; private set; }
     /// <summary>The project folder of the editor mode and the UI preview (it holds Assets/); content/ by default.</summary>
     public string? ProjectDir { get; private set; }
+    /// <summary>Opens the island map editor instead of starting the game (editor mode only).</summary>
+    public bool MapEditor { get; private set; }
     /// <summary>"Package/Component" to show alone in the window instead of starting the game.</summary>
     public string? PreviewUi { get; private set; }
     /// <summary>The simulated SDK plug-in to play against instead of none (the desktop has no plug-in).</summary>
@@ -64,10 +66,12 @@ public sealed class PlayerOptions
           --screenshot-at-step STEP FILE  save the window as PNG a few frames after the play-through's step (repeatable)
           --editor              run as the development environment: scripts and UI from the project folder
           --project-dir DIR     the project folder holding Assets/ (default: the checkout's content/)
+          --map-editor          with --editor: open the island map editor on the project's islands
           --preview-ui P/C      show component C of UI package P alone, e.g. loading/Preloading
           --sdk-sim android|ios  play against the simulated SDK plug-in of that platform
           --sdk-sim-answers FILE  the simulator's scripted answers (JSON, over its defaults)
           --press NAME          click the named button once the scripts have started (repeatable, in order)
+          --type NAME=TEXT      click the named input field in that order, type the text and Enter (never logged)
           --print-script-surface  print every global and member the scripts see, then stop
           --help                show this text
         """;
@@ -127,6 +131,7 @@ public sealed class PlayerOptions
                     else o.Error = "--screenshot-at-step needs a step name and a file";
                     break;
                 case "--editor": o.Editor = true; break;
+                case "--map-editor": o.MapEditor = true; break;
                 case "--project-dir": o.ProjectDir = Next() ?? o.Fail("--project-dir needs a folder"); break;
                 case "--preview-ui":
                     var item = Next();
@@ -144,14 +149,19 @@ public sealed class PlayerOptions
                     if (o.SdkSimAnswers != null && !File.Exists(o.SdkSimAnswers)) o.Error = "--sdk-sim-answers: no such file: " + o.SdkSimAnswers;
                     break;
                 case "--press":
-                    if (Next() is string button) o.Presses.Add(button);
+                    if (Next() is string button) o.Presses.Add(button.Split('=')[0]);
                     else o.Error = "--press needs a button name";
+                    break;
+                case "--type":
+                    if (Next() is string typing && typing.IndexOf('=') > 0) o.Presses.Add(typing);
+                    else o.Error = "--type needs NAME=TEXT";
                     break;
                 case "--print-script-surface": o.PrintScriptSurface = true; break;
                 case "--help": case "-h": o.ShowHelp = true; break;
                 default: o.Error = "unknown option: " + args[i]; break;
             }
         }
+        if (o.Error == null && o.MapEditor && !o.Editor) o.Error = "--map-editor needs --editor";
         return o;
     }
 

@@ -16,6 +16,8 @@ public static class SdkSimulation
     public static void Install(PlayerOptions options)
     {
         Current = null;
+        // the desktop and the editor use the desktop's platform services; the simulated Android plug-in its own
+        PlatformSdk.PlatformType = options.SdkSim == SimulatedPlatform.Android ? PlatformType.Android : PlatformType.Local;
         if (options.SdkSim is not SimulatedPlatform platform) return;
         var answers = options.SdkSimAnswers != null ? SimAnswers.Load(options.SdkSimAnswers) : SimAnswers.Defaults();
         var simulator = SdkSimulator.SdkSimulator.Install(platform, answers);

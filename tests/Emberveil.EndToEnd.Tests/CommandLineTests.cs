@@ -13,6 +13,7 @@ public sealed class CommandLineTests
     [InlineData("--data-dir")]
     [InlineData("--config", "/no/such/settings.json")]
     [InlineData("--no-such-option")]
+    [InlineData("--map-editor")]
     public void MalformedOptionsExitWithStatusTwo(params string[] args)
     {
         var run = PlayerRun.Run(args.Prepend("--headless"), summaryFile: null);

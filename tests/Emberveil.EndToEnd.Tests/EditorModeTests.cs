@@ -26,4 +26,17 @@ public class EditorModeTests
         }
         finally { Directory.Delete(temp, true); }
     }
+
+    [Fact]
+    public void The_map_editor_opens_its_scene_without_the_launch()
+    {
+        var run = PlayerRun.Run(new[]
+        {
+            "--headless", "--editor", "--map-editor", "--project-dir", Path.Combine(Checkout.Root, "content"), "--frames", "20",
+        }, summaryFile: null);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains("player stopped after 20 frames", run.Output);
+        Assert.DoesNotContain("Main.lua", run.Output);
+        Assert.DoesNotContain("[error]", run.Output);
+    }
 }

@@ -11,6 +11,7 @@ public static class Program
           patch   protected patch archive from an old and a new packaged folder, listed in versions.txt
                   or in the channel web API's channel-versions.json
           force   channel entry demanding a new application package
+          mask    island walkability mask files: make one, or show what one holds
 
         "emberveil-content <command> --help" describes a command.
         """;
@@ -31,6 +32,7 @@ public static class Program
                 "build" => BuildCommand.Run(args[1..], output),
                 "patch" => PatchCommand.Run(args[1..], output),
                 "force" => ForceCommand.Run(args[1..], output),
+                "mask" => MaskCommand.Run(args[1..], output),
                 _ => Unknown(args[0], error),
             };
         }

@@ -5,7 +5,17 @@ public static class Program
 {
     const string Usage = """
         Emberveil dev services: local stand-ins for the content service and the game servers.
-        usage: Emberveil.DevServices <content|account|gate> [options]   (--help on each for its options)
+        usage: Emberveil.DevServices <content|account|gate|pay> [options]   (--help on each for its options)
+        """;
+
+    const string PayUsage = """
+        usage: Emberveil.DevServices pay [--port N] [--config FILE] [fault options]
+          --port N        port on 127.0.0.1 (default 8764; 0: any free port, printed on start)
+          --config FILE   settings file with LocalPayProjectCode and LocalPaySignKey
+                          (EMBERVEIL_LocalPayProjectCode and EMBERVEIL_LocalPaySignKey win over it)
+          --status N      answer every well-formed order with this status, recording nothing
+          --stall         hold every answer (type "release" to let go)
+          --drop          close every connection unanswered
         """;
 
     const string ContentUsage = """
@@ -47,6 +57,9 @@ public static class Program
                 case "gate":
                     if (help) { Console.WriteLine(string.Format(FrameUsage, args[0])); return 0; }
                     return RunFrames(args[0], new CommandLine(rest));
+                case "pay":
+                    if (help) { Console.WriteLine(PayUsage); return 0; }
+                    return RunPay(new CommandLine(rest));
                 default:
                     Console.Error.WriteLine("unknown service: " + args[0]);
                     Console.Error.WriteLine(Usage);
@@ -86,6 +99,28 @@ public static class Program
         });
         return 0;
     }
+
+    static int RunPay(CommandLine cl)
+    {
+        cl.OnlyKnown("port", "config", "status", "stall", "drop");
+        var config = cl.Text("config");
+        if (config != null && !File.Exists(config)) throw new ArgumentException("no such file: " + config);
+        var (projectCode, signKey) = PaySettings.Read(config);
+        if (signKey.Length == 0) throw new ArgumentException("no signing key: set LocalPaySignKey in --config FILE or EMBERVEIL_LocalPaySignKey");
+        using var service = new PayService(projectCode, signKey) { Status = cl.Int("status", 0), Stall = cl.Has("stall"), Drop = cl.Has("drop") };
+        service.Said += Console.WriteLine;
+        var port = service.Start(cl.Int("port", PayPort));
+        Console.WriteLine($"pay service on {service.Url} for project {projectCode}");
+        RunCommands(cmd =>
+        {
+            if (cmd == "release") service.Release();
+            else return false;
+            return true;
+        });
+        return 0;
+    }
+
+    public const int PayPort = 8764;
 
     static int RunFrames(string kind, CommandLine cl)
     {

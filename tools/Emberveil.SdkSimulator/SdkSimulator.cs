@@ -56,6 +56,7 @@ public sealed class SdkSimulator
         foreach (var member in Members)
             if (!Answers.Absent.Contains(member)) host.WithField(member, new RecordingStandIn(this, member).StandIn);
         AndroidClasses.Register(HostClassName, host);
+        if (!Answers.Absent.Contains(SimulatedMyPlatform.ClassName)) AndroidClasses.Register(SimulatedMyPlatform.ClassName, SimulatedMyPlatform.Create(this));
         Application.Identifier = "com.emberveil.sim";
     }
 
@@ -73,21 +74,21 @@ public sealed class SdkSimulator
         Say($"received {call.Name} ({call.ArgumentCount} arguments)");
         if (call.Name.EndsWith(".ReceiveMessageFromGame", StringComparison.Ordinal) && call.Arguments.Length == 1 && call.Arguments[0] is string envelope)
             ReceiveFromGame(envelope);
-        if (Answers.Answers.TryGetValue(call.Name, out var answers)) Answer(call.Name, answers);
+        if (Answers.Answers.TryGetValue(call.Name, out var answers)) Answer(call.Name, answers, SimulatedMyPlatform.CallbackPathOf(call));
         return Answers.Returns.GetValueOrDefault(call.Name);
     }
 
-    void Answer(string request, IReadOnlyList<SimAnswer> answers)
+    void Answer(string request, IReadOnlyList<SimAnswer> answers, string? path = null)
     {
         // the answers of one request keep their order, whichever road they take
         int frames = answers.Count == 0 ? 0 : answers[0].Frames;
         if (answers.Count > 0 && answers[0].OtherThread)
         {
-            var thread = new Thread(() => { foreach (var a in answers) Deliver(request, a); }) { IsBackground = true, Name = "sdk-sim answer" };
+            var thread = new Thread(() => { foreach (var a in answers) Deliver(request, a, path); }) { IsBackground = true, Name = "sdk-sim answer" };
             thread.Start();
             return;
         }
-        foreach (var a in answers) Later(a.Frames, () => Deliver(request, a));
+        foreach (var a in answers) Later(a.Frames, () => Deliver(request, a, path));
     }
 
     static void Later(int frames, Action action)
@@ -96,8 +97,16 @@ public sealed class SdkSimulator
         else MainThreadQueue.Post(() => Later(frames - 1, action));
     }
 
-    void Deliver(string request, SimAnswer answer)
+    void Deliver(string request, SimAnswer answer, string? path = null)
     {
+        if ((answer.Callback ?? path) is { } target)
+        {
+            var (objectName, method) = SimulatedMyPlatform.SplitPath(target);
+            string result = answer.Raw ?? answer.Record;
+            Say($"answers {request} with {objectName}:{method} ({result.Length} characters)");
+            SceneMessenger.SendMessage(objectName, method, result);
+            return;
+        }
         string text = answer.Raw ?? EnvelopeOf(answer.MessageType, answer.Record);
         Say(answer.Raw != null ? $"answers {request} with a raw text of {text.Length} characters" : $"answers {request} with {answer.MessageType}");
         SceneMessenger.SendMessage(ReceiverObject, ReceiverMethod, text);
@@ -105,6 +114,9 @@ public sealed class SdkSimulator
 
     /// <summary>Sends any message on demand, as the plug-in does unasked (a sign-out, the push id).</summary>
     public void Send(int messageType, string record) => Deliver("demand", new SimAnswer(messageType, record));
+
+    /// <summary>Calls an <c>SDKCallback</c> method of "SDKMarlowGame2" with a result text, as the platform-service class does unasked.</summary>
+    public void SendCallback(string method, string resultText) => Deliver("demand", new SimAnswer(0, resultText, null, 0, false, method));
 
     /// <summary>Sends a text as it stands (malformed envelopes).</summary>
     public void SendRaw(string text) => Deliver("demand", new SimAnswer(0, "", text));

@@ -17,6 +17,8 @@ public sealed class SimAnswers
     public Dictionary<string, List<SimAnswer>> Answers { get; } = new(StringComparer.Ordinal);
     public Dictionary<string, object?> Returns { get; } = new(StringComparer.Ordinal);
     public HashSet<string> Absent { get; } = new(StringComparer.Ordinal);
+    /// <summary>Results of the platform-service class that fail: its `err_msg` by request ("MyPlatform.GetGameConfig").</summary>
+    public Dictionary<string, string> Errors { get; } = new(StringComparer.Ordinal);
 
     public static SimAnswers Defaults()
     {
@@ -50,6 +52,7 @@ public sealed class SimAnswers
         a.On("envelope.8", 10014, "{\"errorCode\":0,\"identityToken\":\"" + TestToken + "\",\"personName\":\"Sim\",\"email\":\"sim@127.0.0.1\",\"user\":\"sim-user-1\",\"realUserStatus\":2}");
         a.On("envelope.110", 10061, "{\"actType\":0}");
         a.On("envelope.111", 10061, "{\"actType\":1}");
+        SimulatedMyPlatform.AddDefaults(a);
         a.Returns["mMarlow.GetThirdChannel"] = "juhe";
         a.Returns["mMarlow.GetSubpackage"] = "sim";
         a.Returns["mInstActivity.getPackageName"] = "com.emberveil.sim";
@@ -80,6 +83,13 @@ public sealed class SimAnswers
         return this;
     }
 
+    /// <summary>Adds a callback answer (a result text) to a request of the platform-service class.</summary>
+    public SimAnswers OnCallback(string request, string resultText, string? callback = null, int frames = 0)
+    {
+        Answer(request, new SimAnswer(0, resultText, null, frames, false, callback));
+        return this;
+    }
+
     public void Answer(string request, SimAnswer answer)
     {
         if (!Answers.TryGetValue(request, out var list)) Answers[request] = list = new List<SimAnswer>();
@@ -105,6 +115,8 @@ public sealed class SimAnswers
         if (root.TryGetProperty("returns", out var returns))
             foreach (var value in returns.EnumerateObject())
                 answers.Returns[value.Name] = value.Value.ValueKind == JsonValueKind.Number ? value.Value.GetInt32() : value.Value.ToString();
+        if (root.TryGetProperty("errors", out var errors))
+            foreach (var value in errors.EnumerateObject()) answers.Errors[value.Name] = value.Value.ToString();
         if (root.TryGetProperty("absent", out var absent))
             foreach (var member in absent.EnumerateArray()) answers.Absent.Add(member.GetString() ?? "");
         return answers;
@@ -116,6 +128,7 @@ public sealed class SimAnswers
         string record = item.TryGetProperty("record", out var r) ? (r.ValueKind == JsonValueKind.String ? r.GetString()! : r.GetRawText()) : "{}";
         string? raw = item.TryGetProperty("raw", out var w) ? w.GetString() : null;
         bool thread = item.TryGetProperty("thread", out var t) && t.ValueKind == JsonValueKind.True;
-        return new SimAnswer(Int("messageType"), record, raw, Int("frames"), thread);
+        string? callback = item.TryGetProperty("callback", out var c) ? c.GetString() : null;
+        return new SimAnswer(Int("messageType"), record, raw, Int("frames"), thread, callback);
     }
 }

@@ -36,6 +36,7 @@ public sealed class AssetBundleWriter
     public AssetBundleWriter AddShader(ShaderDescription shader) => Add(shader.Name, AssetKind.Shader, DescriptionCodec.Encode(shader));
     public AssetBundleWriter AddUiPackagePart(string name, byte[] bytes) => Add(name, AssetKind.UiPackagePart, bytes);
     public AssetBundleWriter AddManifest(BundleManifest manifest) => Add(manifest.Name, AssetKind.Manifest, ManifestCodec.Encode(manifest));
+    public AssetBundleWriter AddMesh(Mesh mesh) => Add(mesh.Name, AssetKind.Mesh, MeshCodec.Encode(mesh));
 
     /// <summary>Adds any engine asset in its natural kind (text assets as bytes).</summary>
     public AssetBundleWriter Add(Asset asset) => asset switch
@@ -47,6 +48,7 @@ public sealed class AssetBundleWriter
         MaterialDescription m => AddMaterial(m),
         ShaderDescription s => AddShader(s),
         BundleManifest m => AddManifest(m),
+        Mesh m => AddMesh(m),
         _ => throw new ArgumentException($"assets of type {asset.GetType().Name} cannot go into a bundle", nameof(asset)),
     };
 

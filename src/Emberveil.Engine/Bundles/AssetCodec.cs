@@ -26,6 +26,7 @@ internal static class AssetCodec
             AssetKind.Material => DescriptionCodec.DecodeMaterial(entry.Name, reader),
             AssetKind.Shader => DescriptionCodec.DecodeShader(entry.Name, reader),
             AssetKind.Manifest => ManifestCodec.Decode(entry.Name, reader),
+            AssetKind.Mesh => MeshCodec.Decode(entry.Name, reader),
             _ => throw new InvalidDataException("unknown asset kind " + (int)entry.Kind),
         };
         return asset;

@@ -12,4 +12,5 @@ public enum AssetKind : byte
     Shader = 7,
     UiPackagePart = 8,
     Manifest = 9,
+    Mesh = 10,
 }

@@ -5,6 +5,9 @@ public sealed class Material : Asset
 {
     public const string MainTextureName = "_MainTex";
     public const string ColorName = "_Color";
+    /// <summary>The depth comparison; <see cref="ZTestAlways"/> draws over everything drawn before.</summary>
+    public const string ZTestName = "_ZTest";
+    public const float ZTestAlways = 8;
 
     readonly Dictionary<string, Asset?> _textures = new();
     readonly Dictionary<string, float> _floats = new();
@@ -31,6 +34,9 @@ public sealed class Material : Asset
     public int RenderQueue { get => _renderQueue ?? Shader.RenderQueue; set => _renderQueue = value; }
 
     public bool IsTransparent => RenderQueue >= Shader.TransparentQueue;
+
+    /// <summary>Drawn without the depth test (editor overlays that must show through the scene).</summary>
+    internal bool IgnoresDepth => GetFloat(ZTestName) == ZTestAlways;
 
     public Color32 Color { get => GetColor(ColorName); set => SetColor(ColorName, value); }
 

@@ -18,10 +18,13 @@ public sealed class Mesh : Asset
     /// <summary>Grows on every change; caches compare it.</summary>
     public int Version { get; private set; }
 
+    /// <summary>Grows when vertices or triangles change, not colours: colliders compare it, so recolouring keeps their caches.</summary>
+    internal int GeometryVersion { get; private set; }
+
     public Vector3[] Vertices
     {
         get => _vertices;
-        set { _vertices = value ?? Array.Empty<Vector3>(); RecalculateBounds(); Changed(); }
+        set { _vertices = value ?? Array.Empty<Vector3>(); RecalculateBounds(); GeometryChanged(); }
     }
 
     /// <summary>Three vertex indices per triangle.</summary>
@@ -35,7 +38,7 @@ public sealed class Mesh : Asset
             foreach (var i in value)
                 if ((uint)i >= (uint)_vertices.Length) throw new ArgumentException($"triangle index {i} is outside the {_vertices.Length} vertices");
             _triangles = value;
-            Changed();
+            GeometryChanged();
         }
     }
 
@@ -64,11 +67,16 @@ public sealed class Mesh : Asset
         _colors = Array.Empty<Color32>();
         _uv = Array.Empty<Vector2>();
         Bounds = default;
-        Changed();
+        GeometryChanged();
     }
 
     /// <summary>Tells caches that an array was edited in place.</summary>
-    public void MarkChanged() => Changed();
+    public void MarkChanged() => GeometryChanged();
+
+    /// <summary>Tells caches that only the colours were edited in place.</summary>
+    public void MarkColorsChanged() => Changed();
 
     void Changed() => Version++;
+
+    void GeometryChanged() { GeometryVersion++; Version++; }
 }

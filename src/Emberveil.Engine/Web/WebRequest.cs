@@ -19,6 +19,8 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
 
     readonly Dictionary<string, string> _requestHeaders = new(StringComparer.OrdinalIgnoreCase);
     readonly IReadOnlyList<KeyValuePair<string, string>>? _form;
+    readonly byte[]? _rawBody;
+    readonly string? _contentType;
     readonly CancellationTokenSource _abort = new();
     string? _filePath;
     bool _append;
@@ -33,11 +35,13 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     byte[]? _body;
     string? _text;
 
-    WebRequest(string method, string url, IReadOnlyList<KeyValuePair<string, string>>? form)
+    WebRequest(string method, string url, IReadOnlyList<KeyValuePair<string, string>>? form, byte[]? rawBody = null, string? contentType = null)
     {
         Method = method;
         Url = url ?? "";
         _form = form;
+        _rawBody = rawBody;
+        _contentType = contentType;
     }
 
     public static WebRequest Get(string url) => new("GET", url, null);
@@ -48,11 +52,18 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     public static WebRequest PostForm(string url, IDictionary<string, string>? form) =>
         new("POST", url, form?.ToList() ?? new List<KeyValuePair<string, string>>());
 
+    /// <summary>A POST of a ready body, sent as it stands with this content type and its byte length.</summary>
+    public static WebRequest PostBody(string url, byte[] body, string contentType) =>
+        new("POST", url, null, body ?? Array.Empty<byte>(), contentType);
+
     public string Method { get; }
     public string Url { get; }
 
     /// <summary>Seconds the whole transfer may take; 0 means no limit. Set before Send.</summary>
     public int Timeout { get; set; }
+
+    /// <summary>Bytes of the response body kept at most (the rest is not read); 0 means no limit. Set before Send.</summary>
+    public long MaxBodyBytes { get; set; }
 
     /// <summary>Adds or replaces a request header; ignored once sent.</summary>
     public void SetRequestHeader(string name, string value)
@@ -211,6 +222,11 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         var method = Method switch { "GET" => HttpMethod.Get, "HEAD" => HttpMethod.Head, _ => HttpMethod.Post };
         using var message = new HttpRequestMessage(method, uri);
         if (_form != null) message.Content = new FormUrlEncodedContent(_form);
+        else if (_rawBody != null)
+        {
+            message.Content = new ByteArrayContent(_rawBody);
+            message.Content.Headers.ContentType = System.Net.Http.Headers.MediaTypeHeaderValue.Parse(_contentType ?? "application/octet-stream");
+        }
         foreach (var (name, value) in _requestHeaders)
         {
             // body headers (Content-Type) belong to the form, not the request
@@ -244,7 +260,9 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         }
         await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
         // reading stops at the announced length, so a full buffer is never grown for the final empty read
-        await ReceiveAsync(body, response.Content.Headers.ContentLength ?? -1, token).ConfigureAwait(false);
+        long limit = response.Content.Headers.ContentLength ?? -1;
+        if (MaxBodyBytes > 0 && (limit < 0 || limit > MaxBodyBytes)) limit = MaxBodyBytes;
+        await ReceiveAsync(body, limit, token).ConfigureAwait(false);
     }
 
     async Task RunFileAsync(string path, CancellationToken token)

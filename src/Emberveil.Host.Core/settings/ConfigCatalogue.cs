@@ -75,6 +75,13 @@ public static class ConfigCatalogue
     internal static readonly ConfigSetting<string> IOSChannelCNChannel = Text(nameof(IOSChannelCNChannel), "juhe_ios", ReadWrite, "channel name of the iOS CN build");
     internal static readonly ConfigSetting<string> accessKeyId = Text(nameof(accessKeyId), "", Read, "log service access key id (data-centre upload)");
     internal static readonly ConfigSetting<string> accessKey = SecretText(nameof(accessKey), None, "log service access key secret (data-centre upload)");
+    // the desktop's platform services: the local payment and the addresses the platform layer answers with
+    internal static readonly ConfigSetting<string> LocalPayUrl = Text(nameof(LocalPayUrl), "", None, "address the desktop's local payment posts its signed orders to (a loopback address starts the payment stand-in)");
+    internal static readonly ConfigSetting<string> LocalPayProjectCode = Text(nameof(LocalPayProjectCode), "", None, "project code sent as appName with every local payment order");
+    internal static readonly ConfigSetting<string> LocalPaySignKey = SecretText(nameof(LocalPaySignKey), None, "6-character key the local payment orders are signed with");
+    internal static readonly ConfigSetting<string> PlatformOnlineTestUrl = Text(nameof(PlatformOnlineTestUrl), "", None, "base address of the online test server (the desktop's main server address when the test platform is \"online\")");
+    internal static readonly ConfigSetting<string> PlatformInternalTestUrl = Text(nameof(PlatformInternalTestUrl), "", None, "base address of the internal test server (the desktop's main server address otherwise)");
+    internal static readonly ConfigSetting<string> CustomerServiceUrl = Text(nameof(CustomerServiceUrl), "", None, "customer-service gate address (path /gate.php) the desktop's platform layer answers with");
     // the one secret the scripts may read, as they always could; never writable
     internal static readonly ConfigSetting<string> ZipPassWord = SecretText(nameof(ZipPassWord), Read, "password of the patch archives");
 

@@ -26,6 +26,8 @@ public static class ScriptCallbacks
     public static void ShowExitPop() => Call("ShowExitPop");
     public static void OnVantorSignInCNAck(int errorCode, string? vantorTokenId, string? uID, string? loginType) => Call("OnVantorSignInCNAck", errorCode, vantorTokenId, uID, loginType);
     public static void VantorCNPayAck(int code, string? msg) => Call("VantorCNPayAck", code, msg);
+    /// <summary>The platform layer's payment result, whose code is text.</summary>
+    public static void VantorCNPayAck(string? code, string? msg) => Call("VantorCNPayAck", code, msg);
     public static void MarlowLogoutAck(int code) => Call("MarlowLogoutAck", code);
     public static void OnAdLoaded() => Call("OnAdLoaded");
     public static void OnAdFailedLoad() => Call("OnAdFailedLoad");

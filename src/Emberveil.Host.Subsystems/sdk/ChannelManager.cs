@@ -34,6 +34,7 @@ public class ChannelManager : HostSingleton<ChannelManager>
         {
             case SDKTypeEnum.Google_Player_Billing: SDKManager.Instance?.InitGooglePlayBilling(); break;
             case SDKTypeEnum.MarlowGame: SDKMarlowGame.Instance?.Startup(); break;
+            case SDKTypeEnum.MarlowGame2: _ = SDKMarlowGame2.Instance; break;
             case SDKTypeEnum.PushService: _ = SDKPushService.Instance; break;
             case SDKTypeEnum.GoogleAds: _ = SDKGoogleAds.Instance; break;
             case SDKTypeEnum.TopOnAds: _ = SDKTopOnAds.Instance; break;

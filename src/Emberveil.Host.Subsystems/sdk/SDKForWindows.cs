@@ -2,7 +2,11 @@ using Emberveil.Engine;
 
 namespace Emberveil.Host;
 
-/// <summary>The desktop bridge: no plug-in, so no envelope goes anywhere; device facts come from the engine and the settings.</summary>
+/// <summary>
+/// The desktop bridge: no plug-in, so no envelope goes anywhere; device facts come from the engine and the settings.
+/// Sign-in and the CN channel payment go through the second channel wrapper, whose platform layer signs in with
+/// local credentials and pays against the local payment address on the desktop.
+/// </summary>
 public class SDKForWindows : SDKBase
 {
     public override string GetChannelID() => nameof(ChannelIDEnum.CNChannel);
@@ -13,6 +17,12 @@ public class SDKForWindows : SDKBase
     public override string GetArea() => "";
     public override string GetOS() => "2";
     public override string GetPackageName() => SDKManager.DesktopPackageId;
+
+    public override void VantorSignIn(bool appIsAudit) => SDKMarlowGame2.Instance?.Login();
+    public override void VantorSwitchAccount() => SDKMarlowGame2.Instance?.SwitchAccount();
+
+    public override void CNChannelRequestPayPurchases(string channelUid, string roleName, string serverName, string orderId, int payFee, int goldNum, string productName, string productId, string extendInfo, string ServerId, string roleId, int roleLevel, string roleMoney) =>
+        SDKMarlowGame2.Instance?.Pay(roleName, serverName, orderId, payFee, goldNum, productName, productId, extendInfo, ServerId, roleId, roleLevel, roleMoney);
 
     public override void LogEvent(string str, Dictionary<string, string> obj)
     {

@@ -15,16 +15,23 @@ public static class SDKHandOffTable
     static readonly List<Row> Rows = new()
     {
         new(Android, nameof(SDKBase.GameLogin), SDKTypeEnum.MarlowGame, a => Marlow?.OnLogin((int)a[4]!)),
+        new(Android, nameof(SDKBase.GameLogin), SDKTypeEnum.MarlowGame2, _ => Marlow2?.OnLogin()),
         new(Android, nameof(SDKBase.CreateRole), SDKTypeEnum.MarlowGame, _ => Marlow?.OnCreateRole()),
+        new(Android, nameof(SDKBase.CreateRole), SDKTypeEnum.MarlowGame2, _ => Marlow2?.OnCreateRole()),
         new(Android, nameof(SDKBase.CNChannelExitApp), SDKTypeEnum.MarlowGame, _ => Marlow?.ExitApp()),
+        new(Android, nameof(SDKBase.CNChannelExitApp), SDKTypeEnum.MarlowGame2, _ => Marlow2?.ExitApp()),
         new(Android, nameof(SDKBase.CNChannelSendBaseData), SDKTypeEnum.MarlowGame, a => Marlow?.SendBaseData(
             (string)a[0]!, (string)a[1]!, (int)a[2]!, (string)a[3]!, (string)a[4]!, (int)a[5]!, (string)a[6]!, (string)a[7]!)),
+        new(Android, nameof(SDKBase.CNChannelSendBaseData), SDKTypeEnum.MarlowGame2, a => Marlow2?.SendBaseData(
+            (string)a[0]!, (string)a[1]!, (int)a[2]!, (string)a[3]!, (string)a[4]!, (int)a[5]!, (string)a[6]!)),
         new(Android, nameof(SDKBase.CNChannelUpdateLevel), SDKTypeEnum.MarlowGame, a => Marlow?.OnUpdateLevel((int)a[0]!, (int)a[1]!)),
+        new(Android, nameof(SDKBase.CNChannelUpdateLevel), SDKTypeEnum.MarlowGame2, a => Marlow2?.OnUpdateLevel((int)a[0]!, (int)a[1]!)),
     };
 
     static Dictionary<(Type, string), Row[]>? _byOperation;
 
     static SDKMarlowGame? Marlow => SDKMarlowGame.Instance;
+    static SDKMarlowGame2? Marlow2 => SDKMarlowGame2.Instance;
 
     /// <summary>Adds a row after the rows already there for its operation.</summary>
     public static void Add(Row row)

@@ -165,6 +165,7 @@ public sealed class RaylibBackend : IDisplayBackend, IAudioProvider, IScreenCapt
         if (_audio != null) { _audio.StopAll(); _audio = null; }
         if (RL.IsAudioDeviceReady()) RL.CloseAudioDevice();
         _drawing.Dispose();
+        _renderer.Dispose();
         IsWindowOpen = false;
         RL.CloseWindow();
     }

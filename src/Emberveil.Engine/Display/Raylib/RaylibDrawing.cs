@@ -34,12 +34,19 @@ internal sealed class RaylibDrawing : IDrawing2D
 
     public void DrawText(string text, Vector2 position, float fontSize, Color32 color)
     {
+        text = WithoutCarriageReturns(text);
         if (text.Length == 0) return;
         RL.DrawTextEx(Fonts.For(text), text, position, fontSize, 0, RaylibColor.From(color));
     }
 
-    public Vector2 MeasureText(string text, float fontSize) =>
-        text.Length == 0 ? new Vector2(0, fontSize) : Fonts.Measure(text, fontSize);
+    public Vector2 MeasureText(string text, float fontSize)
+    {
+        text = WithoutCarriageReturns(text);
+        return text.Length == 0 ? new Vector2(0, fontSize) : Fonts.Measure(text, fontSize);
+    }
+
+    /// <summary>Texts may end their lines with CR LF; the font has no glyph for CR, which would show as "?".</summary>
+    static string WithoutCarriageReturns(string text) => text.Contains('\r') ? text.Replace("\r", "") : text;
 
     public void PushClip(RectF rect)
     {

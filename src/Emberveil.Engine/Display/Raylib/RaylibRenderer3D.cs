@@ -9,18 +9,23 @@ namespace Emberveil.Engine;
 /// into the library's column order), every mesh is sent as coloured, textured triangles, lines as line strips.
 /// Faces are drawn from both sides, so winding and mirrored cameras need no special care.
 /// </summary>
-internal sealed class RaylibRenderer3D : IRenderer3D
+internal sealed class RaylibRenderer3D : IRenderer3D, IDisposable
 {
     const string ReflectionTextureName = "_ReflectionTex";
     const string ReflectionStrengthName = "_ReflectionStrength";
 
+    readonly RaylibMeshCache _meshes = new();
     bool _toTexture;
     Vector2 _targetSize;
     PostProcessEffect? _effect;
     RenderTexture? _postTarget;
+    // the depth and line state of what the batch holds: changing it costs a flush, so it changes only when needed
+    bool _depthMaskOff, _depthTestOff;
+    float _lineWidth = 1f;
 
     public void BeginCamera(Camera camera, Matrix4x4 worldToCamera, Matrix4x4 projection)
     {
+        _meshes.Sweep();
         _toTexture = camera.TargetTexture != null;
         _effect = _toTexture ? null : PostProcessLayer.EffectFor(camera);
         if (_toTexture) RL.BeginTextureMode(RaylibTextures.Get(camera.TargetTexture!));
@@ -49,6 +54,8 @@ internal sealed class RaylibRenderer3D : IRenderer3D
         Rlgl.LoadIdentity();
         Rlgl.MultMatrixf(Matrix4x4.Transpose(worldToCamera));
         Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        _depthMaskOff = _depthTestOff = false;
         Rlgl.DisableBackfaceCulling();
     }
 
@@ -63,6 +70,7 @@ internal sealed class RaylibRenderer3D : IRenderer3D
         DrawTriangles(quads, Matrix4x4.Identity, material);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
+        _depthMaskOff = false;
     }
 
     void DrawTriangles(Mesh mesh, Matrix4x4 localToWorld, Material? material)
@@ -74,8 +82,14 @@ internal sealed class RaylibRenderer3D : IRenderer3D
         if (hasUv && material?.MainTexture is { } main && RaylibTextures.Get(main) is { } tex) textureId = tex.Id;
         else if (hasUv && material?.GetTexture(Material.MainTextureName) is RenderTexture rt) textureId = RaylibTextures.Get(rt).Texture.Id;
 
-        BeginQueue(material);
+        ApplyState(material);
         bool reflective = material?.GetTexture(ReflectionTextureName) is RenderTexture;
+        if (!reflective && textureId == 0 && RaylibMeshCache.Suits(mesh, textured: false))
+        {
+            Rlgl.DrawRenderBatchActive();
+            _meshes.Draw(mesh, localToWorld, tint);
+            return;
+        }
         if (reflective) BeginReflective(material!);
         Rlgl.PushMatrix();
         Rlgl.MultMatrixf(Matrix4x4.Transpose(localToWorld));
@@ -98,14 +112,18 @@ internal sealed class RaylibRenderer3D : IRenderer3D
             Rlgl.DrawRenderBatchActive();
             RL.EndShaderMode();
         }
-        EndQueue(material);
     }
 
     public void DrawLine(LineRenderer renderer, Vector3[] worldPoints)
     {
-        BeginQueue(renderer.SharedMaterial);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetLineWidth(Math.Clamp((renderer.StartWidth + renderer.EndWidth) * 0.5f, 1f, 16f));
+        ApplyState(renderer.SharedMaterial);
+        float width = Math.Clamp((renderer.StartWidth + renderer.EndWidth) * 0.5f, 1f, 16f);
+        if (width != _lineWidth)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetLineWidth(width);
+            _lineWidth = width;
+        }
         Rlgl.Begin(DrawMode.Lines);
         int segments = renderer.Loop ? worldPoints.Length : worldPoints.Length - 1;
         for (int i = 0; i < segments; i++)
@@ -117,14 +135,14 @@ internal sealed class RaylibRenderer3D : IRenderer3D
             Rlgl.Color4ub(cb.R, cb.G, cb.B, cb.A); Rlgl.Vertex3f(b.X, b.Y, b.Z);
         }
         Rlgl.End();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetLineWidth(1f);
-        EndQueue(renderer.SharedMaterial);
     }
 
     public void EndCamera()
     {
         Rlgl.DrawRenderBatchActive();
+        Rlgl.SetLineWidth(_lineWidth = 1f);
+        Rlgl.EnableDepthMask();
+        _depthMaskOff = _depthTestOff = false;
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PopMatrix();
         Rlgl.MatrixMode(MatrixMode.ModelView);
@@ -173,19 +191,19 @@ internal sealed class RaylibRenderer3D : IRenderer3D
         return _postTarget;
     }
 
-    /// <summary>Transparent queues blend over what is drawn without hiding what comes after them.</summary>
-    static void BeginQueue(Material? material)
+    /// <summary>
+    /// Transparent queues blend over what is drawn without hiding what comes after them; a material that ignores
+    /// depth draws over everything before it.
+    /// </summary>
+    void ApplyState(Material? material)
     {
-        if (material?.IsTransparent != true) return;
+        bool maskOff = material?.IsTransparent == true, testOff = material?.IgnoresDepth == true;
+        if (maskOff == _depthMaskOff && testOff == _depthTestOff) return;
         Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableDepthMask();
-    }
-
-    static void EndQueue(Material? material)
-    {
-        if (material?.IsTransparent != true) return;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthMask();
+        if (maskOff) Rlgl.DisableDepthMask(); else Rlgl.EnableDepthMask();
+        if (testOff) Rlgl.DisableDepthTest(); else Rlgl.EnableDepthTest();
+        _depthMaskOff = maskOff;
+        _depthTestOff = testOff;
     }
 
     static Color32 Multiply(Color32 a, Color32 b) =>
@@ -193,4 +211,7 @@ internal sealed class RaylibRenderer3D : IRenderer3D
 
     static Color32 Lerp(Color32 a, Color32 b, float t) =>
         new((byte)(a.R + (b.R - a.R) * t), (byte)(a.G + (b.G - a.G) * t), (byte)(a.B + (b.B - a.B) * t), (byte)(a.A + (b.A - a.A) * t));
+
+    /// <summary>Releases the meshes kept on the GPU; the window must still be open.</summary>
+    public void Dispose() => _meshes.Dispose();
 }

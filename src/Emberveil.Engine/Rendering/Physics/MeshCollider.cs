@@ -2,13 +2,19 @@ using System.Numerics;
 
 namespace Emberveil.Engine;
 
-/// <summary>Collides with the triangles of a mesh (both faces), placed by the object's transform.</summary>
+/// <summary>
+/// Collides with the triangles of a mesh (both faces), placed by the object's transform. Rays are cast in the
+/// mesh's own space, so moving the object costs nothing; large meshes get a spatial index, built on the first
+/// cast and kept until the vertices or triangles change (recolouring keeps it).
+/// </summary>
 public sealed class MeshCollider : Collider
 {
-    Vector3[] _world = Array.Empty<Vector3>();
-    Matrix4x4 _cachedMatrix;
-    Mesh? _cachedMesh;
-    int _cachedVersion = -1;
+    /// <summary>Meshes with fewer triangles are scanned whole; an index would not pay for itself.</summary>
+    internal const int IndexedFromTriangles = 512;
+
+    TriangleGrid? _grid;
+    Mesh? _gridMesh;
+    int _gridVersion = -1;
 
     /// <summary>The mesh collided with; the object's mesh filter's mesh when not set.</summary>
     public Mesh? SharedMesh { get; set; }
@@ -24,57 +30,57 @@ public sealed class MeshCollider : Collider
     {
         hit = default;
         var mesh = CurrentMesh;
-        if (mesh == null) return false;
-        var world = WorldVertices(mesh);
+        if (mesh == null || mesh.Triangles.Length < 3) return false;
+        var toWorld = Transform.LocalToWorld;
+        if (!Matrix4x4.Invert(toWorld, out var toLocal)) return false;
+        var origin = Vector3.Transform(ray.Origin, toLocal);
+        var direction = Vector3.TransformNormal(ray.Direction, toLocal);
+        var vertices = mesh.Vertices;
         var tris = mesh.Triangles;
-        float best = maxDistance;
-        int bestTriangle = -1;
-        Vector3 bestNormal = default;
-        for (int t = 0; t + 2 < tris.Length; t += 3)
+        float? Test(int t) => TriangleHit(origin, direction, vertices[tris[t]], vertices[tris[t + 1]], vertices[tris[t + 2]]);
+
+        // the transform is affine and the world direction has length 1, so t along the local ray is the world distance
+        float bestT;
+        int best;
+        if (tris.Length / 3 >= IndexedFromTriangles) best = Grid(mesh).Cast(origin, direction, float.PositiveInfinity, Test, out bestT);
+        else
         {
-            var a = world[tris[t]]; var b = world[tris[t + 1]]; var c = world[tris[t + 2]];
-            if (TriangleHit(ray, a, b, c, out float d) && d <= best)
-            {
-                if (d == best && bestTriangle >= 0) continue; // the first triangle wins ties
-                best = d;
-                bestTriangle = t / 3;
-                bestNormal = Vector3.Cross(b - a, c - a);
-            }
+            best = -1;
+            bestT = float.PositiveInfinity;
+            for (int t = 0; t + 2 < tris.Length; t += 3)
+                if (Test(t) is float d && d < bestT) { bestT = d; best = t; } // the first triangle wins ties
         }
-        if (bestTriangle < 0) return false;
-        hit = new RaycastHit(ray.GetPoint(best), FacingRay(bestNormal, ray.Direction), best, bestTriangle, this);
+        if (best < 0 || bestT > maxDistance) return false;
+        Vector3 a = vertices[tris[best]], b = vertices[tris[best + 1]], c = vertices[tris[best + 2]];
+        var normal = Vector3.TransformNormal(Vector3.Cross(b - a, c - a), Matrix4x4.Transpose(toLocal));
+        hit = new RaycastHit(ray.GetPoint(bestT), FacingRay(normal, ray.Direction), bestT, best / 3, this);
         return true;
     }
 
-    Vector3[] WorldVertices(Mesh mesh)
+    TriangleGrid Grid(Mesh mesh)
     {
-        var m = Transform.LocalToWorld;
-        if (mesh == _cachedMesh && mesh.Version == _cachedVersion && m == _cachedMatrix) return _world;
-        var local = mesh.Vertices;
-        if (_world.Length != local.Length) _world = new Vector3[local.Length];
-        for (int i = 0; i < local.Length; i++) _world[i] = Vector3.Transform(local[i], m);
-        _cachedMesh = mesh;
-        _cachedVersion = mesh.Version;
-        _cachedMatrix = m;
-        return _world;
+        if (_grid != null && mesh == _gridMesh && mesh.GeometryVersion == _gridVersion) return _grid;
+        _grid = new TriangleGrid(mesh.Vertices, mesh.Triangles, mesh.Bounds);
+        _gridMesh = mesh;
+        _gridVersion = mesh.GeometryVersion;
+        return _grid;
     }
 
-    /// <summary>Möller–Trumbore, both faces.</summary>
-    static bool TriangleHit(Ray ray, Vector3 a, Vector3 b, Vector3 c, out float distance)
+    /// <summary>Möller–Trumbore, both faces; the distance is in units of the direction's length.</summary>
+    static float? TriangleHit(Vector3 origin, Vector3 direction, Vector3 a, Vector3 b, Vector3 c)
     {
-        distance = 0;
         var e1 = b - a; var e2 = c - a;
-        var p = Vector3.Cross(ray.Direction, e2);
+        var p = Vector3.Cross(direction, e2);
         float det = Vector3.Dot(e1, p);
-        if (MathF.Abs(det) < 1e-12f) return false;
+        if (MathF.Abs(det) < 1e-12f) return null;
         float inv = 1f / det;
-        var s = ray.Origin - a;
+        var s = origin - a;
         float u = Vector3.Dot(s, p) * inv;
-        if (u < 0 || u > 1) return false;
+        if (u < 0 || u > 1) return null;
         var q = Vector3.Cross(s, e1);
-        float v = Vector3.Dot(ray.Direction, q) * inv;
-        if (v < 0 || u + v > 1) return false;
-        distance = Vector3.Dot(e2, q) * inv;
-        return distance >= 0;
+        float v = Vector3.Dot(direction, q) * inv;
+        if (v < 0 || u + v > 1) return null;
+        float distance = Vector3.Dot(e2, q) * inv;
+        return distance >= 0 ? distance : null;
     }
 }

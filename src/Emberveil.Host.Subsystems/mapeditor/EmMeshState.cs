@@ -1,0 +1,9 @@
+namespace Emberveil.Host;
+
+/// <summary>The state of one mask cell.</summary>
+public enum EmMeshState
+{
+    None = 0,
+    Walk = 1,
+    NotWalk = 2,
+}
