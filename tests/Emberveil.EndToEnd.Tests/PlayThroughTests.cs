@@ -18,7 +18,7 @@ public sealed class XvfbFactAttribute : FactAttribute
 
 /// <summary>
 /// The sample game's test mode against the stand-ins: it signs in through the simulated plug-in, connects to the
-/// gate, sails into the reef and then to a harbour, chats a line, pays, scratches the card and quits; the
+/// gate, sails into an island's shore and then to its harbour, chats a line, pays, scratches the card and quits; the
 /// summary records every step with the calls it made.
 /// </summary>
 public sealed class PlayThroughTests : IDisposable
@@ -55,7 +55,8 @@ public sealed class PlayThroughTests : IDisposable
         Assert.Contains("mMarlow.Login", Names(signIn, "pluginCalls"));
         Assert.Contains("OnVantorSignInCNAck", Names(signIn, "scriptCalls"));
         Assert.Equal("gate connected", Result(run, "gate"));
-        Assert.Equal("boat stopped before cell 11,10, not walkable", Result(run, "voyage-blocked"));
+        // Emberhold's mask marks its shore ring not walkable: the boat stops at its west column
+        Assert.Equal("boat stopped before cell 8,0 of Emberhold, not walkable", Result(run, "voyage-blocked"));
         Assert.Equal("arrived at Emberhold, sparkle shown", Result(run, "voyage"));
         // the gate echoes the line as sent; the window shows it through the word filter
         Assert.Equal("gate echoed \"hello, harbour! ** 😀\"", Result(run, "chat"));

@@ -80,21 +80,21 @@ public class SampleGameTests : HostTestBase
     }
 
     [Fact]
-    public void TheBoatSailingEastStopsBeforeTheReefCellThatIsNotWalkable()
+    public void TheBoatSailingEastStopsBeforeTheCellItsIslandsMaskMarksNotWalkable()
     {
         Click("btn_start");
         var boat = SceneObject.Find("Boat")!;
         var camera = Camera.main!;
         float startX = boat.Transform.Position.X;
         ScriptedInput.PressKey(KeyCode.RightArrow);
-        for (int i = 0; i < 150; i++) Engine.Engine.Step();
+        for (int i = 0; i < 200; i++) Engine.Engine.Step();
         ScriptedInput.ReleaseKey(KeyCode.RightArrow);
         Engine.Engine.Step();
 
-        // cells are 2 units wide, centred on even numbers: cell 11 begins at x = 21
+        // Ashcrag's mask (content/Assets/Emberveil/Island/Ashcrag.bytes) starts at x -4 with a blocked shore column
         float x = boat.Transform.Position.X;
-        Assert.True(x > startX + 10 && x < 21, $"the boat is at x {x}");
-        Assert.Contains("Game: boat stopped: cell 11,10 is not walkable", AllLogText());
+        Assert.True(x > startX + 25 && x < -4, $"the boat is at x {x}");
+        Assert.Contains("Game: boat stopped: cell 4,0 of Ashcrag is not walkable", AllLogText());
         // the camera followed the boat east
         Assert.InRange(camera.Transform.Position.X, x - 1, x + 1);
     }

@@ -104,8 +104,8 @@ public class SampleScriptsTests : HostTestBase
         Assert.NotNull(Camera.main!.SceneObject.GetComponent<CameraFollower>());
 
         // just west of the harbour, then into it
-        SceneObject.Find("IslandWorld/Boat")!.Transform.Position = new System.Numerics.Vector3(29, 0.1f, 22);
-        lua.DoString("Island.SailTo(16, 11, function() end)");
+        SceneObject.Find("IslandWorld/Boat")!.Transform.Position = new System.Numerics.Vector3(-19, 0.1f, 6);
+        lua.DoString("Island.SailTo(-16, 6, function() end)");
         Assert.True(RunUntilLogged("Game: arrived at Emberhold", 60), AllLogText());
         var burst = SceneObject.Find("IslandWorld/Sparkle")!.Transform.Find("Burst")!.SceneObject;
         Assert.False(burst.ActiveSelf);

@@ -39,6 +39,7 @@ public sealed class ContentBuilder
         AddScripts();
         AddShaders();
         AddUiPackages();
+        AddIslandMasks();
 
         var manifest = new BundleManifestBuilder();
         foreach (var (name, writer) in _bundles)
@@ -141,6 +142,18 @@ public sealed class ContentBuilder
             if (resources.Count > 0)
                 AddFiles(Bundle(isPackage && hasImages ? BundleNames.UiAtlas(package) : BundleNames.UiPack(package)), folder, resources);
         }
+    }
+
+    /// <summary>
+    /// The islands' walkability masks (Island/&lt;island&gt;.bytes, written by the map editor) go to
+    /// "island/island.emberveil" as byte assets named by their file name, so a built game reads them as the
+    /// editor variant reads the project's files.
+    /// </summary>
+    void AddIslandMasks()
+    {
+        string islands = Path.Combine(Source, "Island");
+        var masks = ContentFiles.Under(islands, SearchOption.TopDirectoryOnly);
+        if (masks.Count > 0) AddFiles(Bundle(BundleNames.IslandMasks), islands, masks);
     }
 
     static void AddFiles(AssetBundleWriter writer, string folder, IEnumerable<string> relativePaths)

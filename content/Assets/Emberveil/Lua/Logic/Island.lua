@@ -7,7 +7,8 @@ Island = {}
 local SPEED = 6               -- world units per second
 local CAMERA_HEIGHT, CAMERA_BACK, CAMERA_PITCH = 14, 11.7, 50
 local SPARKLE_DELAY, SPARKLE_SECONDS = 0.6, 1.5
-local SIGN_HEIGHT = 2.4       -- above the island's top
+local SIGN_HEIGHT = 4         -- above the sea
+local HARBOUR_RADIUS = 1.5
 
 local world, boat, hud, place, notice, follower = nil, nil, nil, nil, nil, nil
 local labels = {}
@@ -20,17 +21,15 @@ Island.Shown = false
 local function build()
     world = SceneObject.New("IslandWorld")
     IslandMeshes.Show("Water", IslandMeshes.Sea(), world, "Emberveil/PlanarReflection"):AddComponent(PlanarReflection.New())
-    IslandMeshes.Show("Reefs", IslandMeshes.Reefs(), world)
+    IslandMap.Load()
     for _, island in ipairs(IslandMap.Islands) do
         local obj = IslandMeshes.Show(island.name, IslandMeshes.Island(island), world)
         local sign = IslandMeshes.Show("Sign", IslandMeshes.Pennant(island.top), obj)
-        local x, z = IslandMap.CellCentre(island.x, island.y)
-        sign.Transform.Position = Vector3.New(x, island.height + SIGN_HEIGHT, z)
+        sign.Transform.Position = Vector3.New(island.x, SIGN_HEIGHT, island.z)
         sign:AddComponent(BillBoard.New())
     end
     boat = IslandMeshes.Show("Boat", IslandMeshes.Boat(), world)
-    local x, z = IslandMap.CellCentre(IslandMap.Start.x, IslandMap.Start.y)
-    boat.Transform.Position = Vector3.New(x, 0.1, z)
+    boat.Transform.Position = Vector3.New(IslandMap.Start.x, 0.1, IslandMap.Start.z)
     boat.Transform.LocalScale = Vector3.New(1.8, 1.8, 1.8)
 
     hud = Ui.Create("IslandHud")
@@ -52,10 +51,10 @@ local function build()
     UiRoot.Instance:AddPanelContent(hud, 5)
 end
 
--- The boat's position as a chart cell.
-function Island.BoatCell()
+-- The boat's position, rounded to tenths, as text.
+function Island.BoatPlace()
     local p = boat.Transform.Position
-    return IslandMap.CellOf(p.X, p.Z)
+    return string.format("%.1f,%.1f", p.X, p.Z)
 end
 
 function Island.Notice(text) if notice ~= nil then notice.Text = text end end
@@ -65,8 +64,7 @@ function Island.Notice(text) if notice ~= nil then notice.Text = text end end
 local function sparkle(island)
     local effect = SceneObject.New("Sparkle")
     effect.Transform:SetParent(world.Transform)
-    local x, z = IslandMap.CellCentre(island.x, island.y)
-    effect.Transform.Position = Vector3.New(x, island.height + 1, z)
+    effect.Transform.Position = Vector3.New(island.x, IslandMeshes.HillHeight + 1, island.z)
     local burst = SceneObject.New("Burst")
     burst.Transform:SetParent(effect.Transform)
     local particles = burst:AddComponent(ParticleSystem.New())
@@ -96,9 +94,10 @@ local function arrive(island)
 end
 
 local function checkHarbour()
-    local cx, cy = Island.BoatCell()
+    local p = boat.Transform.Position
     for _, island in ipairs(IslandMap.Islands) do
-        if island.harbour.x == cx and island.harbour.y == cy then
+        local dx, dz = p.X - island.harbour.x, p.Z - island.harbour.z
+        if dx * dx + dz * dz <= HARBOUR_RADIUS * HARBOUR_RADIUS then
             if docked ~= island then arrive(island) end
             return
         end
@@ -111,16 +110,22 @@ end
 local function move(dx, dz)
     local p = boat.Transform.Position
     local nx, nz = p.X + dx, p.Z + dz
-    local cx, cy = IslandMap.CellOf(nx, nz)
-    if not IslandMap.Walkable(cx, cy) then return false, cx, cy end
+    if not IslandMap.Walkable(nx, nz) then return false, nx, nz end
     boat.Transform.Position = Vector3.New(nx, p.Y, nz)
     if dx ~= 0 or dz ~= 0 then boat.Transform.EulerAngles = Vector3.New(0, math.deg(math.atan(dx, dz)), 0) end
     return true
 end
 
-local function blocked(cx, cy)
-    Game.Log("boat stopped: cell " .. cx .. "," .. cy .. " is not walkable")
-    Island.Notice(Ui.T("blocked", "Reefs ahead: the boat cannot pass"))
+-- Names the cell the boat could not enter: "cell 8,0 of Emberhold" (row, column of its mask), or the chart's edge.
+function Island.Describe(x, z)
+    local island, row, column = IslandMap.CellAt(x, z)
+    if island == nil then return "the edge of the chart" end
+    return "cell " .. row .. "," .. column .. " of " .. island.name
+end
+
+local function blocked(x, z)
+    Game.Log("boat stopped: " .. Island.Describe(x, z) .. " is not walkable")
+    Island.Notice(Ui.T("blocked", "Shore ahead: the boat cannot pass"))
 end
 
 function Island.Tick()
@@ -161,8 +166,7 @@ function Island.LateTick()
     if camera == nil then return end
     local scale = UiRoot.Instance.ScaleFactor
     for island, label in pairs(labels) do
-        local x, z = IslandMap.CellCentre(island.x, island.y)
-        local screen = camera:WorldToScreenPoint(Vector3.New(x, island.height + SIGN_HEIGHT + 0.6, z))
+        local screen = camera:WorldToScreenPoint(Vector3.New(island.x, SIGN_HEIGHT + 0.6, island.z))
         label.Visible = screen.Z > 0
         label:SetPosition(screen.X / scale - 120, screen.Y / scale - 36)
     end
@@ -184,7 +188,7 @@ function Island.Enter()
         follower = camera.SceneObject:GetComponent(CameraFollower) or camera.SceneObject:AddComponent(CameraFollower.New())
         follower:StartMove(boat.Transform)
     end
-    Game.Log("set sail from cell " .. IslandMap.Start.x .. "," .. IslandMap.Start.y)
+    Game.Log("set sail from " .. Island.BoatPlace())
 end
 
 function Island.Leave()
@@ -196,10 +200,9 @@ function Island.Leave()
     TitleMenu.Show()
 end
 
--- Sails straight to a chart cell; done("arrived") there, or done("blocked", x, y) at the first cell the boat
--- cannot enter.
-function Island.SailTo(cellX, cellY, done)
-    local x, z = IslandMap.CellCentre(cellX, cellY)
+-- Sails straight to a point of the chart; done("arrived") there, or done("blocked", x, z) at the first point
+-- the boat cannot enter.
+function Island.SailTo(x, z, done)
     pilot = { x = x, z = z, done = done }
 end
 

@@ -1,52 +1,88 @@
--- The sea chart: a grid of cells, the islands on it and the reefs. A cell is walkable for the boat unless an
--- island or a reef covers it. Cells are counted from 0, x to the east and y to the north.
+-- The sea chart: the map editor's sample islands, each placed and shaped by its walkability mask
+-- (Island/<name>.bytes: the grid's cell size, origin, rows, columns, the island's position and one bit per cell).
+-- Open water is walkable for the boat; inside an island's grid only the cells its mask marks walkable are.
 IslandMap = {
-    CellSize = 2,
-    Width = 30,
-    Height = 20,
-    Start = { x = 3, y = 10 },
+    Start = { x = -34, z = 10 },
+    -- the chart's edge: the boat stays inside it
+    Bounds = { minX = -44, maxX = 36, minZ = -22, maxZ = 24 },
     Islands = {
-        { name = "Emberhold", text = "Emberhold", x = 20, y = 11, rx = 3.2, ry = 2.6, height = 1.6,
-          top = { 96, 150, 74 }, shore = { 226, 196, 136 }, harbour = { x = 16, y = 11 } },
-        { name = "Ashrock", text = "Ashrock", x = 9, y = 16, rx = 2.4, ry = 1.8, height = 2.4,
-          top = { 130, 102, 92 }, shore = { 204, 176, 140 }, harbour = { x = 9, y = 13 } },
-        { name = "Tidewatch", text = "Tidewatch", x = 24, y = 4, rx = 2.6, ry = 2.0, height = 1.2,
-          top = { 110, 160, 96 }, shore = { 232, 210, 150 }, harbour = { x = 20, y = 4 } },
+        { name = "Emberhold", text = "Emberhold", top = { 96, 150, 74 }, shore = { 226, 196, 136 }, harbour = { x = -16, z = 6 } },
+        { name = "Ashcrag", text = "Ashcrag", top = { 130, 102, 92 }, shore = { 204, 176, 140 }, harbour = { x = 0, z = 16 } },
+        { name = "Cinderreach", text = "Cinderreach", top = { 150, 96, 70 }, shore = { 232, 200, 150 }, harbour = { x = 15, z = -13 } },
     },
-    -- the reef across the straight way east: a boat sailing from the start runs onto it
-    Reefs = { { x = 11, y = 10 }, { x = 11, y = 11 }, { x = 11, y = 9 }, { x = 12, y = 10 } },
 }
 
-local land = nil
+local MASK_BUNDLE = "island/island.emberveil"
+local MASK_FOLDER = "Assets/Emberveil/Island/"
+local HEADER = "<fffiiff"
+local MAX_CELLS_A_SIDE = 1024
 
-local function key(x, y) return y * 1000 + x end
-
-local function build()
-    land = {}
-    for _, island in ipairs(IslandMap.Islands) do
-        for y = 0, IslandMap.Height - 1 do
-            for x = 0, IslandMap.Width - 1 do
-                local dx, dy = (x - island.x) / island.rx, (y - island.y) / island.ry
-                if dx * dx + dy * dy <= 1 then land[key(x, y)] = island end
-            end
-        end
+-- The mask file's bytes: from the project in the editor, from the packed bundle in a built game.
+local function maskBytes(name)
+    local abm = AssetBundleManager.Instance
+    local asset
+    if AppConst.AssetPathMode then asset = abm:LoadTextAsset(MASK_FOLDER .. name .. ".bytes")
+    else
+        local bundle = abm:LoadAssetBundle(MASK_BUNDLE)
+        asset = bundle and bundle:LoadAsset(name .. ".bytes")
     end
-    for _, reef in ipairs(IslandMap.Reefs) do land[key(reef.x, reef.y)] = "reef" end
+    return asset and asset.Bytes
 end
 
--- The island (or "reef") covering a cell, or nil for open water.
-function IslandMap.At(x, y)
-    if land == nil then build() end
-    return land[key(x, y)]
+-- Reads one mask into the island's record; false (the island left out) when the file is missing or damaged.
+local function readMask(island)
+    local data = maskBytes(island.name)
+    if data == nil or #data < 28 then
+        DebugEx.LogWarning("IslandMap: no readable mask for " .. island.name)
+        return false
+    end
+    local size, ox, oz, rows, columns, ix, iz = string.unpack(HEADER, data)
+    local cells = rows * columns
+    local words = math.max(1, (cells + 30) // 31)
+    if not (size > 0) or rows < 0 or columns < 0 or rows > MAX_CELLS_A_SIDE or columns > MAX_CELLS_A_SIDE or #data < 28 + 4 * words then
+        DebugEx.LogWarning("IslandMap: the mask of " .. island.name .. " is damaged")
+        return false
+    end
+    local bits = {}
+    for w = 0, words - 1 do bits[w] = string.unpack("<I4", data, 29 + 4 * w) end
+    island.cell, island.rows, island.columns = size, rows, columns
+    island.left, island.bottom = ix + ox, iz + oz
+    island.bits = bits
+    island.x, island.z = island.left + columns * size / 2, island.bottom + rows * size / 2
+    return true
 end
 
-function IslandMap.Walkable(x, y)
-    if x < 0 or y < 0 or x >= IslandMap.Width or y >= IslandMap.Height then return false end
-    return IslandMap.At(x, y) == nil
+local loaded = false
+
+function IslandMap.Load()
+    if loaded then return end
+    loaded = true
+    local present = {}
+    for _, island in ipairs(IslandMap.Islands) do
+        if readMask(island) then table.insert(present, island) end
+    end
+    IslandMap.Islands = present
 end
 
-function IslandMap.CellOf(wx, wz)
-    return math.floor(wx / IslandMap.CellSize + 0.5), math.floor(wz / IslandMap.CellSize + 0.5)
+-- The island and the row and column of its grid at a world point, or nil over open water.
+function IslandMap.CellAt(x, z)
+    IslandMap.Load()
+    for _, island in ipairs(IslandMap.Islands) do
+        local column = math.floor((x - island.left) / island.cell)
+        local row = math.floor((z - island.bottom) / island.cell)
+        if row >= 0 and column >= 0 and row < island.rows and column < island.columns then return island, row, column end
+    end
+    return nil
 end
 
-function IslandMap.CellCentre(x, y) return x * IslandMap.CellSize, y * IslandMap.CellSize end
+function IslandMap.CellWalkable(island, row, column)
+    local n = row * island.columns + column
+    return (island.bits[n // 31] >> (n % 31)) & 1 == 1
+end
+
+function IslandMap.Walkable(x, z)
+    local b = IslandMap.Bounds
+    if x < b.minX or x > b.maxX or z < b.minZ or z > b.maxZ then return false end
+    local island, row, column = IslandMap.CellAt(x, z)
+    return island == nil or IslandMap.CellWalkable(island, row, column)
+end

@@ -50,11 +50,12 @@ function IslandMeshes.Show(name, mesh, parent, shader)
 end
 
 -- The water: one quad over the chart and well beyond it, drawn with the planar reflection's material.
+-- The water: one quad over the whole chart, drawn with the planar reflection's material.
 function IslandMeshes.Sea()
     local b = builder()
-    local s, V = IslandMap.CellSize, Vector3.New
-    local w, h, margin = IslandMap.Width * s, IslandMap.Height * s, 60
-    quad(b, V(-margin, 0, -margin), V(w + margin, 0, -margin), V(w + margin, 0, h + margin), V(-margin, 0, h + margin), colour({ 38, 96, 150 }))
+    local V, e = Vector3.New, IslandMap.Bounds
+    local m = 40
+    quad(b, V(e.minX - m, 0, e.minZ - m), V(e.maxX + m, 0, e.minZ - m), V(e.maxX + m, 0, e.maxZ + m), V(e.minX - m, 0, e.maxZ + m), colour({ 38, 96, 150 }))
     return toMesh(b, "sea")
 end
 
@@ -66,33 +67,30 @@ function IslandMeshes.Pennant(rgb)
     return toMesh(b, "pennant")
 end
 
+-- An island as its mask draws it: each blocked cell a block of land (the shore lower, the hills higher), each
+-- walkable cell the shallow water of its lagoon.
 function IslandMeshes.Island(island)
     local b = builder()
-    local s = IslandMap.CellSize
-    for y = 0, IslandMap.Height - 1 do
-        for x = 0, IslandMap.Width - 1 do
-            if IslandMap.At(x, y) == island then
-                local shore = IslandMap.At(x + 1, y) ~= island or IslandMap.At(x - 1, y) ~= island
-                    or IslandMap.At(x, y + 1) ~= island or IslandMap.At(x, y - 1) ~= island
-                local top = shore and island.shore or island.top
-                local height = shore and 0.35 or island.height * (1 - 0.15 * ((x + y) % 3))
-                local cx, cz = IslandMap.CellCentre(x, y)
-                box(b, cx - s / 2, -0.2, cz - s / 2, cx + s / 2, height, cz + s / 2, colour(top), colour(top, 0.62))
+    local s, V = island.cell, Vector3.New
+    local lagoon = colour({ 84, 170, 176 })
+    for row = 0, island.rows - 1 do
+        for column = 0, island.columns - 1 do
+            local x0, z0 = island.left + column * s, island.bottom + row * s
+            if IslandMap.CellWalkable(island, row, column) then
+                quad(b, V(x0, 0.02, z0), V(x0 + s, 0.02, z0), V(x0 + s, 0.02, z0 + s), V(x0, 0.02, z0 + s), lagoon)
+            else
+                local corner = (row == 0 or row == island.rows - 1) and (column == 0 or column == island.columns - 1)
+                local hill = (row * 7 + column * 3) % 5 == 0
+                local top = hill and island.top or island.shore
+                local height = corner and 0.5 or (hill and IslandMeshes.HillHeight or 0.7)
+                box(b, x0, -0.2, z0, x0 + s, height, z0 + s, colour(top), colour(top, 0.62))
             end
         end
     end
     return toMesh(b, island.name)
 end
 
-function IslandMeshes.Reefs()
-    local b = builder()
-    local s = IslandMap.CellSize
-    for _, reef in ipairs(IslandMap.Reefs) do
-        local cx, cz = IslandMap.CellCentre(reef.x, reef.y)
-        box(b, cx - s * 0.35, -0.2, cz - s * 0.3, cx + s * 0.3, 0.25, cz + s * 0.35, colour({ 92, 84, 80 }), colour({ 60, 54, 52 }))
-    end
-    return toMesh(b, "reefs")
-end
+IslandMeshes.HillHeight = 1.6
 
 function IslandMeshes.Boat()
     local b = builder()

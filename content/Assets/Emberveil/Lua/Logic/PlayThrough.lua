@@ -23,21 +23,17 @@ step("sign-in", Account.SignIn, waitAnswer)
 step("gate", Network.EnterGate, function() return Network.GateConnected and "gate connected" or nil end)
 step("voyage-blocked", function()
     Island.Enter()
-    -- straight east from the start runs onto the reef
-    Island.SailTo(IslandMap.Islands[1].harbour.x, IslandMap.Start.y, function(result, x, y)
-        PlayThrough.Answer(result == "blocked" and ("boat stopped before cell " .. x .. "," .. y .. ", not walkable") or "not blocked")
+    -- straight for the middle of Emberhold: its shore is not walkable
+    local emberhold = IslandMap.Islands[1]
+    Island.SailTo(emberhold.x, emberhold.z, function(result, x, z)
+        PlayThrough.Answer(result == "blocked" and ("boat stopped before " .. Island.Describe(x, z) .. ", not walkable") or "not blocked")
     end)
 end, waitAnswer)
 step("voyage", function()
-    -- around the reef: north, east, then south into the harbour; the answer comes with the sparkle
+    -- round the shore to the north and into the harbour; the answer comes with the sparkle
     local harbour = IslandMap.Islands[1].harbour
-    Island.SailTo(IslandMap.Start.x + 4, IslandMap.Start.y + 4, function()
-        Island.SailTo(harbour.x, IslandMap.Start.y + 4, function()
-            Island.SailTo(harbour.x, harbour.y, function(result)
-                local x, y = Island.BoatCell()
-                Game.Log("pilot: " .. result .. " at cell " .. x .. "," .. y)
-            end)
-        end)
+    Island.SailTo(harbour.x - 8, harbour.z, function()
+        Island.SailTo(harbour.x, harbour.z, function(result) Game.Log("pilot: " .. result .. " at " .. Island.BoatPlace()) end)
     end)
 end, waitAnswer)
 step("chat", function() end, function()
