@@ -30,8 +30,9 @@ function Shop.Buy()
     end
 end
 
+-- The channel SDK's answer (10030) says 0 for paid; the desktop's local payment passes its own "1".
 function Shop.OnPaid(code, msg)
-    if code == 0 then showAnswer(Ui.T("paid", "Paid: {0}", msg))
+    if code == 0 or code == "1" then showAnswer(Ui.T("paid", "Paid: {0}", msg))
     else showAnswer(Ui.T("payFailed", "Payment failed: code {0}", code)) end
 end
 
