@@ -99,6 +99,35 @@ public class SampleGameTests : HostTestBase
         Assert.InRange(camera.Transform.Position.X, x - 1, x + 1);
     }
 
+    [Fact]
+    public void TheScratchCardOpensWhereThePointerScratchesItAndThenShowsThePrize()
+    {
+        var lua = LuaManager.Instance!.LuaState!;
+        lua.DoString("ScratchCard.Offer()");
+        Engine.Engine.Step();
+        var cover = Find("cover")!;
+        var prize = ((UiComponent)cover.Parent!).GetChild("prize")!;
+        Assert.False(prize.Visible);
+        var corner = cover.LocalToRoot(Vector2.Zero) * UiRoot.Instance.ScaleFactor;
+        float scale = UiRoot.Instance.ScaleFactor;
+        // rows of strokes over the whole card, the button held down
+        ScriptedInput.MovePointer(corner);
+        ScriptedInput.PressMouseButton(0);
+        for (float y = 6; y < cover.Height; y += 12)
+            for (float x = 0; x <= cover.Width; x += 12)
+            {
+                ScriptedInput.MovePointer(corner + new Vector2(x, y) * scale);
+                Engine.Engine.Step();
+            }
+        ScriptedInput.ReleaseMouseButton(0);
+        for (int i = 0; i < 3; i++) Engine.Engine.Step();
+
+        Assert.Equal(100L, Convert.ToInt64(lua.DoString("return ScratchCard.Progress")![0]));
+        Assert.True(prize.Visible);
+        Assert.False(cover.Visible);
+        Assert.Contains("Game: card reward: 100 金币", AllLogText());
+    }
+
     public override void Dispose()
     {
         string prefs = Application.PersistentDataPath;
