@@ -1,5 +1,6 @@
 using System.Globalization;
 using Emberveil.Engine;
+using Emberveil.Host;
 
 namespace Emberveil.Bench;
 
@@ -38,6 +39,17 @@ public sealed class GameFrameBench : IBenchCommand
             Engine.Step();
             title.Add(watch.Elapsed.TotalMicroseconds);
         }
+        // what the picture costs: the same menu without its 1334 x 834 background
+        var background = SampleGameBenchSupport.Find("bg")!;
+        background.Visible = false;
+        var bare = new List<double>();
+        for (int i = 0; i < frames; i++)
+        {
+            watch.Restart();
+            Engine.Step();
+            bare.Add(watch.Elapsed.TotalMicroseconds);
+        }
+        background.Visible = true;
         SampleGameBenchSupport.Click("btn_start");
         var island = new List<double>();
         SampleGameBenchSupport.Sail(KeyCode.UpArrow, 60); // warm the island scene
@@ -45,9 +57,18 @@ public sealed class GameFrameBench : IBenchCommand
         SampleGameBenchSupport.Sail(KeyCode.UpArrow, frames / 2, island.Add);
         SampleGameBenchSupport.Sail(KeyCode.RightArrow, frames / 2, island.Add);
 
+        // what the mirror costs: the water's reflection render switched off
+        var reflection = SceneObject.Find("IslandWorld/Water")!.GetComponent<PlanarReflection>()!;
+        reflection.Enabled = false;
+        var unmirrored = new List<double>();
+        SampleGameBenchSupport.Sail(KeyCode.LeftArrow, frames / 2, unmirrored.Add);
+        reflection.Enabled = true;
+
         double target = window ? WindowTargetMicroseconds : HeadlessTargetMicroseconds;
         Report("title menu", title, target);
+        Report("title, no picture", bare, target);
         Report("island, sailing", island, target);
+        Report("island, no mirror", unmirrored, target);
         bool ok = island.Average() < target && title.Average() < target;
         Console.WriteLine(ok ? "game-frame: within target" : "game-frame: OVER TARGET");
         return ok ? 0 : 1;
