@@ -2,7 +2,10 @@ using KeraLua;
 
 namespace Emberveil.Lua;
 
-/// <summary>The native functions the runtime prelude hands to the scripts: error report, print, loader, load.</summary>
+/// <summary>
+/// The native functions the runtime prelude hands to the scripts: error report, print, loader, load, the file
+/// folder checks and the watchdog. None raises a Lua error: each answers nil and a message for the prelude to raise.
+/// </summary>
 public sealed partial class LuaScriptState
 {
     int ReportFromLua(IntPtr p)
@@ -85,6 +88,76 @@ public sealed partial class LuaScriptState
             L.PushNil();
             L.PushString("\n\tscript loader failed: " + e.Message);
             return 2;
+        }
+    }
+
+    /// <summary>Arguments: a file name and an fopen mode; answers the full path scripts may open, or nil and why.</summary>
+    int PathFromLua(IntPtr p)
+    {
+        var L = StateFor(p);
+        try
+        {
+            string? name = L.Type(1) == LuaType.String ? L.ToString(1, false) : null;
+            string? mode = L.Type(2) == LuaType.String ? L.ToString(2, false) : null;
+            var full = Files.Resolve(name, !ScriptFileAccess.IsReadMode(mode), out string error);
+            if (full != null)
+            {
+                L.PushString(full);
+                return 1;
+            }
+            L.PushNil();
+            L.PushString((name ?? "?") + ": " + error);
+            return 2;
+        }
+        catch (Exception e)
+        {
+            L.PushNil();
+            L.PushString("file check failed: " + e.Message);
+            return 2;
+        }
+    }
+
+    /// <summary>A new empty file in the data folder's "tmp" folder, or nil and why.</summary>
+    int TempNameFromLua(IntPtr p)
+    {
+        var L = StateFor(p);
+        try
+        {
+            if (Files.WritableFolders.Count == 0)
+            {
+                L.PushNil();
+                L.PushString("unable to generate a unique filename: scripts have no data folder");
+                return 2;
+            }
+            string folder = Path.Combine(Files.WritableFolders[0], "tmp");
+            Directory.CreateDirectory(folder);
+            string name = Path.Combine(folder, "lua_" + Guid.NewGuid().ToString("N"));
+            using (new FileStream(name, FileMode.CreateNew)) { }
+            L.PushString(name);
+            return 1;
+        }
+        catch (Exception e)
+        {
+            L.PushNil();
+            L.PushString("unable to generate a unique filename: " + e.Message);
+            return 2;
+        }
+    }
+
+    /// <summary>The watchdog's question: nothing while the running call may go on, else the error that ends it.</summary>
+    int OverdueFromLua(IntPtr p)
+    {
+        try
+        {
+            var message = _watchdog.Check();
+            if (message == null) return 0;
+            StateFor(p).PushString(message);
+            return 1;
+        }
+        catch (Exception e)
+        {
+            Engine.EngineLog.Error("script watchdog failed: " + e.Message);
+            return 0;
         }
     }
 }

@@ -13,12 +13,16 @@ namespace Emberveil.Lua;
 public sealed partial class LuaScriptState : IDisposable
 {
     const int MultipleResults = -1;
+    // instructions between two watchdog checks: rare enough to cost nothing, frequent enough to stop at once
+    const int WatchdogInstructions = 10_000;
 
     readonly NLua.Lua _interpreter;
     readonly LuaState _L;
     readonly IntPtr _handle;
     readonly int _ownerThread;
-    readonly LuaFunction _report, _hostLog, _hostFind, _loadText;
+    readonly LuaFunction _report, _hostLog, _hostFind, _loadText, _hostPath, _hostTempName, _overdue;
+    readonly ScriptMemoryBudget _budget;
+    readonly ScriptWatchdog _watchdog;
     readonly List<LuaFunction> _registered = new();
     readonly Dictionary<string, byte[][]> _paths = new(StringComparer.Ordinal);
     readonly Dictionary<string, byte[]> _names = new(StringComparer.Ordinal);
@@ -58,6 +62,11 @@ public sealed partial class LuaScriptState : IDisposable
         _hostLog = LogFromLua;
         _hostFind = FindFromLua;
         _loadText = LoadTextFromLua;
+        _hostPath = PathFromLua;
+        _hostTempName = TempNameFromLua;
+        _overdue = OverdueFromLua;
+        _budget = new ScriptMemoryBudget(_handle, (long)_L.GarbageCollector(LuaGC.Count, 0) * 1024 + _L.GarbageCollector(LuaGC.Countb, 0));
+        _watchdog = new ScriptWatchdog(_budget, () => _L.GarbageCollector(LuaGC.Collect, 0));
         Marshal.CreateCache(_L);
 
         _L.GetGlobal("debug");
@@ -77,6 +86,23 @@ public sealed partial class LuaScriptState : IDisposable
     public LuaState State => _L;
 
     public ScriptLoader Loader { get; }
+
+    /// <summary>The folders scripts may open files in; none until the host gives them.</summary>
+    public ScriptFileAccess Files { get; } = new();
+
+    /// <summary>How long one call from the host into the scripts may run before it is stopped; zero: no limit.</summary>
+    public TimeSpan CallTimeLimit
+    {
+        get => _watchdog.CallTimeLimit;
+        set => _watchdog.CallTimeLimit = value;
+    }
+
+    /// <summary>The most memory the state may hold, in bytes; zero: no limit.</summary>
+    public long MemoryLimit
+    {
+        get => _budget.Limit;
+        set => _budget.Limit = value;
+    }
 
     public HostBinder Binder { get; }
 
@@ -114,7 +140,11 @@ public sealed partial class LuaScriptState : IDisposable
         _L.PushCFunction(_hostLog);
         _L.PushCFunction(_hostFind);
         _L.PushCFunction(_loadText);
-        if (_L.PCall(4, 4, 0) != LuaStatus.OK)
+        _L.PushCFunction(_hostPath);
+        _L.PushCFunction(_hostTempName);
+        _L.PushCFunction(_overdue);
+        _L.PushInteger(WatchdogInstructions);
+        if (_L.PCall(8, 4, 0) != LuaStatus.OK)
             throw new InvalidOperationException("script runtime prelude: " + _L.ToString(-1, false));
         _beatRefs[(int)BeatKind.FixedUpdate] = _L.Ref(LuaRegistry.Index);
         _beatRefs[(int)BeatKind.LateUpdate] = _L.Ref(LuaRegistry.Index);
@@ -139,7 +169,7 @@ public sealed partial class LuaScriptState : IDisposable
             LuaNative.SetTop(_handle, top);
             return null;
         }
-        return Finish(top, _L.PCall(0, MultipleResults, top + 1));
+        return Finish(top, Protected(0, MultipleResults, top + 1, chunkName));
     }
 
     /// <summary>Runs the script module of that name ("Main", "Logic/Game", "Logic.Game"); every call runs it again.</summary>
@@ -178,7 +208,7 @@ public sealed partial class LuaScriptState : IDisposable
         PushTraceback();
         int function = PushPathFunction(path);
         if (function == 0) { LuaNative.SetTop(_handle, top); return null; }
-        return Finish(top, _L.PCall(PushArgs(args), MultipleResults, top + 1), function);
+        return Finish(top, Protected(PushArgs(args), MultipleResults, top + 1, path), function);
     }
 
     /// <summary>
@@ -200,7 +230,7 @@ public sealed partial class LuaScriptState : IDisposable
             return null;
         }
         int function = top + 2 + first.Length + second.Length;
-        return Finish(top, _L.PCall(PushArgs(args), MultipleResults, top + 1), function);
+        return Finish(top, Protected(PushArgs(args), MultipleResults, top + 1, func), function);
     }
 
     bool Walk(byte[][] parts, LuaType type, out LuaType last)
@@ -222,7 +252,7 @@ public sealed partial class LuaScriptState : IDisposable
         int top = LuaNative.GetTop(_handle);
         PushTraceback();
         if (PushPathFunction(path) == 0) { LuaNative.SetTop(_handle, top); return false; }
-        return FinishNoResults(top, _L.PCall(PushArgs(args), 0, top + 1));
+        return FinishNoResults(top, Protected(PushArgs(args), 0, top + 1, path));
     }
 
     /// <summary>Calls <c>table.func(args)</c> where the table is the global named <paramref name="table"/> (no dot splitting).</summary>
@@ -236,7 +266,7 @@ public sealed partial class LuaScriptState : IDisposable
         if (LuaNative.RawGet(_handle, -2) != (int)LuaType.Table) { LuaNative.SetTop(_handle, top); return false; }
         _L.PushBuffer(NameBytes(func));
         if (LuaNative.RawGet(_handle, -2) != (int)LuaType.Function) { LuaNative.SetTop(_handle, top); return false; }
-        return FinishNoResults(top, _L.PCall(PushArgs(args), 0, top + 1));
+        return FinishNoResults(top, Protected(PushArgs(args), 0, top + 1, func));
     }
 
     byte[] NameBytes(string name)
@@ -274,7 +304,7 @@ public sealed partial class LuaScriptState : IDisposable
         int top = LuaNative.GetTop(_handle);
         PushTraceback();
         LuaNative.RawGetInteger(_handle, LuaNative.RegistryIndex, reference);
-        return Finish(top, _L.PCall(PushArgs(args), MultipleResults, top + 1));
+        return Finish(top, Protected(PushArgs(args), MultipleResults, top + 1, ScriptFunctionCall));
     }
 
     internal bool InvokeReference(int reference, object?[]? args)
@@ -283,7 +313,27 @@ public sealed partial class LuaScriptState : IDisposable
         int top = LuaNative.GetTop(_handle);
         PushTraceback();
         LuaNative.RawGetInteger(_handle, LuaNative.RegistryIndex, reference);
-        return FinishNoResults(top, _L.PCall(PushArgs(args), 0, top + 1));
+        return FinishNoResults(top, Protected(PushArgs(args), 0, top + 1, ScriptFunctionCall));
+    }
+
+    const string ScriptFunctionCall = "a script function";
+    static readonly string[] BeatNames = BuildBeatNames();
+
+    static string[] BuildBeatNames()
+    {
+        var names = new string[3];
+        names[(int)BeatKind.Update] = "UpdateBeat";
+        names[(int)BeatKind.LateUpdate] = "LateUpdateBeat";
+        names[(int)BeatKind.FixedUpdate] = "FixedUpdateBeat";
+        return names;
+    }
+
+    /// <summary>A protected call the watchdog times under the given name (only the outermost one counts).</summary>
+    LuaStatus Protected(int arguments, int results, int handler, string name)
+    {
+        _watchdog.Begin(name);
+        try { return _L.PCall(arguments, results, handler); }
+        finally { _watchdog.End(); }
     }
 
     internal void ReleaseReference(int reference) => _L.Unref(LuaRegistry.Index, reference);
@@ -310,7 +360,7 @@ public sealed partial class LuaScriptState : IDisposable
         PushTraceback();
         _L.RawGetInteger(LuaRegistry.Index, _fireRef);
         _L.RawGetInteger(LuaRegistry.Index, _beatRefs[(int)kind]);
-        FinishNoResults(top, _L.PCall(1, 0, top + 1));
+        FinishNoResults(top, Protected(1, 0, top + 1, BeatNames[(int)kind]));
     }
 
     // ---- globals and host functions --------------------------------------------------------------------
@@ -447,7 +497,7 @@ public sealed partial class LuaScriptState : IDisposable
     {
         if (status != LuaStatus.OK)
         {
-            ReportError(_L.ToString(-1, false) ?? status.ToString());
+            ReportError(ErrorText(status));
             LuaNative.SetTop(_handle, top);
             return null;
         }
@@ -462,9 +512,22 @@ public sealed partial class LuaScriptState : IDisposable
     bool FinishNoResults(int top, LuaStatus status)
     {
         bool ok = status == LuaStatus.OK;
-        if (!ok) ReportError(_L.ToString(-1, false) ?? status.ToString());
+        if (!ok) ReportError(ErrorText(status));
         LuaNative.SetTop(_handle, top);
         return ok;
+    }
+
+    internal void BeginHostPush() => _budget.BeginHostPush();
+
+    internal void EndHostPush() => _budget.EndHostPush();
+
+    string ErrorText(LuaStatus status)
+    {
+        string text = _L.ToString(-1, false) ?? status.ToString();
+        // the memory error carries no traceback: say which limit refused the block
+        if (status == LuaStatus.ErrMem && _budget.TakeRefused())
+            text += " (the script memory limit of " + ScriptWatchdog.Mebibytes(_budget.Limit) + " MiB was reached)";
+        return text;
     }
 
     public void Close() => Dispose();
@@ -479,7 +542,12 @@ public sealed partial class LuaScriptState : IDisposable
         }
         IsClosed = true;
         if (Main == this) Main = null;
-        try { _interpreter.Dispose(); }
+        try
+        {
+            _interpreter.Dispose();
+            // closing frees through the budget's allocator: the counters go only once it is done
+            _budget.Dispose();
+        }
         catch (Exception e) { Engine.EngineLog.Warning("script runtime close: " + e.Message); }
         Marshal.ClearHandles();
     }

@@ -9,8 +9,9 @@ internal static class ScriptPrelude
     public const string ChunkName = "=runtime";
 
     public const string Source = """
-local report, hostlog, hostfind, loadtext = ...
-local traceback, xpcall, tostring, setmetatable, select, type = debug.traceback, xpcall, tostring, setmetatable, select, type
+local report, hostlog, hostfind, loadtext, hostpath, hosttmpname, overdue, watchCount = ...
+local traceback, xpcall, tostring, setmetatable, select, type, error = debug.traceback, xpcall, tostring, setmetatable, select, type, error
+local sethook, setupvalue = debug.sethook, debug.setupvalue
 
 -- a beat is a list of (function, object) pairs fired in order; an error in one is reported and the
 -- others still run; additions during a firing run from the next firing on, removals at once
@@ -134,6 +135,16 @@ package.path = ""
 package.cpath = ""
 package.loadlib = nil
 
+loadfile = function(name, mode, ...)
+  local chunk, extra, failed = hostfind(name)
+  if not chunk then
+    if failed then return nil, extra end
+    return nil, "cannot open " .. tostring(name) .. extra
+  end
+  if select("#", ...) > 0 then setupvalue(chunk, 1, (...)) end
+  return chunk
+end
+
 dofile = function(name)
   local chunk, extra, failed = hostfind(name)
   if not chunk then
@@ -148,7 +159,51 @@ luanet = nil
 import = nil
 os.execute = nil
 os.exit = nil
+-- the host's environment holds its settings, secrets included
+os.getenv = nil
+
+-- files: only inside the data folder, the packaged content read-only; the host resolves every name
+local open, lines, input, output, remove, rename = io.open, io.lines, io.input, io.output, os.remove, os.rename
+local function readable(name) return hostpath(name, "r") end
+local function writable(name) return hostpath(name, "w") end
+local function must(full, err) if not full then error(err, 3) end return full end
+io.open = function(name, mode)
+  local full, err = hostpath(name, mode)
+  if not full then return nil, err end
+  return open(full, mode)
+end
+io.lines = function(name, ...)
+  if name == nil then return lines() end
+  return lines(must(readable(name)), ...)
+end
+io.input = function(file)
+  if type(file) == "string" then return input(must(readable(file))) end
+  return input(file)
+end
+io.output = function(file)
+  if type(file) == "string" then return output(must(writable(file))) end
+  return output(file)
+end
 io.popen = nil
+io.tmpfile = nil
+os.remove = function(name)
+  local full, err = writable(name)
+  if not full then return nil, err end
+  return remove(full)
+end
+os.rename = function(from, to)
+  local a, err = writable(from)
+  if not a then return nil, err end
+  local b, err2 = writable(to)
+  if not b then return nil, err2 end
+  return rename(a, b)
+end
+os.tmpname = function()
+  local name, err = hosttmpname()
+  if not name then error(err, 2) end
+  return name
+end
+
 -- precompiled chunks could corrupt the interpreter: text chunks only, through a native loader (a script can
 -- read a Lua function's upvalues, so the built-in loader must not be one); a reader function's pieces are joined
 -- first; an environment is passed on only when given, since an explicit nil leaves the chunk without globals
@@ -165,6 +220,65 @@ load = function(chunk, name, mode, ...)
     chunk = concat(parts)
   end
   return loadtext(chunk, name, select("#", ...) > 0, ...)
+end
+
+-- the watchdog: every few thousand instructions the host says whether the running call must end; once it
+-- must, every instruction raises, so a script catching the error cannot go on looping
+local running, cocreate, coresume, coclose = coroutine.running, coroutine.create, coroutine.resume, coroutine.close
+local tight = setmetatable({}, { __mode = "k" })
+local function watchdog()
+  local message = overdue()
+  local co = running()
+  if message then
+    if not tight[co] then
+      tight[co] = true
+      sethook(co, watchdog, "", 1)
+    end
+    error(message, 2)
+  elseif tight[co] then
+    tight[co] = nil
+    sethook(co, watchdog, "", watchCount)
+  end
+end
+sethook(watchdog, "", watchCount)
+-- a new coroutine inherits the hook but not its function: each is given the watchdog
+local function watched(co)
+  sethook(co, watchdog, "", watchCount)
+  return co
+end
+coroutine.create = function(f) return watched(cocreate(f)) end
+local function resumed(co, ok, ...)
+  if ok then return ... end
+  coclose(co)
+  error((...), 0)
+end
+coroutine.wrap = function(f)
+  local co = watched(cocreate(f))
+  return function(...) return resumed(co, coresume(co, ...)) end
+end
+
+-- the debug library keeps what debugging needs: tracebacks, and descriptions of functions without the
+-- functions themselves; the registry, upvalues, locals, hooks and metatables stay with the host
+local getinfo = debug.getinfo
+local function described(info)
+  if info then info.func = nil info.activelines = nil end
+  return info
+end
+for name in pairs(debug) do
+  if name ~= "traceback" then debug[name] = nil end
+end
+local function without(what) return (tostring(what or "nSltur"):gsub("[fL]", "")) end
+debug.getinfo = function(a, b, c)
+  if type(a) == "thread" then return described(getinfo(a, b, without(c))) end
+  -- a level counts from the caller, not from this wrapper
+  if type(a) == "number" then a = a + 1 end
+  return described(getinfo(a, without(b)))
+end
+-- a host object's metatable holds the runtime's own functions
+local getmeta = getmetatable
+getmetatable = function(v)
+  if type(v) == "userdata" then return nil end
+  return getmeta(v)
 end
 
 return fire, UpdateBeat, LateUpdateBeat, FixedUpdateBeat

@@ -53,7 +53,12 @@ public sealed class DevServicesHost : IDisposable
 
     T? TryStart<T>(string hostName, int port, string what, Func<int, T> start) where T : class, IDisposable
     {
-        if (port <= 0 || port > 65535 || !IsLoopback(hostName) || Answers(port)) return null;
+        if (port <= 0 || port > 65535 || !IsLoopback(hostName)) return null;
+        if (Answers(port))
+        {
+            EngineLog.Info($"dev services: a {what} already answers on 127.0.0.1:{port}; the player uses it");
+            return null;
+        }
         try
         {
             var service = start(port);

@@ -1,4 +1,5 @@
 using Emberveil.Engine;
+using Emberveil.Host;
 using Emberveil.UI;
 
 namespace Emberveil.Player;
@@ -27,6 +28,8 @@ public sealed class LaunchAutomation : Component
     StepScreenshots? _stepShots;
     readonly LaunchScreenWatch _watch = new();
     object? _answered;
+    // confirmations of each error window over the whole run: a confirm retries, and a lasting failure shows it again
+    readonly Dictionary<string, int> _confirmed = new(StringComparer.Ordinal);
     int _answeredFrame, _presses;
     bool _finished;
     ScreenshotRequest? _screenshot;
@@ -68,11 +71,13 @@ public sealed class LaunchAutomation : Component
         if (rule?.Kind == ExitRuleKind.Seconds && LaunchRecorder.SinceProcessStart() >= rule.Seconds) { Stop(0, "seconds"); return; }
 
         var screen = _watch.Screen;
+        if (_options.Headless && ErrorWindowNeverCame(screen)) return;
         if (screen == null) return;
         var window = screen.ErrorPopContent;
         if (window != null)
         {
             if (rule?.Kind == ExitRuleKind.LaunchError) { Stop(0, "launch-error"); return; }
+            if (!MayRetry(window)) return;
             Answer(window, _options.Answer == PromptAnswer.Confirm ? window.GetChild("btn_confirm") : null, "error window " + window.Name);
             return;
         }
@@ -90,11 +95,54 @@ public sealed class LaunchAutomation : Component
         _answered = null;
     }
 
+    const int FramesForAnErrorWindow = 60;
+    int _errorWithoutWindowSince = -1;
+
+    /// <summary>
+    /// True (and the run stopped) when the launch went to its error state but no error window shows: without the
+    /// packaged content there is no loading screen to show one on, and a headless run would wait for ever.
+    /// </summary>
+    bool ErrorWindowNeverCame(Preloading? screen)
+    {
+        var states = _recorder!.States;
+        bool inError = states.Count > 0 && (states[^1].State == "UpdateError"
+            || (states.Count > 1 && states[^1].State == "None" && states[^2].State == "UpdateError"));
+        if (!inError || screen?.ErrorPopContent != null) { _errorWithoutWindowSince = -1; return false; }
+        int frame = GameClock.FrameCount;
+        if (_errorWithoutWindowSince < 0) _errorWithoutWindowSince = frame;
+        if (frame - _errorWithoutWindowSince < FramesForAnErrorWindow) return false;
+        var error = GameManager.Exists ? GameManager.Instance?.UpdateError.ToString() : null;
+        Stop(UnansweredStatus, $"launch error {error} and no error window to show it (packaged content missing or unreadable?)");
+        return true;
+    }
+
+    /// <summary>False once the window was confirmed as often as a run may retry; headless, the run then stops.</summary>
+    bool MayRetry(UiComponent window)
+    {
+        if (_options.Answer != PromptAnswer.Confirm || ReferenceEquals(window, _answered)) return true;
+        int done = _confirmed.GetValueOrDefault(window.Name);
+        int limit = AppConst.AutomationErrorRetries;
+        if (limit > 0 && done >= limit)
+        {
+            var error = GameManager.Exists ? GameManager.Instance?.UpdateError.ToString() : null;
+            if (_options.Headless) Stop(UnansweredStatus, $"error window {window.Name} still shown after {done} retries ({error})");
+            return false;
+        }
+        _confirmed[window.Name] = done + 1;
+        return true;
+    }
+
     void TakeScreenshot()
     {
         if (_screenshot != null || _options.ScreenshotFile == null || _recorder!.States.Count == 0) return;
-        var last = _recorder.States[^1];
-        if (last.State != _options.ScreenshotState.ToString() || GameClock.FrameCount - last.Frame < FramesBeforeScreenshot) return;
+        // the first time the launch entered the state: ten frames later, or at once when it was left sooner
+        // (a state can last a single frame), so a state that passed never goes unpictured
+        var states = _recorder.States;
+        int at = states.FindIndex(s => s.State == _options.ScreenshotState.ToString());
+        if (at < 0) return;
+        var last = states[at];
+        bool left = at < states.Count - 1;
+        if (!left && GameClock.FrameCount - last.Frame < FramesBeforeScreenshot) return;
         string path = Path.GetFullPath(_options.ScreenshotFile);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         _screenshot = Screenshot.Capture(path);

@@ -15,7 +15,12 @@ public static class PlayerBoot
 
     public static int Run(PlayerOptions options)
     {
-        PlayerSetup.Apply(options);
+        // a broken settings file would run the player on defaults nobody chose: a misuse like a bad option
+        if (PlayerSetup.Apply(options) is { } settingsError)
+        {
+            Console.Error.WriteLine(settingsError);
+            return 2;
+        }
         HostWiring.Install();
         using var devServices = options.NoDevServices || options.PreviewUi != null || options.MapEditor ? null : DevServicesHost.StartMissing(DevServicesHost.DefaultContentFolder);
         IDisplayBackend backend = options.Headless ? new HeadlessBackend() : new RaylibBackend { Resizable = true };
@@ -35,6 +40,9 @@ public static class PlayerBoot
         Engine.Boot(backend, clock);
         // Ctrl+C ends the loop after the current frame, with the usual quit notifications
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; MainThreadQueue.Post(Engine.Quit); };
+        // so does a termination request (a CI job's timeout, a service manager): the summary is still written
+        using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM,
+            context => { context.Cancel = true; MainThreadQueue.Post(Engine.Quit); });
         SdkSimulation.Install(options);
         FirstScene.Load(options);
         var automation = LaunchAutomation.Install(options);

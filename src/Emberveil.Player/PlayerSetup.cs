@@ -6,7 +6,8 @@ namespace Emberveil.Player;
 /// <summary>Before the first frame: the folders from the command line, then the settings (file, environment, --set).</summary>
 public static class PlayerSetup
 {
-    public static void Apply(PlayerOptions options)
+    /// <summary>Applies the folders and the settings; answers why the settings file was not taken, or null.</summary>
+    public static string? Apply(PlayerOptions options)
     {
         Application.ProductName = PlayerBoot.ProductName;
         if (options.DataDir != null) Application.PersistentDataPath = Path.GetFullPath(options.DataDir);
@@ -18,6 +19,6 @@ public static class PlayerSetup
             Application.DataPath = Path.Combine(ProjectFolder.Find(options.ProjectDir), "Assets");
         }
         var args = options.Settings.SelectMany(pair => new[] { AppConfig.SetOption, pair }).ToArray();
-        AppConfig.Load(options.ConfigFile ?? AppConfig.DefaultPath, args);
+        return AppConfig.Load(options.ConfigFile ?? AppConfig.DefaultPath, args).FileError;
     }
 }

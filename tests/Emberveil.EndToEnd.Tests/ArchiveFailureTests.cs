@@ -36,12 +36,13 @@ public sealed class ArchiveFailureTests : IDisposable
         var stopped = _bed.Run(_base, "--answer", "confirm", "--exit-after", "launch-error");
         Assert.True(stopped.ExitCode == 0, stopped.ToString());
         Assert.Equal(["ZipMd5"], stopped.ReportedErrors);
+        Assert.Contains("patch archive digest mismatch: ", stopped.Output);
         Assert.Equal(["DownloadErrorTip"], stopped.ErrorWindows);
         Assert.False(File.Exists(LocalArchive(110)));
         Assert.Equal(100, stopped.InstalledRevision);
 
         _bed.Service.ResetCounts();
-        var confirmed = _bed.Run(_base, "--answer", "confirm", "--exit-after", "seconds:5");
+        var confirmed = _bed.Run(_base, "--answer", "confirm", "--exit-after", "seconds:5", "--set", "AutomationErrorRetries=0");
         Assert.True(Gets(110) >= 2, confirmed.ToString());
         AssertRetriedAfter(confirmed, "CheckZipMd5", "DownloadZip");
         Assert.All(confirmed.ReportedErrors, e => Assert.Equal("ZipMd5", e));
@@ -60,15 +61,27 @@ public sealed class ArchiveFailureTests : IDisposable
         var stopped = _bed.Run(_base, "--answer", "confirm", "--exit-after", "launch-error");
         Assert.True(stopped.ExitCode == 0, stopped.ToString());
         Assert.Equal(["UnZipFiles"], stopped.ReportedErrors);
+        Assert.Contains("IEUnMakeZipFile Exception2=Invalid password", stopped.Output);
         Assert.Equal(["UnZipErrorTip"], stopped.ErrorWindows);
         Assert.False(Directory.Exists(Path.Combine(_bed.DataFolder, "Patchs")));
         Assert.Equal(110, stopped.InstalledRevision); // the good archive stayed installed
 
-        var retried = _bed.Run(_base, "--answer", "confirm", "--exit-after", "seconds:6");
+        var retried = _bed.Run(_base, "--answer", "confirm", "--exit-after", "seconds:6", "--set", "AutomationErrorRetries=0");
         AssertRetriedAfter(retried, "UnZip", "DownloadVersions");
         Assert.Equal(1, Gets(110));
         Assert.True(Gets(120) >= 3, retried.ToString());
         Assert.Equal(110, retried.InstalledRevision);
+    }
+
+    [Fact]
+    public void AnUnattendedRunAgainstAWrongArchivePasswordEndsAfterAFewRetriesWithExitThree()
+    {
+        Publish(badPasswordFor120: "not-the-password");
+        var run = _bed.Run(_base, "--answer", "confirm", "--exit-after", "scripts-started");
+        Assert.True(run.ExitCode == 3, run.ToString());
+        Assert.Equal(3, run.Summary["exit"]!["status"]!.GetValue<int>());
+        Assert.Equal("error window UnZipErrorTip still shown after 3 retries (UnZipFiles)", run.Summary["exit"]!["reason"]!.GetValue<string>());
+        Assert.Equal(4, run.ErrorWindows.Length);
     }
 
     [Fact]

@@ -56,11 +56,26 @@ public sealed class ChannelAnswerTests : IDisposable
     }
 
     [Fact]
+    public void AnUnattendedRunAgainstAServiceThatKeepsRefusingEndsAfterAFewRetriesWithExitThree()
+    {
+        using var api = new FixedAnswerServer("""{"code":1,"msg":"closed"}""");
+        _bed.UseChannel(api.Url("cnprd/orrin_api2.php"));
+        var started = DateTime.UtcNow;
+        var run = _bed.Run(_base, "--answer", "confirm", "--exit-after", "scripts-started", "--set", "AutomationErrorRetries=2");
+        Assert.True(run.ExitCode == 3, run.ToString());
+        Assert.Equal(3, run.Summary["exit"]!["status"]!.GetValue<int>());
+        Assert.Equal("error window DownloadPatchErrorTip still shown after 2 retries (DownloadPathsErrorData)", run.Summary["exit"]!["reason"]!.GetValue<string>());
+        Assert.Equal(3, run.ErrorWindows.Length);
+        Assert.Equal(3, api.Requests);
+        Assert.True(DateTime.UtcNow - started < TimeSpan.FromSeconds(60), run.ToString());
+    }
+
+    [Fact]
     public void ConfirmingTheAnswerWindowAsksTheServiceAgain()
     {
         using var api = new FixedAnswerServer("""{"code":1,"msg":"closed"}""");
         _bed.UseChannel(api.Url("cnprd/orrin_api2.php"));
-        var run = _bed.Run(_base, "--answer", "confirm", "--exit-after", "seconds:5");
+        var run = _bed.Run(_base, "--answer", "confirm", "--exit-after", "seconds:5", "--set", "AutomationErrorRetries=0");
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.True(api.Requests >= 2, run.ToString());
         Assert.True(run.ErrorWindows.Length >= 2, run.ToString());

@@ -48,5 +48,22 @@ public sealed class WindowScreenshotTests : IDisposable
         Assert.True(colours.Count > 50, $"only {colours.Count} colours: blank picture? {shot}");
     }
 
+    [XvfbNginxFact]
+    public void AStateThatLastsAFrameIsStillPictured()
+    {
+        string content = TestContent.Packaged(100, "1.0.100");
+        string shot = Path.Combine(_bed.Root, "check.png");
+        string summary = _bed.NextSummaryFile();
+        var args = _bed.Arguments(content, "--answer", "confirm", "--exit-after", "scripts-started", "--summary", summary,
+            "--screenshot-in", "CheckVersionUpdate", shot).Where(a => a != "--headless");
+        var run = PlayerRun.Run(args, summary, launcher: ["xvfb-run", "-a", "-s", "-screen 0 1334x750x24"]);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var times = run.Summary["stateTimes"]!.AsArray();
+        int at = times.ToList().FindIndex(t => t!["state"]!.GetValue<string>() == "CheckVersionUpdate");
+        Assert.True(at >= 0 && at + 1 < times.Count, run.ToString());
+        Assert.True(times[at + 1]!["frame"]!.GetValue<int>() - times[at]!["frame"]!.GetValue<int>() < 10, "the state lasted ten frames or more");
+        Assert.True(File.Exists(shot), run.ToString());
+    }
+
     public void Dispose() => _bed.Dispose();
 }

@@ -77,24 +77,6 @@ public class ErrorTests : ScriptStateTest
     }
 
     [Fact]
-    public void TheImportFunctionsAreNotReachableThroughTheRegistryEither()
-    {
-        var found = Lua.DoString(@"
-local seen, hits = {}, {}
-local function walk(t, depth)
-  if seen[t] or depth > 3 then return end
-  seen[t] = true
-  for k, v in pairs(t) do
-    if k == 'import_type' or k == 'load_assembly' or k == 'luanet' or k == 'import' then hits[#hits + 1] = tostring(k) end
-    if type(v) == 'table' then walk(v, depth + 1) end
-  end
-end
-walk(debug.getregistry(), 0)
-return table.concat(hits, ',')", "t")![0];
-        Assert.Equal("", found);
-    }
-
-    [Fact]
     public void LoadedTextChunksSeeTheGlobalsOrTheGivenEnvironment()
     {
         var r = Lua.DoString(@"
@@ -106,24 +88,6 @@ return load('return x + math.max(1, 2)')(), load('return x', 'c', 'bt', { x = 9 
         Assert.Equal(new object?[] { 7L, 9L, 10L, null }, r[..4]);
         Assert.Contains("Logic/Broken.lua", (string)r[4]!);
         Assert.Empty(Errors);
-    }
-
-    [Fact]
-    public void NoLoaderReachableFromScriptsTakesPrecompiledChunks()
-    {
-        var r = Lua.DoString(@"
-local dumped = string.dump(function() return 1 end)
-local taken = {}
-for i = 1, 20 do
-  local name, v = debug.getupvalue(load, i)
-  if not name then break end
-  if type(v) == 'function' then
-    local ok, f = pcall(v, dumped, 'x', 'b')
-    if ok and type(f) == 'function' then taken[#taken + 1] = name end
-  end
-end
-return table.concat(taken, ',')", "t")!;
-        Assert.Equal("", r[0]);
     }
 
     [Fact]

@@ -34,7 +34,7 @@ public abstract class UiTestBase : IDisposable
         for (int i = 0; i < extraFrames; i++) Engine.Engine.Step();
     }
 
-    public void Dispose()
+    public virtual void Dispose()
     {
         EngineLog.MessageLogged -= OnLog;
         Engine.Engine.Shutdown();

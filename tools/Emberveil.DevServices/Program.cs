@@ -71,6 +71,12 @@ public static class Program
             Console.Error.WriteLine(e.Message);
             return 2;
         }
+        catch (System.Net.Sockets.SocketException e) when (e.SocketErrorCode is System.Net.Sockets.SocketError.AddressAlreadyInUse or System.Net.Sockets.SocketError.AccessDenied)
+        {
+            // a busy port is a set-up mistake, not a fault of the service: one line says which
+            Console.Error.WriteLine($"{args[0]}: the port is not free ({e.Message})");
+            return 2;
+        }
     }
 
     static int RunContent(CommandLine cl)

@@ -58,6 +58,9 @@ internal sealed class AppConfig
 
     public bool Has(string name) => _values.ContainsKey(name);
 
+    /// <summary>Why the settings file was not taken (not JSON, not an object, unreadable); null when it was or there was none.</summary>
+    public string? FileError { get; private set; }
+
     /// <summary>Where the value came from: "file", "environment", "command line", "code", or "default".</summary>
     public string SourceOf(string name) => _sources.GetValueOrDefault(name, "default");
 
@@ -138,7 +141,8 @@ internal sealed class AppConfig
                 new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
-                DebugEx.LogError("configuration file is not a JSON object: " + path);
+                FileError = "configuration file is not a JSON object: " + path;
+                DebugEx.LogError(FileError);
                 return;
             }
             foreach (var property in doc.RootElement.EnumerateObject())
@@ -160,11 +164,13 @@ internal sealed class AppConfig
         catch (JsonException e)
         {
             // the parser's message can quote the offending text, so only its position is logged
-            DebugEx.LogError("configuration file is not valid JSON: " + path + " (line " + (e.LineNumber + 1) + ")");
+            FileError = "configuration file is not valid JSON: " + path + " (line " + (e.LineNumber + 1) + ")";
+            DebugEx.LogError(FileError);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            DebugEx.LogError("configuration file could not be read: " + path);
+            FileError = "configuration file could not be read: " + path;
+            DebugEx.LogError(FileError);
         }
     }
 

@@ -173,6 +173,21 @@ public static class AppConst
     internal static string accessKey => ConfigCatalogue.accessKey.Value;
     public static string ZipPassWord => ConfigCatalogue.ZipPassWord.Value;
 
+    // the bounds of a game server connection, for the host only
+    internal static int SocketMaxFrameBytes => ConfigCatalogue.SocketMaxFrameBytes.Value;
+    internal static int SocketMaxQueuedMessages => ConfigCatalogue.SocketMaxQueuedMessages.Value;
+    internal static int SocketMaxQueuedBytes => ConfigCatalogue.SocketMaxQueuedBytes.Value;
+
+    /// <summary>Free space the unpack leaves on the data folder's disk, in MiB; for the host only.</summary>
+    internal static int UnzipFreeSpaceMarginMiB => ConfigCatalogue.UnzipFreeSpaceMarginMiB.Value;
+
+    /// <summary>How often an unattended run confirms the same error window; for the player only.</summary>
+    internal static int AutomationErrorRetries => ConfigCatalogue.AutomationErrorRetries.Value;
+
+    // the bounds of the script runtime, for the host only
+    internal static int ScriptCallTimeLimitSeconds => ConfigCatalogue.ScriptCallTimeLimitSeconds.Value;
+    internal static int ScriptMemoryLimitMiB => ConfigCatalogue.ScriptMemoryLimitMiB.Value;
+
     /// <summary>Preference key the scripts use to remember the first start.</summary>
     public static string FirstStartUpKey = "FirstStartUpKey";
 

@@ -84,6 +84,17 @@ public static class ConfigCatalogue
     internal static readonly ConfigSetting<string> CustomerServiceUrl = Text(nameof(CustomerServiceUrl), "", None, "customer-service gate address (path /gate.php) the desktop's platform layer answers with");
     // the one secret the scripts may read, as they always could; never writable
     internal static readonly ConfigSetting<string> ZipPassWord = SecretText(nameof(ZipPassWord), Read, "password of the patch archives");
+    // game server connections: what a hostile server can make the client hold
+    internal static readonly ConfigSetting<int> SocketMaxFrameBytes = Number(nameof(SocketMaxFrameBytes), "16777216", None, "longest frame body a game server connection accepts, in bytes; a longer one ends the connection");
+    internal static readonly ConfigSetting<int> SocketMaxQueuedMessages = Number(nameof(SocketMaxQueuedMessages), "10000", None, "most messages one connection may queue between two frames; more end the connection");
+    internal static readonly ConfigSetting<int> SocketMaxQueuedBytes = Number(nameof(SocketMaxQueuedBytes), "67108864", None, "most frame bytes one connection may queue between two frames; more end the connection");
+    // unpacking: the data folder's disk keeps this much free
+    internal static readonly ConfigSetting<int> UnzipFreeSpaceMarginMiB = Number(nameof(UnzipFreeSpaceMarginMiB), "64", None, "free space in MiB the data folder's disk must keep after each unpacked file; less stops the unpack with its error");
+    // automation: an unattended run against a failure that does not go away must still end
+    internal static readonly ConfigSetting<int> AutomationErrorRetries = Number(nameof(AutomationErrorRetries), "3", None, "times an unattended run (--answer confirm) confirms the same error window before it gives up; 0: no limit");
+    // script runtime: the bounds of downloaded code
+    internal static readonly ConfigSetting<int> ScriptCallTimeLimitSeconds = Number(nameof(ScriptCallTimeLimitSeconds), "10", None, "seconds one call from the host into the scripts may run before it is stopped; 0: no limit");
+    internal static readonly ConfigSetting<int> ScriptMemoryLimitMiB = Number(nameof(ScriptMemoryLimitMiB), "1024", None, "most memory the script state may hold, in MiB; 0: no limit");
 
     static readonly Dictionary<string, ConfigSetting> ByName =
         Rows.ToDictionary(s => s.Name, StringComparer.OrdinalIgnoreCase);

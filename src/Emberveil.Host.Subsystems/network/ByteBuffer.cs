@@ -129,6 +129,7 @@ public sealed class ByteBuffer
     public string ReadString() => Read(r =>
     {
         int count = r.ReadUInt16();
+        if (count > Remaining(r)) throw new EndOfStreamException();
         var bytes = r.ReadBytes(count);
         if (bytes.Length < count) throw new EndOfStreamException();
         return Utf8.GetString(bytes);
@@ -137,6 +138,8 @@ public sealed class ByteBuffer
     public byte[] ReadBytes(int len) => Read(r =>
     {
         if (len < 0) throw new ArgumentOutOfRangeException(nameof(len));
+        // the reader allocates the whole count before it reads: a count from the wire is checked first
+        if (len > Remaining(r)) throw new EndOfStreamException();
         var bytes = r.ReadBytes(len);
         if (bytes.Length < len) throw new EndOfStreamException();
         return bytes;
@@ -166,6 +169,8 @@ public sealed class ByteBuffer
     {
         if (stream == null) { Closed(); return; }
         if (value < 0) { DebugEx.LogError("ByteBuffer SetPosition negative value=" + value); return; }
+        // past the end a later write would fill the gap with zeros: a wild position could ask for gigabytes
+        if (value > stream.Length) { DebugEx.LogError("ByteBuffer SetPosition past the end value=" + value + " length=" + stream.Length); return; }
         stream.Position = value;
     }
 
@@ -190,6 +195,8 @@ public sealed class ByteBuffer
             return default;
         }
     }
+
+    static long Remaining(BinaryReader r) => r.BaseStream.Length - r.BaseStream.Position;
 
     static void Closed() => DebugEx.LogError("ByteBuffer used after Close");
 }

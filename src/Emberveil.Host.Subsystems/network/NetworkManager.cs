@@ -26,6 +26,14 @@ public class NetworkManager : HostSingleton<NetworkManager>
         AppFacade.instance.RegisterCommand(DispatchMessageCommand, typeof(SocketCommand));
     }
 
+    /// <summary>Counts the deliveries, so a connection can tell what it queued since the last one.</summary>
+    internal static int DeliveryRound
+    {
+        get { lock (m_lockObject) return _deliveryRound; }
+        private set => _deliveryRound = value;
+    }
+    static int _deliveryRound;
+
     /// <summary>Queues an event for the scripts; callable from any thread.</summary>
     public static void AddEvent(int _event, ByteBuffer? data)
     {
@@ -127,6 +135,7 @@ public class NetworkManager : HostSingleton<NetworkManager>
     {
         lock (m_lockObject)
         {
+            DeliveryRound++;
             while (mEvents.Count > 0)
             {
                 var pair = mEvents.Dequeue();

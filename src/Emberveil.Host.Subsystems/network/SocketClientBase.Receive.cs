@@ -29,11 +29,15 @@ public abstract partial class SocketClientBase
                 byte messageMode = data[pos + 4];
                 stream.Position = pos + HeaderSize;
                 if (messageLen < 0) throw new InvalidDataException("negative message length " + messageLen);
+                // a hostile header must not make the client buffer gigabytes before the body arrives
+                if (messageLen > AppConst.SocketMaxFrameBytes)
+                    throw new InvalidDataException("frame of " + messageLen + " bytes is over the limit of " + AppConst.SocketMaxFrameBytes);
                 if (RemainingBytes() < messageLen)
                 {
                     stream.Position = pos;
                     break;
                 }
+                CountQueued(messageLen);
                 EmitMessage(data, pos + HeaderSize, messageLen, messageMode);
                 stream.Position = pos + HeaderSize + messageLen;
             }
@@ -46,6 +50,26 @@ public abstract partial class SocketClientBase
             stream.SetLength(0);
             OnDisconnected(Protocal.Exception, e.Message, receiveConnectIndex);
         }
+    }
+
+    int _queuedRound, _queuedMessages;
+    long _queuedBytes;
+
+    // a flood of frames faster than the frames deliver them would grow the event queue without end
+    void CountQueued(int messageLen)
+    {
+        int round = NetworkManager.DeliveryRound;
+        if (round != _queuedRound)
+        {
+            _queuedRound = round;
+            _queuedMessages = 0;
+            _queuedBytes = 0;
+        }
+        _queuedMessages++;
+        _queuedBytes += messageLen;
+        if (_queuedMessages > AppConst.SocketMaxQueuedMessages || _queuedBytes > AppConst.SocketMaxQueuedBytes)
+            throw new InvalidDataException("more than " + AppConst.SocketMaxQueuedMessages + " messages or " + AppConst.SocketMaxQueuedBytes +
+                                           " bytes queued between two frames");
     }
 
     /// <summary>Moves the unread rest to the start, so the stream holds only bytes of incomplete frames.</summary>

@@ -27,7 +27,19 @@ public sealed class LuaManager : HostSingleton<LuaManager>
     {
         if (lua != null) return;
         lua = new LuaScriptState();
+        Confine(lua);
         ScriptGlobals.Register?.Invoke(lua);
+    }
+
+    // downloaded scripts get the data folder for their files, the packaged content to read, and bounded calls
+    static void Confine(LuaScriptState state)
+    {
+        state.CallTimeLimit = TimeSpan.FromSeconds(Math.Max(0, AppConst.ScriptCallTimeLimitSeconds));
+        state.MemoryLimit = Math.Max(0, AppConst.ScriptMemoryLimitMiB) * 1024L * 1024L;
+        state.Files.AddWritable(DataFolders.DataPath);
+        // an address inside an archive (Android's "jar:") is no folder a script could open
+        string content = DataFolders.AppContentPath();
+        if (Path.IsPathRooted(content) && !content.Contains("://")) state.Files.AddReadOnly(content);
     }
 
     /// <summary>

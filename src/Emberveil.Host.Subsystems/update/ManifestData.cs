@@ -38,7 +38,7 @@ public sealed class ManifestData
         if (parts.Length != 3) return null;
         if (!int.TryParse(parts[2], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int size))
             return null;
-        if (!IsSafeRelativePath(parts[0])) return null;
+        if (!IsSafeRelativePath(parts[0]) || !RecordField.IsSafe(parts[0]) || !RecordField.IsSafe(parts[1])) return null;
         return new ManifestData(parts[0], parts[1], type, size);
     }
 

@@ -59,6 +59,9 @@ public sealed class PatchArchiveReader : IDisposable
         _data.ReadExactly(names);
 
         Stream raw;
+        // with a password configured, an unprotected entry is not from the content service's build
+        if (_password != null && !entry.IsCrypted && !entry.IsDirectory)
+            throw new InvalidDataException("entry " + entry.Name + " is not protected, but the patch archives have a password");
         if (entry.IsCrypted)
         {
             if (_password == null) throw new InvalidDataException("entry " + entry.Name + " is protected and no password was given");

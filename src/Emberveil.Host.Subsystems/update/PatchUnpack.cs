@@ -56,7 +56,21 @@ public sealed class PatchUnpack : IDisposable
             throw new IOException("a folder entry cannot be opened as a file: " + entry.Name);
         string folder = ZipEntryTarget.FolderPart(entry.Name);
         if (folder.Length > 0 && _madeFolders.Add(folder)) Directory.CreateDirectory(_folder + folder);
+        EnsureRoomFor(entry);
         return ZipEntryWriter.Begin(_reader, entry, target);
+    }
+
+    /// <summary>Free space the data folder's disk keeps after an entry is written: a full disk breaks more than the unpack.</summary>
+    public static long FreeSpaceMargin => Math.Max(0, AppConst.UnzipFreeSpaceMarginMiB) * 1024L * 1024L;
+
+    void EnsureRoomFor(ZipEntry entry)
+    {
+        long free;
+        try { free = new DriveInfo(Path.GetFullPath(_folder)).AvailableFreeSpace; }
+        // a file system that cannot say how much is free is not a reason to refuse
+        catch (Exception e) when (e is IOException or ArgumentException or UnauthorizedAccessException) { return; }
+        if (free - Math.Max(0, entry.Size) < FreeSpaceMargin)
+            throw new IOException("disk full: " + entry.Name + " (" + entry.Size + " bytes) would leave less than " + FreeSpaceMargin + " bytes free");
     }
 
     /// <summary>Drops an unfinished entry (its temporary file) and closes the archive.</summary>

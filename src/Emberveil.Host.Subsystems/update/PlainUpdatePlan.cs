@@ -14,11 +14,7 @@ internal sealed class PlainUpdatePlan : IUpdatePlan
         return FileUtils.DownloadAsync(address, FileUtils.Max_Err_Times, request => onAnswer(request.Text), onFailed, null);
     }
 
-    public bool ReadVersions(string answer)
-    {
-        VersionUtils.InitVersionList(answer.Split('\n'));
-        return true;
-    }
+    public bool ReadVersions(string answer) => VersionUtils.InitVersionList(answer.Split('\n'));
 
     public UpdateCheck CheckVersions()
     {

@@ -21,6 +21,11 @@ public sealed class VersionDataCN
         || downloadform != 0 || !string.IsNullOrEmpty(patchname) || filecount != 0 || size != 0
         || !string.IsNullOrEmpty(fileMD5);
 
+    /// <summary>Whether every text could be a record field and no count is negative.</summary>
+    internal bool IsRecordSafe() =>
+        RecordField.IsSafe(resversion) && RecordField.IsSafe(fileMD5) && RecordField.IsSafe(patchname)
+        && RecordField.IsSafe(downloadurl) && filecount >= 0 && svnversion >= 0;
+
     public bool IsSameVersion(int svn, string? res) => svnversion == svn && (resversion ?? "") == (res ?? "");
 
     public bool IsSameVersion(VersionDataCN? other) => other != null && IsSameVersion(other.svnversion, other.resversion);

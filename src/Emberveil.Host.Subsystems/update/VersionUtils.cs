@@ -26,16 +26,27 @@ public static class VersionUtils
         ResetDownloadVersions();
     }
 
-    /// <summary>The version list from the lines of "versions.txt"; lines that give the empty record are dropped.</summary>
-    public static void InitVersionList(IEnumerable<string>? lines)
+    /// <summary>
+    /// The version list from the lines of "versions.txt"; lines that give the empty record are dropped. False, with
+    /// the list left empty, when a line's text field holds what no record may carry (a line break, a control
+    /// character, half a character).
+    /// </summary>
+    public static bool InitVersionList(IEnumerable<string>? lines)
     {
         _VersionList.Clear();
-        if (lines == null) return;
+        if (lines == null) return true;
         foreach (string line in lines)
         {
             var v = new VersionData(line);
+            if (!RecordField.IsSafe(v.resVersionName) || !RecordField.IsSafe(v.md5))
+            {
+                DebugEx.LogError("version list line refused: a field holds a line break, a control character or half a character");
+                _VersionList.Clear();
+                return false;
+            }
             if (v.IsVersionOk()) _VersionList.Add(v);
         }
+        return true;
     }
 
     public static void ResetDownloadVersions()
@@ -87,18 +98,14 @@ public static class VersionUtils
 
     public static ulong GetDownloadVersionTotalSize()
     {
-        ulong total = 0;
-        foreach (var v in _NeedDownloadVersionList) total += v.size;
-        return total;
+        return Totals.Sum(_NeedDownloadVersionList.Select(v => v.size));
     }
 
-    public static int GetUnZipFileTotalCount() => _NeedDownloadVersionList.Sum(v => v.fileCount);
+    public static int GetUnZipFileTotalCount() => Totals.Sum(_NeedDownloadVersionList.Select(v => v.fileCount));
 
     public static ulong GetDownlandVersionCompletedTotalSize()
     {
-        ulong total = 0;
-        foreach (var v in _DownloadVersionCompletedList) total += v.size;
-        return total;
+        return Totals.Sum(_DownloadVersionCompletedList.Select(v => v.size));
     }
 
     public static int GetLocalAppVersion() => _LocalVersion.appVersionCode;
@@ -131,6 +138,12 @@ public static class VersionUtils
     public static void UpdateLocalVersion(VersionData version)
     {
         _LocalVersion = version;
+        // a field that would break its line would make a later start read another installed version
+        if (!RecordField.IsSafe(version.resVersionName) || !RecordField.IsSafe(version.md5))
+        {
+            DebugEx.LogError("installed version not written: a field holds a line break, a control character or half a character");
+            return;
+        }
         try
         {
             Directory.CreateDirectory(DataFolders.DataPath);

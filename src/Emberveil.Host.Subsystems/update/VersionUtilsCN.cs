@@ -44,7 +44,8 @@ public static class VersionUtilsCN
             using var document = JsonDocument.Parse(text ?? "");
             root = document.RootElement.Clone();
         }
-        catch (JsonException) { errorMsg = BadDataText; return false; }
+        // a text holding half a character cannot even be handed to the parser
+        catch (Exception e) when (e is JsonException or ArgumentException) { errorMsg = BadDataText; return false; }
         if (root.ValueKind != JsonValueKind.Object) { errorMsg = BadDataText; return false; }
 
         if (!TryReadCode(root, out int code)) { errorMsg = BadDataText; return false; }
@@ -61,6 +62,12 @@ public static class VersionUtilsCN
             try { entries = data.Deserialize<List<VersionDataCN>>(EntryOptions); }
             catch (Exception e) when (e is JsonException or InvalidOperationException or NotSupportedException) { entries = null; }
             if (entries == null) { errorMsg = BadDataText; return false; }
+        }
+        if (entries.Exists(e => e != null && !e.IsRecordSafe()))
+        {
+            DebugEx.LogError("channel version answer refused: an entry holds a line break, a separator, half a character or a negative count");
+            errorMsg = BadDataText;
+            return false;
         }
         foreach (var entry in entries)
             if (entry != null && entry.IsVersionOk()) _VersionList.Add(entry);
@@ -79,12 +86,20 @@ public static class VersionUtilsCN
         };
     }
 
-    static string TextOf(JsonElement value) => value.ValueKind switch
+    static string TextOf(JsonElement value)
     {
-        JsonValueKind.String => value.GetString() ?? "",
-        JsonValueKind.Null => "",
-        _ => value.GetRawText(),
-    };
+        try
+        {
+            return value.ValueKind switch
+            {
+                JsonValueKind.String => value.GetString() ?? "",
+                JsonValueKind.Null => "",
+                _ => value.GetRawText(),
+            };
+        }
+        // half a character in the text: the raw form is still something to show
+        catch (InvalidOperationException) { return value.GetRawText(); }
+    }
 
     public static string GetErrorMsg() => errorMsg;
 
@@ -151,22 +166,16 @@ public static class VersionUtilsCN
 
     public static ulong GetDownloadVersionTotalSize()
     {
-        ulong total = 0;
-        foreach (var e in _NeedDownloadVersionList) total += e.size;
-        return total;
+        return Totals.Sum(_NeedDownloadVersionList.Select(e => e.size));
     }
 
     public static int GetUnZipFileTotalCount()
     {
-        int total = 0;
-        foreach (var e in _NeedDownloadVersionList) total += e.filecount;
-        return total;
+        return Totals.Sum(_NeedDownloadVersionList.Select(e => e.filecount));
     }
 
     public static ulong GetDownlandVersionCompletedTotalSize()
     {
-        ulong total = 0;
-        foreach (var v in _DownloadVersionCompletedList) total += v.size;
-        return total;
+        return Totals.Sum(_DownloadVersionCompletedList.Select(v => v.size));
     }
 }

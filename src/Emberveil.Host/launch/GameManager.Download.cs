@@ -25,7 +25,12 @@ public partial class GameManager
                     Send(PreloadingMessages.DownloadSize, done + bytes);
                     Progress(Fraction(done + bytes, total));
                 });
-            if (failed) _UpdateError = UpdateResourceError.DownloadZip;
+            if (failed)
+            {
+                // the transfer logged what failed it (status, stall, dropped connection); this line says what it was for
+                DebugEx.LogError("patch archive download failed: " + archive.Address);
+                _UpdateError = UpdateResourceError.DownloadZip;
+            }
         }
         Next(_UpdateError != UpdateResourceError.None ? LaunchState.UpdateError : LaunchState.CheckZipMd5);
     }
@@ -37,6 +42,7 @@ public partial class GameManager
         var archive = _plan.CurrentArchive;
         if (!_plan.IsCurrentArchiveIntact(archive.LocalPath))
         {
+            DebugEx.LogError("patch archive digest mismatch: " + archive.LocalPath + " is not " + archive.Md5);
             FileUtils.CheckAndDelFile(archive.LocalPath);
             _UpdateError = UpdateResourceError.ZipMd5;
             Next(LaunchState.UpdateError);
@@ -52,11 +58,11 @@ public partial class GameManager
         Title(LoadingStatus.UnZip);
         Progress(0);
         int total = _plan.UnZipFileTotalCount;
-        int finishedArchives = 0; // declared files of the archives already unpacked
+        long finishedArchives = 0; // declared files of the archives already unpacked; counts from answers may be huge
         bool failed = false;
         foreach (var version in _plan.CompletedArchives)
         {
-            int declared = version.fileCount;
+            int declared = Math.Max(0, version.fileCount);
             // the unpacker reports the files written so far, and the declared count at the end of the archive
             yield return ZipUtils.IEUnMakeZipFile(version, Util.DataPath, AppConst.ZipPassWord,
                 written => Progress(total > 0 ? (float)(finishedArchives + Math.Min(written, declared)) / total : 1f),

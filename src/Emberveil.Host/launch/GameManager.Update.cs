@@ -15,10 +15,25 @@ public partial class GameManager
         yield return _plan.FetchVersions(UsesTestEndpoint(), answer =>
         {
             Progress(1f);
-            if (!_plan.ReadVersions(answer)) _UpdateError = UpdateResourceError.DownloadPathsErrorData;
+            if (!ReadVersions(answer)) _UpdateError = UpdateResourceError.DownloadPathsErrorData;
         }, () => failed = true);
-        if (failed) _UpdateError = UpdateResourceError.DownloadVersions;
+        if (failed)
+        {
+            DebugEx.LogError("version answer download failed");
+            _UpdateError = UpdateResourceError.DownloadVersions;
+        }
         Next(_UpdateError != UpdateResourceError.None ? LaunchState.UpdateError : LaunchState.CheckVersionUpdate);
+    }
+
+    // an answer that breaks the reader is a refused answer, never "no update"
+    bool ReadVersions(string answer)
+    {
+        try { return _plan.ReadVersions(answer); }
+        catch (Exception e)
+        {
+            DebugEx.LogError("version answer unreadable: " + e.Message);
+            return false;
+        }
     }
 
     IEnumerator OnCheckVersionUpdate()

@@ -40,14 +40,12 @@ internal sealed class LuaMarshal
         switch (value)
         {
             case null: L.PushNil(); return;
-            case string s: L.PushString(s); return;
+            case string or byte[] or LuaByteString: PushGranted(L, value); return;
             case bool b: LuaNative.PushBoolean(L.Handle, b ? 1 : 0); return;
             case int i: LuaNative.PushInteger(L.Handle, i); return;
             case long l: LuaNative.PushInteger(L.Handle, l); return;
             case double d: LuaNative.PushNumber(L.Handle, d); return;
             case float f: LuaNative.PushNumber(L.Handle, f); return;
-            case byte[] bytes: L.PushBuffer(bytes); return;
-            case LuaByteString bs: L.PushBuffer(bs.Bytes ?? Array.Empty<byte>()); return;
             case Enum e: L.PushInteger(Convert.ToInt64(e, System.Globalization.CultureInfo.InvariantCulture)); return;
             case short or ushort or byte or sbyte or uint: L.PushInteger(Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture)); return;
             case ulong ul: L.PushInteger(unchecked((long)ul)); return;
@@ -56,8 +54,25 @@ internal sealed class LuaMarshal
             case LuaCallback cb when cb.State == _owner && cb.IsValid: L.RawGetInteger(LuaRegistry.Index, cb.Reference); return;
             case LuaCallback: L.PushNil(); return;
             case NLua.LuaBase nb: _owner.Interpreter.Push(nb); return;
-            default: PushObject(L, value); return;
+            default: PushGranted(L, value); return;
         }
+    }
+
+    // a push that allocates is never refused by the memory limit: a refusal would unwind through host code
+    void PushGranted(LuaState L, object value)
+    {
+        _owner.BeginHostPush();
+        try
+        {
+            switch (value)
+            {
+                case string s: L.PushString(s); return;
+                case byte[] bytes: L.PushBuffer(bytes); return;
+                case LuaByteString bs: L.PushBuffer(bs.Bytes ?? Array.Empty<byte>()); return;
+                default: PushObject(L, value); return;
+            }
+        }
+        finally { _owner.EndHostPush(); }
     }
 
     void PushObject(LuaState L, object value)

@@ -72,7 +72,7 @@ public sealed class UiPackage
         {
             using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
             var rootEl = doc.RootElement;
-            var name = rootEl.TryGetProperty("name", out var n) ? n.GetString() : null;
+            var name = rootEl.ValueKind == JsonValueKind.Object && rootEl.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString() : null;
             if (string.IsNullOrEmpty(name) || name.Contains('/'))
             {
                 EngineLog.Error($"UI package {description.Describe()}: the description has no valid name");
@@ -95,8 +95,13 @@ public sealed class UiPackage
 
     void AddItem(JsonElement el)
     {
-        string name = el.TryGetProperty("name", out var n) ? n.GetString() ?? "" : "";
-        string typeText = el.TryGetProperty("type", out var t) ? t.GetString() ?? "" : "";
+        if (el.ValueKind != JsonValueKind.Object)
+        {
+            EngineLog.Warning($"UI package {Name}: an item is not an object; skipped");
+            return;
+        }
+        string name = ItemText(el, "", "name") ?? "";
+        string typeText = ItemText(el, name, "type") ?? "";
         var type = typeText.ToLowerInvariant() switch
         {
             "component" => UiItemType.Component,
@@ -104,17 +109,34 @@ public sealed class UiPackage
             "sound" => UiItemType.Sound,
             _ => UiItemType.Misc,
         };
-        string? file = el.TryGetProperty("file", out var f) ? f.GetString() : null;
+        string? file = ItemText(el, name, "file");
         if (file != null && !UiPaths.IsSafeRelative(file))
         {
             EngineLog.Warning($"UI package {Name}: item '{name}' names a file outside the package ({file}); skipped");
             return;
         }
-        int w = el.TryGetProperty("width", out var wv) ? (int)wv.GetDouble() : 0;
-        int h = el.TryGetProperty("height", out var hv) ? (int)hv.GetDouble() : 0;
+        int w = ItemSize(el, name, "width");
+        int h = ItemSize(el, name, "height");
         var item = new UiPackageItem(this, name, type, file, w, h, el);
         _items.Add(item);
         if (name.Length > 0) _byName.TryAdd(name, item);
+    }
+
+    // a field of the wrong type is left out with a warning; the item and the package stay
+    string? ItemText(JsonElement el, string item, string field)
+    {
+        if (!el.TryGetProperty(field, out var v) || v.ValueKind == JsonValueKind.Null) return null;
+        if (v.ValueKind == JsonValueKind.String) return v.GetString();
+        EngineLog.Warning($"UI package {Name}: item '{item}' field {field} is not a text; skipped");
+        return null;
+    }
+
+    int ItemSize(JsonElement el, string item, string field)
+    {
+        if (!el.TryGetProperty(field, out var v)) return 0;
+        if (v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out double d) && d >= 0 && d <= int.MaxValue) return (int)d;
+        EngineLog.Warning($"UI package {Name}: item '{item}' field {field} is not a size; skipped");
+        return 0;
     }
 
     internal byte[]? ReadResource(string file) => _resources.Read(file) ?? _description.Read(file);

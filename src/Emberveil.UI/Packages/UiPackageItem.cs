@@ -37,7 +37,8 @@ public sealed class UiPackageItem
     internal JsonElement Definition { get; }
 
     /// <summary>"button", "progressBar", "window" or none, for component items.</summary>
-    public string? Extension => Definition.ValueKind == JsonValueKind.Object && Definition.TryGetProperty("extension", out var e) ? e.GetString() : null;
+    public string? Extension => Definition.ValueKind == JsonValueKind.Object && Definition.TryGetProperty("extension", out var e)
+        && e.ValueKind == JsonValueKind.String ? e.GetString() : null;
 
     public byte[]? GetBytes() => File == null ? null : Owner.ReadResource(File);
 

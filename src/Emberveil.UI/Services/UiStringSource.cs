@@ -26,12 +26,20 @@ public static class UiStringSource
             // no DTDs: a downloaded table must not pull in external entities
             var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null };
             using var reader = XmlReader.Create(new StringReader(xml), settings);
-            while (reader.Read())
+            // reading an element's text moves past it: the next node is looked at before reading on, or an
+            // entry that follows another without white space between them would be skipped
+            bool more = reader.Read();
+            while (more)
             {
-                if (reader.NodeType != XmlNodeType.Element || reader.Name != "string") continue;
+                if (reader.NodeType != XmlNodeType.Element || reader.Name != "string")
+                {
+                    more = reader.Read();
+                    continue;
+                }
                 var id = reader.GetAttribute("name");
                 var text = reader.ReadElementContentAsString();
                 if (!string.IsNullOrEmpty(id)) table[id] = text;
+                more = !reader.EOF;
             }
         }
         catch (XmlException e)

@@ -13,6 +13,40 @@ public sealed class ContentServiceTests : IDisposable
 
     public void Dispose() => _f.Dispose();
 
+    [Theory]
+    [InlineData("/outlink/secret.txt", 403)]
+    [InlineData("/secretlink.txt", 403)]
+    [InlineData("/inlink.bin", 200)]
+    public async Task SymbolicLinksAreFollowedOnlyInsideTheRoot(string path, int status)
+    {
+        string outside = Path.Combine(_f.Dir, "outside");
+        Directory.CreateDirectory(outside);
+        File.WriteAllText(Path.Combine(outside, "secret.txt"), "secret");
+        Directory.CreateSymbolicLink(Path.Combine(_f.Root, "outlink"), outside);
+        File.CreateSymbolicLink(Path.Combine(_f.Root, "secretlink.txt"), Path.Combine(outside, "secret.txt"));
+        File.CreateSymbolicLink(Path.Combine(_f.Root, "inlink.bin"), Path.Combine(_f.Root, "a.bin"));
+        var answer = await RawHttp.SendAsync(_f.Port, $"GET {path} HTTP/1.1\r\nHost: x\r\n");
+        Assert.Equal(status, answer.Status);
+        Assert.DoesNotContain("secret", System.Text.Encoding.ASCII.GetString(answer.Body));
+    }
+
+    [Fact]
+    public async Task AConnectionThatSendsNoHeadInTimeIsClosed()
+    {
+        Service.HeadTimeout = TimeSpan.FromMilliseconds(300);
+        using var client = new System.Net.Sockets.TcpClient();
+        await client.ConnectAsync("127.0.0.1", _f.Port);
+        var stream = client.GetStream();
+        await stream.WriteAsync("GET /a.bin HTTP/1.1\r\n"u8.ToArray());
+        using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+        var started = DateTime.UtcNow;
+        int n;
+        try { n = await stream.ReadAsync(new byte[16], limit.Token); }
+        catch (IOException) { n = 0; }
+        Assert.Equal(0, n);
+        Assert.InRange(DateTime.UtcNow - started, TimeSpan.Zero, TimeSpan.FromSeconds(10));
+    }
+
     [Fact]
     public async Task HeadGivesLengthWithoutBody()
     {

@@ -33,4 +33,24 @@ public sealed class DevServicesCommandLineTests
     [InlineData("account", "--bogus")]
     [InlineData("nothing")]
     public void BadArgumentsExitWithStatusTwo(params string[] args) => Assert.Equal(2, Run(args).Code);
+
+    [Theory]
+    [InlineData("content")]
+    [InlineData("account")]
+    public void ABusyPortIsOneLineAndStatusTwo(string service)
+    {
+        using var busy = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        busy.Start();
+        int port = ((System.Net.IPEndPoint)busy.LocalEndpoint).Port;
+        string root = Directory.CreateTempSubdirectory("ev-busy-").FullName;
+        try
+        {
+            var args = service == "content" ? new[] { "content", "--root", root, "--port", port.ToString() } : new[] { "account", "--port", port.ToString() };
+            var (code, output) = Run(args);
+            Assert.Equal(2, code);
+            Assert.Equal(service + ": the port is not free", output.Trim().Split(" (")[0]);
+            Assert.Single(output.Trim().Split('\n'));
+        }
+        finally { Directory.Delete(root, true); }
+    }
 }

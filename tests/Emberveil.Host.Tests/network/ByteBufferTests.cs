@@ -117,6 +117,40 @@ public sealed class ByteBufferTests
         Assert.Contains(logged, t => t.StartsWith("ByteBuffer read past the end", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(int.MaxValue)]
+    [InlineData(1 << 30)]
+    [InlineData(4)]
+    public void AWireCountPastTheEndAllocatesNothingAndAnswersEmpty(int count)
+    {
+        var b = new ByteBuffer([1, 2, 3]);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Assert.Empty(b.ReadBytes(count));
+        Assert.InRange(GC.GetAllocatedBytesForCurrentThread() - before, 0, 64 * 1024);
+        Assert.Equal(0, b.GetPosition());
+        Assert.Equal(new byte[] { 1, 2, 3 }, b.ReadBytes(3));
+    }
+
+    [Fact]
+    public void APositionPastTheEndIsRefusedSoNoWriteCanFillAGap()
+    {
+        var logged = new List<string>();
+        void Listen(LogLevel l, string t) { lock (logged) logged.Add(t); }
+        EngineLog.MessageLogged += Listen;
+        try
+        {
+            var b = new ByteBuffer([1, 2, 3]);
+            b.SetPosition(2);
+            b.SetPosition(int.MaxValue);
+            Assert.Equal(2, b.GetPosition());
+            b.SetPosition(3);
+            b.WriteByte(4);
+            Assert.Equal(new byte[] { 1, 2, 3, 4 }, b.ToBytes());
+        }
+        finally { EngineLog.MessageLogged -= Listen; }
+        Assert.Contains(logged, t => t.StartsWith("ByteBuffer SetPosition past the end value=2147483647 length=3", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void ClosedBufferAnswersEmpty()
     {

@@ -80,6 +80,27 @@ public class LuaManagerTests : HostTestBase
         Assert.Equal(key, LuaManager.BundleKey(name));
 
     [Fact]
+    public void TheScriptsAreConfinedToTheDataFolderAndBoundedByTheSettings()
+    {
+        AppConfig.FromValues(("ScriptCallTimeLimitSeconds", "1"), ("ScriptMemoryLimitMiB", "64")).Apply();
+        var state = Manager().LuaState!;
+        Assert.Equal(TimeSpan.FromSeconds(1), state.CallTimeLimit);
+        Assert.Equal(64L << 20, state.MemoryLimit);
+        state.SetGlobal("DATA", Util.DataPath);
+
+        var r = state.DoString(@"
+local f = assert(io.open(DATA .. 'notes.txt', 'w')) f:write('kept') f:close()
+return io.open(DATA .. '../escaped.txt', 'w')", "Logic/Files.lua")!;
+        Assert.Equal("kept", File.ReadAllText(Util.DataPath + "notes.txt"));
+        Assert.Null(r[0]);
+        Assert.Contains("outside the data folder", (string)r[1]!);
+        Assert.False(File.Exists(Path.Combine(Util.DataPath, "..", "escaped.txt")));
+
+        Assert.Null(state.DoString("while true do end", "Logic/Spin.lua"));
+        Assert.Contains("script call 'Logic/Spin.lua' stopped: it ran longer than 1 s", Assert.Single(_errors));
+    }
+
+    [Fact]
     public void EncryptedBundleIsReadPastItsNameHeader()
     {
         AppConfig.FromValues(("AssetBundleEncrypt", "true")).Apply();

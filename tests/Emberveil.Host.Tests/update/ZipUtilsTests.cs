@@ -239,6 +239,33 @@ public sealed class ZipUtilsTests : IDisposable
     }
 
     [Fact]
+    public void AnArchiveWithoutAPasswordIsRefusedWhenOneIsConfigured()
+    {
+        string src = MakeSourceTree();
+        string archive = Path.Combine(_bed.Root, "open.zip");
+        var (exit, output) = InfoZip.Run("zip", src, "-q", archive, "files.txt");
+        Assert.True(exit == 0, output);
+        Assert.Contains("is not protected", ZipUtils.UnMakeZipFile(archive, Path.Combine(_bed.Root, "open"), Password));
+        Assert.Equal("", ZipUtils.UnMakeZipFile(archive, Path.Combine(_bed.Root, "open"), ""));
+    }
+
+    [Fact]
+    public void AnEntryThatWouldLeaveTooLittleFreeSpaceStopsTheUnpack()
+    {
+        // a margin larger than any disk: the first entry already fails it
+        AppConfig.FromValues(("UnzipFreeSpaceMarginMiB", int.MaxValue.ToString())).Apply();
+        try
+        {
+            string archive = CraftArchive(Path.Combine(_bed.Root, "full.zip"), Password, ("a.txt", UpdateTestBed.RandomBytes(5000, 3)));
+            var o = Unpack(PlaceArchive(archive, 1), _bed.DataPath);
+            Assert.True(o.Error);
+            Assert.False(File.Exists(_bed.DataPath + "a.txt"));
+            Assert.Contains("disk full: a.txt", ZipUtils.UnMakeZipFile(archive, Path.Combine(_bed.Root, "full"), Password));
+        }
+        finally { AppConfig.FromValues().Apply(); }
+    }
+
+    [Fact]
     public void EveryWrongPasswordIsCaughtEvenWhenTheCheckBytePasses()
     {
         // about one wrong password in 256 passes the one-byte check; the CRC check must still refuse it

@@ -17,7 +17,7 @@ sealed class ContentConnection(ContentService service, TcpClient client)
     {
         while (!ct.IsCancellationRequested)
         {
-            var text = await HttpRequestHead.ReadHeadTextAsync(_stream, MaxHeadBytes, ct).ConfigureAwait(false);
+            var text = await ReadHeadInTimeAsync(ct).ConfigureAwait(false);
             if (text == null) return;
             var head = HttpRequestHead.Parse(text);
             _headOnly = head?.Method == "HEAD";
@@ -28,6 +28,15 @@ sealed class ContentConnection(ContentService service, TcpClient client)
             }
             if (!await HandleAsync(head, ct).ConfigureAwait(false) || !head.KeepAlive) return;
         }
+    }
+
+    // a peer that opens a connection and trickles its head (or sends nothing) must not hold it open for ever
+    async Task<string?> ReadHeadInTimeAsync(CancellationToken ct)
+    {
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(ct);
+        timeout.CancelAfter(service.HeadTimeout);
+        try { return await HttpRequestHead.ReadHeadTextAsync(_stream, MaxHeadBytes, timeout.Token).ConfigureAwait(false); }
+        catch (OperationCanceledException) when (!ct.IsCancellationRequested) { return null; }
     }
 
     /// <summary>Answers one request; false when the connection must end afterwards.</summary>

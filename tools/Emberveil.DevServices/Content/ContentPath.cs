@@ -21,6 +21,19 @@ public static class ContentPath
         var fullRoot = Path.GetFullPath(root);
         var rootWithSep = fullRoot.EndsWith(Path.DirectorySeparatorChar) ? fullRoot : fullRoot + Path.DirectorySeparatorChar;
         var full = Path.GetFullPath(Path.Combine(fullRoot, relative));
-        return full.StartsWith(rootWithSep, StringComparison.Ordinal) ? full : null;
+        return full.StartsWith(rootWithSep, StringComparison.Ordinal) && NoLinkLeaves(rootWithSep, full) ? full : null;
+    }
+
+    // a symbolic link inside the root is served only when it points inside the root too
+    static bool NoLinkLeaves(string rootWithSep, string full)
+    {
+        for (var current = full; current.Length > rootWithSep.Length; current = Path.GetDirectoryName(current)!)
+        {
+            var info = new FileInfo(current);
+            if (info.LinkTarget == null) continue;
+            var target = info.ResolveLinkTarget(returnFinalTarget: true);
+            if (target == null || !Path.GetFullPath(target.FullName).StartsWith(rootWithSep, StringComparison.Ordinal)) return false;
+        }
+        return true;
     }
 }

@@ -24,6 +24,8 @@ public sealed class ContentService : IDisposable
     public List<string> ApiPaths { get; } = ["/emberveil/cnprd/orrin_api2.php", "/cnprd/orrin_api2.php"];
 
     public string Root { get; private set; } = "";
+    /// <summary>How long a connection may take to send a request head; a slower one is closed.</summary>
+    public TimeSpan HeadTimeout { get; set; } = TimeSpan.FromSeconds(10);
     public int Port { get; private set; }
     public string BaseUrl => $"http://127.0.0.1:{Port}/";
 

@@ -1,0 +1,77 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Emberveil.Lua;
+
+/// <summary>
+/// Ends a script call that runs too long or grows past the memory limit. The host marks where its calls into
+/// the scripts begin and end (only the outermost counts: a script calling the host calling a script is one
+/// call); a Lua hook asks <see cref="Check"/> every few thousand instructions and raises the answer as an error.
+/// The clock starts at the call's first check, so short calls cost two counter updates and nothing else.
+/// </summary>
+internal sealed class ScriptWatchdog
+{
+    readonly ScriptMemoryBudget _budget;
+    readonly Action _collect;
+    int _depth;
+    string _callName = "";
+    long _firstCheck;
+    long _limitTicks;
+    long _collectedAt, _usedAtStart;
+
+    public ScriptWatchdog(ScriptMemoryBudget budget, Action collect)
+    {
+        _budget = budget;
+        _collect = collect;
+        CallTimeLimit = TimeSpan.FromSeconds(10);
+    }
+
+    /// <summary>How long one call from the host may run; zero or less: no limit.</summary>
+    public TimeSpan CallTimeLimit
+    {
+        get => _limitTicks == long.MaxValue ? TimeSpan.Zero : TimeSpan.FromSeconds(_limitTicks / (double)Stopwatch.Frequency);
+        set => _limitTicks = value <= TimeSpan.Zero ? long.MaxValue : (long)(value.TotalSeconds * Stopwatch.Frequency);
+    }
+
+    public void Begin(string name)
+    {
+        if (_depth++ > 0) return;
+        _callName = name;
+        _firstCheck = 0;
+        _collectedAt = 0;
+        _usedAtStart = _budget.Used;
+    }
+
+    public void End() => _depth--;
+
+    /// <summary>The error that ends the running call, or null while it may go on.</summary>
+    public string? Check()
+    {
+        if (_depth <= 0) return null;
+        if (Grown() && GrownAfterCollecting())
+            return "script call '" + _callName + "' stopped: the script memory limit of " + Mebibytes(_budget.Limit) + " MiB was reached";
+        long now = Stopwatch.GetTimestamp();
+        if (_firstCheck == 0) { _firstCheck = now; return null; }
+        if (now - _firstCheck <= _limitTicks) return null;
+        return "script call '" + _callName + "' stopped: it ran longer than " +
+               CallTimeLimit.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture) + " s";
+    }
+
+    // a call is stopped when it takes the state past its limit; one that starts over it (a hoard the last call
+    // left) may run, so the scripts can let go of it, but not grow by more than a sixteenth of the limit
+    bool Grown() => _budget.OverLimit && _budget.Used > _usedAtStart + _budget.Limit / 16;
+
+    // garbage counts as used until collected; a full collection is costly, so after one that leaves the call
+    // grown past the limit the next waits until the state has grown by another sixteenth of it
+    bool GrownAfterCollecting()
+    {
+        if (_budget.Used > _collectedAt + _budget.Limit / 16)
+        {
+            _collect();
+            _collectedAt = _budget.Used;
+        }
+        return Grown();
+    }
+
+    public static long Mebibytes(long bytes) => bytes / (1024 * 1024);
+}
