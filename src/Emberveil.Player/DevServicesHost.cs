@@ -7,8 +7,8 @@ using Emberveil.Host;
 namespace Emberveil.Player;
 
 /// <summary>
-/// The embedded dev services: when the configured content service, account server, gate server or payment address is a loopback
-/// address where nothing answers, its stand-in starts in this process on that port, so a fresh checkout plays
+/// The embedded dev services: when the configured content service, account server, gate server or payment address,
+/// or the scripts' WebSocket address, is a loopback address where nothing answers, its stand-in starts in this process on that port, so a fresh checkout plays
 /// the whole launch with no other set-up. Addresses elsewhere are never touched.
 /// </summary>
 public sealed class DevServicesHost : IDisposable
@@ -23,9 +23,10 @@ public sealed class DevServicesHost : IDisposable
     public AccountServer? Account { get; private set; }
     public GateServer? Gate { get; private set; }
     public PayService? Pay { get; private set; }
+    public WebSocketStandIn? WebSocket { get; private set; }
 
     /// <summary>Starts what is missing; a service that cannot start is logged and left out.</summary>
-    public static DevServicesHost StartMissing(string contentFolder)
+    public static DevServicesHost StartMissing(string contentFolder, string? webSocketUrl = null)
     {
         var host = new DevServicesHost();
         if (Uri.TryCreate(AppConst.WebUrlCN, UriKind.Absolute, out var web) && web.Scheme == "http")
@@ -48,6 +49,9 @@ public sealed class DevServicesHost : IDisposable
                 s.Start(port);
                 return s;
             });
+        if (Uri.TryCreate(webSocketUrl, UriKind.Absolute, out var ws) && ws.Scheme == "ws")
+            host.WebSocket = host.TryStart(ws.Host, ws.Port, "websocket",
+                port => { var s = new WebSocketStandIn { RecordTranscript = false }; s.Start(port); return s; });
         return host;
     }
 

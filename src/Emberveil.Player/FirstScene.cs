@@ -32,6 +32,9 @@ public static class FirstScene
         camera.BackgroundColor = Color32.Black;
         camera.Transform.LocalPosition = new System.Numerics.Vector3(0, 1, -10);
         new SceneObject("UIPanel").AddComponent<Emberveil.UI.UiPanel>();
+        // the parents of the scripts' panels and objects
+        new SceneObject("GuiCamera") { Tag = "GuiCamera" };
+        new SceneObject("GameObjects");
         // the entry component starts the message framework, the managers and the launch
         new SceneObject("GameEntry").AddComponent<Emberveil.Host.Main>();
     }

@@ -48,6 +48,10 @@ public sealed class PlayerOptions
     public Dictionary<string, string> StepScreenshots { get; } = new(StringComparer.Ordinal);
     /// <summary>Prints what the scripts see, one line per global and member, instead of starting the game.</summary>
     public bool PrintScriptSurface { get; private set; }
+    /// <summary>The sample scripts' WebSocket address (they read it from the command line themselves).</summary>
+    public string WebSocketUrl { get; private set; } = DefaultWebSocketUrl;
+
+    public const string DefaultWebSocketUrl = "ws://127.0.0.1:8765/";
 
     public const string Usage = """
         usage: Emberveil.Player [options]
@@ -73,6 +77,7 @@ public sealed class PlayerOptions
           --press NAME          click the named button once the scripts have started (repeatable, in order)
           --type NAME=TEXT      click the named input field in that order, type the text and Enter (never logged)
           --print-script-surface  print every global and member the scripts see, then stop
+          --ws-url URL          the sample scripts' WebSocket address (default ws://127.0.0.1:8765/)
           --help                show this text
         """;
 
@@ -157,6 +162,7 @@ public sealed class PlayerOptions
                     else o.Error = "--type needs NAME=TEXT";
                     break;
                 case "--print-script-surface": o.PrintScriptSurface = true; break;
+                case "--ws-url": o.WebSocketUrl = Next() ?? o.Fail("--ws-url needs an address") ?? DefaultWebSocketUrl; break;
                 case "--help": case "-h": o.ShowHelp = true; break;
                 default: o.Error = "unknown option: " + args[i]; break;
             }

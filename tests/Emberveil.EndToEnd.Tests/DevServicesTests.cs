@@ -12,11 +12,11 @@ public sealed class DevServicesTests : IDisposable
 {
     readonly string _root = Path.Combine(Path.GetTempPath(), "emberveil-e2e-dev-" + Guid.NewGuid().ToString("N")[..12]);
 
-    PlayerRun Run(string config, string exitRule)
+    PlayerRun Run(string config, string exitRule, string webSocket)
     {
         string summary = Path.Combine(_root, "summary-" + Guid.NewGuid().ToString("N")[..6] + ".json");
         var args = new[] { Path.Combine(PlayerBuild.Folder!, "Emberveil.Player.dll"), "--headless", "--data-dir", Path.Combine(_root, "data"),
-            "--config", config, "--answer", "confirm", "--exit-after", exitRule, "--summary", summary };
+            "--config", config, "--answer", "confirm", "--exit-after", exitRule, "--summary", summary, "--ws-url", webSocket };
         // the player's own build, whose folder holds the content its build made
         return PlayerRun.Run(args, summary, dllGiven: true);
     }
@@ -26,7 +26,8 @@ public sealed class DevServicesTests : IDisposable
     {
         Assert.True(PlayerBuild.Folder != null, "the player's build output (with DevContent/) was not found");
         Directory.CreateDirectory(_root);
-        int content = LoopbackPort.Free(), account = LoopbackPort.Free();
+        int content = LoopbackPort.Free(), account = LoopbackPort.Free(), ws = LoopbackPort.Free();
+        string wsUrl = $"ws://127.0.0.1:{ws}/";
         string shipped = File.ReadAllText(Path.Combine(PlayerBuild.Folder!, "config", "appconfig.json"));
         var config = JsonNode.Parse(shipped, documentOptions: new() { CommentHandling = System.Text.Json.JsonCommentHandling.Skip })!.AsObject();
         config["ContentServicePort"] = content;
@@ -35,7 +36,7 @@ public sealed class DevServicesTests : IDisposable
         string file = Path.Combine(_root, "appconfig.json");
         File.WriteAllText(file, config.ToJsonString());
 
-        var first = Run(file, "seconds:8");
+        var first = Run(file, "seconds:8", wsUrl);
         Assert.True(first.ExitCode == 0, first.ToString());
         Assert.Contains($"dev services: content service stand-in on 127.0.0.1:{content}", first.Output);
         Assert.Contains($"dev services: account server stand-in on 127.0.0.1:{account}", first.Output);
@@ -49,8 +50,10 @@ public sealed class DevServicesTests : IDisposable
         Assert.True(first.MainRan);
         Assert.Contains("Game: connected (101)", first.Output);
         Assert.Contains("Game: echo (104)", first.Output);
+        Assert.Contains($"dev services: websocket stand-in on 127.0.0.1:{ws}", first.Output);
+        Assert.Contains("Game: websocket echo: hello 你好", first.Output);
 
-        var second = Run(file, "scripts-started");
+        var second = Run(file, "scripts-started", wsUrl);
         Assert.True(second.ExitCode == 0, second.ToString());
         Assert.Equal(["CheckExtract", "DownloadVersions", "CheckVersionUpdate", "InitResource"], second.States);
         Assert.Equal(first.InstalledRevision, second.InstalledRevision);

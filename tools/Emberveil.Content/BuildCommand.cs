@@ -28,6 +28,8 @@ public static class BuildCommand
           ui/<name>_atlas.emberveil the other files of a UI package that has images
           ui/<name>_ui_pack.emberveil the other files of a package without images, or all files of a UI
                                     folder that is no package (string tables, word lists)
+          <bundle>.emberveil        the object templates of each folder of Prefabs/ (Prefabs/<bundle>/
+                                    <Name>.template.json gives the template <Name>)
           StreamingAssets           the bundle manifest (every bundle with its MD5)
           files.txt                 path|md5|size of every file above
           version.txt               AppVersion, SvnVersion, ResVersion, FileCount (files listed), Size

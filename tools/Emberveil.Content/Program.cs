@@ -12,6 +12,7 @@ public static class Program
                   or in the channel web API's channel-versions.json
           force   channel entry demanding a new application package
           mask    island walkability mask files: make one, or show what one holds
+          resources  the engine's built-in resources bundle from content/Assets/Resources
 
         "emberveil-content <command> --help" describes a command.
         """;
@@ -33,6 +34,7 @@ public static class Program
                 "patch" => PatchCommand.Run(args[1..], output),
                 "force" => ForceCommand.Run(args[1..], output),
                 "mask" => MaskCommand.Run(args[1..], output),
+                "resources" => ResourcesCommand.Run(args[1..], output),
                 _ => Unknown(args[0], error),
             };
         }

@@ -31,6 +31,14 @@ sealed class CommandLine
         return int.TryParse(v, out var n) ? n : throw new ArgumentException($"--{name} needs a number");
     }
 
+    public double Double(string name, double fallback)
+    {
+        var v = Text(name);
+        if (v == null) return fallback;
+        return double.TryParse(v, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var n)
+            ? n : throw new ArgumentException($"--{name} needs a number");
+    }
+
     public long Long(string name, long fallback)
     {
         var v = Text(name);

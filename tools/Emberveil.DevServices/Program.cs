@@ -5,7 +5,7 @@ public static class Program
 {
     const string Usage = """
         Emberveil dev services: local stand-ins for the content service and the game servers.
-        usage: Emberveil.DevServices <content|account|gate|pay> [options]   (--help on each for its options)
+        usage: Emberveil.DevServices <content|account|gate|pay|websocket> [options]   (--help on each for its options)
         """;
 
     const string PayUsage = """
@@ -16,6 +16,20 @@ public static class Program
           --status N      answer every well-formed order with this status, recording nothing
           --stall         hold every answer (type "release" to let go)
           --drop          close every connection unanswered
+        """;
+
+
+    const string WebSocketUsage = """
+        usage: Emberveil.DevServices websocket [--port N] [options]
+          --port N           port on 127.0.0.1 (default 8765; 0: any free port, printed on start)
+          --refuse CODE      refuse every handshake with this status ...
+          --reason TEXT      ... and this reason phrase (default Forbidden)
+          --silent           take connections but never answer their handshake
+          --drop-every S     drop every connection without a close frame each S seconds
+        per connection: ws://127.0.0.1:N/?refuse=403&reason=Forbidden or ws://127.0.0.1:N/?silent
+        client text commands: !close CODE [REASON], !drop, !fragment N TEXT, !size N, !binary N,
+          !bad utf8|rsv|opcode|masked|longcontrol, !silent, !echo; any other text is echoed
+        commands on standard input: drop, quit
         """;
 
     const string ContentUsage = """
@@ -60,6 +74,9 @@ public static class Program
                 case "pay":
                     if (help) { Console.WriteLine(PayUsage); return 0; }
                     return RunPay(new CommandLine(rest));
+                case "websocket":
+                    if (help) { Console.WriteLine(WebSocketUsage); return 0; }
+                    return RunWebSocket(new CommandLine(rest));
                 default:
                     Console.Error.WriteLine("unknown service: " + args[0]);
                     Console.Error.WriteLine(Usage);
@@ -152,6 +169,29 @@ public static class Program
                 case "malformed": server.SendMalformedHeaderAsync().Wait(); break;
                 default: return false;
             }
+            return true;
+        });
+        return 0;
+    }
+
+    static int RunWebSocket(CommandLine cl)
+    {
+        cl.OnlyKnown("port", "refuse", "reason", "silent", "drop-every");
+        double dropEvery = cl.Double("drop-every", 0);
+        using var server = new WebSocketStandIn
+        {
+            RefuseStatus = cl.Int("refuse", 0),
+            RefuseReason = cl.Text("reason") ?? "Forbidden",
+            SilentHandshake = cl.Has("silent"),
+            DropEvery = dropEvery > 0 ? TimeSpan.FromSeconds(dropEvery) : null,
+            RecordTranscript = false,
+        };
+        var port = server.Start(cl.Int("port", WebSocketStandIn.DefaultPort));
+        Console.WriteLine($"websocket stand-in on ws://127.0.0.1:{port}/");
+        RunCommands(cmd =>
+        {
+            if (cmd == "drop") server.DropAll();
+            else return false;
             return true;
         });
         return 0;

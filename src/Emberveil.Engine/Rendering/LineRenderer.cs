@@ -16,6 +16,8 @@ public sealed class LineRenderer : Renderer
     /// <summary>Widths in pixels on screen.</summary>
     public float StartWidth { get; set; } = 1f;
     public float EndWidth { get; set; } = 1f;
+    /// <summary>Scales both widths.</summary>
+    public float WidthMultiplier { get; set; } = 1f;
 
     public int PositionCount
     {

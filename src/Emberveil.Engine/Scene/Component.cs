@@ -94,11 +94,18 @@ public abstract class Component
                 Safe(OnCreated);
                 if (IsDestroyed || _owner == null || !_owner.ActiveInHierarchy) return;
             }
-            if (_enabled) Safe(OnEnabled);
+            // called directly rather than through Safe: a method group made into a delegate allocates, and
+            // parked pool objects are switched on and off all the time
+            if (_enabled)
+            {
+                try { OnEnabled(); }
+                catch (Exception e) { LogFailure(e); }
+            }
         }
         else if (IsCreated && _enabled)
         {
-            Safe(OnDisabled);
+            try { OnDisabled(); }
+            catch (Exception e) { LogFailure(e); }
         }
     }
 

@@ -68,10 +68,28 @@ public sealed class SceneObject
 
     void ApplyActivation(bool now)
     {
-        // children whose own flag is off were inactive before and stay so
-        foreach (var component in _components.ToArray()) component.HierarchyActivationChanged(now);
-        foreach (var child in Transform.Children.ToArray())
-            if (child.SceneObject._activeSelf) child.SceneObject.ApplyActivation(now);
+        // snapshots, since notified components may add or remove components and children; pooled, so switching
+        // a parked tree on and off allocates nothing
+        int count = _components.Count;
+        if (count > 0)
+        {
+            var components = System.Buffers.ArrayPool<Component>.Shared.Rent(count);
+            _components.CopyTo(components);
+            try { for (int i = 0; i < count; i++) components[i].HierarchyActivationChanged(now); }
+            finally { System.Buffers.ArrayPool<Component>.Shared.Return(components, clearArray: true); }
+        }
+        var children = Transform.Children;
+        count = children.Count;
+        if (count == 0) return;
+        var snapshot = System.Buffers.ArrayPool<Transform>.Shared.Rent(count);
+        for (int i = 0; i < count; i++) snapshot[i] = children[i];
+        try
+        {
+            // children whose own flag is off were inactive before and stay so
+            for (int i = 0; i < count; i++)
+                if (snapshot[i].SceneObject._activeSelf) snapshot[i].SceneObject.ApplyActivation(now);
+        }
+        finally { System.Buffers.ArrayPool<Transform>.Shared.Return(snapshot, clearArray: true); }
     }
 
     public T AddComponent<T>() where T : Component, new() => (T)AddComponent(new T());

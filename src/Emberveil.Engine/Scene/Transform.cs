@@ -87,8 +87,9 @@ public sealed class Transform
         if (parent == _parent) return;
         for (var p = parent; p != null; p = p._parent)
             if (p == this) throw new InvalidOperationException("a transform cannot become its own descendant");
-        var world = Position;
-        var worldRotation = Rotation;
+        // the world pose is only worked out when it is to be kept
+        var world = keepWorldPosition ? Position : default;
+        var worldRotation = keepWorldPosition ? Rotation : default;
         bool wasActive = SceneObject.ActiveInHierarchy;
         _parent?._children.Remove(this);
         _parent = parent;

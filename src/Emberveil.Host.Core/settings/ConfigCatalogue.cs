@@ -38,6 +38,9 @@ public static class ConfigCatalogue
     internal static readonly ConfigSetting<int> AccountServerPort = Number(nameof(AccountServerPort), "0", Read, "port of the account server");
     internal static readonly ConfigSetting<string> GateServerHost = Text(nameof(GateServerHost), "", Read, "host of the gate server");
     internal static readonly ConfigSetting<int> GateServerPort = Number(nameof(GateServerPort), "0", Read, "port of the gate server");
+    // the scripts' WebSocket channel
+    internal static readonly ConfigSetting<int> WebSocketConnectTimeout = Number(nameof(WebSocketConnectTimeout), "10", None, "seconds a WebSocket attempt may take to connect and complete its handshake");
+    internal static readonly ConfigSetting<int> WebSocketMaxMessageBytes = Number(nameof(WebSocketMaxMessageBytes), "4194304", None, "largest WebSocket text message taken in; a longer one closes the connection with 1009");
     // identity values of outside services
     internal static readonly ConfigSetting<string> BuglyAppIDForAndroid = Text(nameof(BuglyAppIDForAndroid), "", Read, "crash-report app id, Android");
     internal static readonly ConfigSetting<string> BuglyAppIDForiOS = Text(nameof(BuglyAppIDForiOS), "", Read, "crash-report app id, iOS");

@@ -72,6 +72,25 @@ public static class EditorAssetFiles
         list.Add(file);
     }
 
+    /// <summary>
+    /// The object template file of a template bundle: Prefabs/&lt;folder&gt;/&lt;assetName&gt;.template.json, where the
+    /// folder gives the bundle name as the content build names it (lower case, blanks dropped, "." as "_").
+    /// </summary>
+    public static string? FindTemplate(string bundleName, string assetName)
+    {
+        string prefabs = Path.Combine(Root, "Prefabs");
+        if (!Directory.Exists(prefabs) || assetName.Contains('/') || assetName.Contains('\\') || assetName.Contains("..")) return null;
+        string wanted = bundleName.ToLowerInvariant();
+        foreach (var folder in Directory.EnumerateDirectories(prefabs))
+        {
+            string name = (Path.GetFileName(folder).Replace(" ", "").Replace("\t", "").Replace('.', '_') + AssetBundleConfig.AssetBundleSuffix).ToLowerInvariant();
+            if (name != wanted) continue;
+            string file = Path.Combine(folder, assetName + TemplateJson.FileSuffix);
+            if (File.Exists(file)) return file;
+        }
+        return null;
+    }
+
     /// <summary>Reads a project file as raw bytes.</summary>
     public static TextAsset? LoadText(string? file)
     {
@@ -90,6 +109,7 @@ public static class EditorAssetFiles
         if (file == null) return null;
         try
         {
+            if (file.EndsWith(TemplateJson.FileSuffix, StringComparison.OrdinalIgnoreCase)) return TemplateJson.ReadFile(file);
             var bytes = File.ReadAllBytes(file);
             string name = Path.GetFileNameWithoutExtension(file);
             return Path.GetExtension(file).ToLowerInvariant() switch
@@ -100,7 +120,7 @@ public static class EditorAssetFiles
                 _ => new TextAsset(name, bytes),
             };
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             DebugEx.LogWarning("project asset not readable: " + file + " (" + e.Message + ")");
             return null;

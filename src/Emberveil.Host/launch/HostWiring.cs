@@ -12,5 +12,6 @@ public static class HostWiring
         AppFacade.StartUpCommandType = typeof(StartUpCommand);
         LuaHostBindings.Install();
         HelperComponents.Register();
+        SoundManager.ClearMemory = Util.ClearMemory;
     }
 }

@@ -41,13 +41,13 @@ public static class ManagerStartupOrder
     public static void LuaManager() => Start<Host.LuaManager>();
     public static void LanguageManager() => Start<Host.LanguageManager>();
     public static void PerformanceManager() => Start<Host.PerformanceManager>();
-    public static void ObjectManager() { /* not built yet */ }
-    public static void SoundManager() { /* not built yet */ }
+    public static void ObjectManager() => Start<Host.ObjectManager>();
+    public static void SoundManager() => Start<Host.SoundManager>();
     public static void TimerManager() => Start<Host.TimerManager>();
     public static void NetworkManager() => Start<Host.NetworkManager>();
-    public static void WebSocketManager() { /* not built yet */ }
+    public static void WebSocketManager() => Start<Host.WebSocketManager>();
     public static void ThreadManager() => Start<Host.ThreadManager>();
-    public static void ObjectPoolManager() { /* not built yet */ }
+    public static void ObjectPoolManager() => Start<Host.ObjectPoolManager>();
     public static void EmojiManager() => Start<Host.EmojiManager>();
     public static void GameManager() => Start<Host.GameManager>();
 }

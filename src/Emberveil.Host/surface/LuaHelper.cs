@@ -21,13 +21,16 @@ public static class LuaHelper
     public static EmojiManager? GetEmojiManager() => EmojiManager.ExistingInstance;
     public static PerformanceManager? GetPerformanceManager() => PerformanceManager.ExistingInstance;
 
+    // the panel manager is made on first use; the others exist from the start-up command on
+    public static PanelManager? GetPanelManager() => PanelManager.Instance;
+    public static ObjectManager? GetObjectManager() => ObjectManager.ExistingInstance;
+    public static SoundManager? GetSoundManager() => SoundManager.ExistingInstance;
+    public static WebSocketManager? GetWebsocket() => WebSocketManager.ExistingInstance;
+    public static ObjectPoolManager? GetObjectPoolManager() => ObjectPoolManager.ExistingInstance;
+
     // managers of later work: none runs yet, so the scripts find none; each getter returns its manager's
     // ExistingInstance, like those above, once the manager is built
-    public static Component? GetPanelManager() => null;
-    public static Component? GetObjectManager() => null;
     public static Component? GetSDKAppsFlyerManager() => null;
-    public static Component? GetWebsocket() => null;
-    public static Component? GetSoundManager() => null;
 
     /// <summary>Calls the function with the first <paramref name="length"/> bytes as one script string.</summary>
     public static void OnCallLuaFunc(byte[]? result, int length, LuaCallback? func)

@@ -76,12 +76,18 @@ public class ObjectTemplateTests
     static ObjectTemplate ThroughABundle(ObjectTemplate template) =>
         AssetBundle.LoadFromMemory(new AssetBundleWriter().AddObjectTemplate(template).ToArray())!.LoadAsset<ObjectTemplate>(template.Name)!;
 
-    [Fact]
-    public void InstantiatingRestoresTheTreeTransformsAndComponentFields()
+    /// <summary>The same template written as a text file and read back, as the content build does.</summary>
+    static ObjectTemplate ThroughAFile(ObjectTemplate template) => TemplateJson.Read(TemplateJson.Write(template.Root), template.Name);
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void InstantiatingRestoresTheTreeTransformsAndComponentFields(bool asFile)
     {
         var source = BuildSource();
         using var log = new LogCapture();
-        var template = ThroughABundle(ObjectTemplate.FromSceneObject("tree_prefab", source));
+        var captured = ObjectTemplate.FromSceneObject("tree_prefab", source);
+        var template = ThroughABundle(asFile ? ThroughAFile(captured) : captured);
         SceneObject.DestroyImmediate(source);
 
         var parent = new SceneObject("World");

@@ -18,6 +18,8 @@ public class SampleScriptsTests : HostTestBase
     public SampleScriptsTests()
     {
         int port = _account.Start();
+        // nothing listens there: the scripts' WebSocket attempts fail quietly
+        WebSocketManager.CommandLineArgs = ["player", "--ws-url", $"ws://127.0.0.1:{LoopbackPort.Free()}/"];
         AppConfig.FromValues(("AccountServerHost", "127.0.0.1"), ("AccountServerPort", port.ToString())).Apply();
         Application.Platform = RuntimePlatform.WindowsEditor;
         Application.DataPath = Path.Combine(Checkout.Root, "content", "Assets");
@@ -70,6 +72,37 @@ public class SampleScriptsTests : HostTestBase
     }
 
     [Fact]
+    public void TheScriptsPlayMusicOpenAndCloseTheNoticeAndKeepTheirWebSocketThroughALoss()
+    {
+        using var standIn = new WebSocketStandIn();
+        WebSocketManager.CommandLineArgs = ["player", "--ws-url", $"ws://127.0.0.1:{standIn.Start()}/"];
+        var gui = new SceneObject("GuiCamera") { Tag = PanelManager.ParentTag };
+
+        Assert.True(RunUntilLogged("Game: websocket echo: hello 你好"), AllLogText());
+        Assert.Equal("Music/bgm", SoundManager.Instance!.MusicSource.Clip?.Name);
+        Assert.True(SoundManager.Instance!.MusicSource.IsPlaying);
+
+        var lua = LuaManager.Instance!.LuaState!;
+        lua.DoString("NoticePanel.Open()", "test");
+        Assert.True(RunUntilLogged("Game: notice opened: NoticePanel"), AllLogText());
+        Assert.Single(gui.Transform.Children, c => c.Name == "NoticePanel");
+        lua.DoString("NoticePanel.Close()", "test");
+        Assert.DoesNotContain(gui.Transform.Children, c => c.Name == "NoticePanel" && !c.SceneObject.IsDestroyed);
+
+        standIn.DropAll();
+        Assert.True(RunUntilLogged("Game: websocket closed"), AllLogText());
+        Assert.True(RunUntil(() => standIn.Accepted == 2), AllLogText()); // reconnected a few seconds after the loss
+        Assert.DoesNotContain(Logged, l => l.Level == LogLevel.Error);
+    }
+
+    bool RunUntil(Func<bool> condition)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!condition() && watch.Elapsed < TimeSpan.FromSeconds(15)) { Engine.Engine.Step(); Thread.Sleep(1); }
+        return condition();
+    }
+
+    [Fact]
     public void TheChatWindowsFieldShowsWhatIsTypedWithListedWordsMasked()
     {
         var pointer = new ScriptedUiInput();
@@ -118,6 +151,7 @@ public class SampleScriptsTests : HostTestBase
 
     public override void Dispose()
     {
+        WebSocketManager.CommandLineArgs = null;
         GameManager.StateChanged -= Record;
         base.Dispose();
         _account.Dispose();

@@ -58,7 +58,7 @@ public class SettingsTableTests : HostTestBase
         // inputs of the built addresses and of host-only helpers have no member of their own
         Assert.Equal(new[] { "ContentServiceHost", "ContentServicePort", "ContentServiceTls", "TestContentServiceHost",
             "TestContentServicePort", "UpdateVariant", "StorePackageId", "DesktopPackageId",
-            "LocalPayUrl", "LocalPayProjectCode", "LocalPaySignKey", "PlatformOnlineTestUrl", "PlatformInternalTestUrl", "CustomerServiceUrl" }, unlinked);
+            "WebSocketConnectTimeout", "WebSocketMaxMessageBytes", "LocalPayUrl", "LocalPayProjectCode", "LocalPaySignKey", "PlatformOnlineTestUrl", "PlatformInternalTestUrl", "CustomerServiceUrl" }, unlinked);
     }
 
     [Theory]

@@ -18,6 +18,9 @@ public static class BundleNames
     /// <summary>"lua/" + folder + suffix for a first-level folder of the Lua folder.</summary>
     public static string Lua(string topFolder) => "lua/" + Part(topFolder) + Suffix;
 
+    /// <summary>The bundle of the object templates in one folder of Prefabs/.</summary>
+    public static string Prefab(string folder) => Part(folder) + Suffix;
+
     public static string Shader(string group) => "shader/" + Part(group) + Suffix;
 
     /// <summary>The description half of a UI package: its description files.</summary>

@@ -39,6 +39,7 @@ public sealed class ContentBuilder
         AddScripts();
         AddShaders();
         AddUiPackages();
+        AddPrefabs();
         AddIslandMasks();
 
         var manifest = new BundleManifestBuilder();
@@ -142,6 +143,27 @@ public sealed class ContentBuilder
             if (resources.Count > 0)
                 AddFiles(Bundle(isPackage && hasImages ? BundleNames.UiAtlas(package) : BundleNames.UiPack(package)), folder, resources);
         }
+    }
+
+    /// <summary>
+    /// Prefabs/&lt;bundle&gt;/&lt;Name&gt;.template.json becomes the object template &lt;Name&gt; of
+    /// "&lt;bundle&gt;.emberveil"; a file in a deeper folder goes to the bundle of its first-level folder.
+    /// </summary>
+    void AddPrefabs()
+    {
+        string prefabs = Path.Combine(Source, "Prefabs");
+        foreach (string relative in ContentFiles.Under(prefabs).Where(p => p.EndsWith(TemplateJson.FileSuffix, StringComparison.OrdinalIgnoreCase)))
+        {
+            int slash = relative.IndexOf('/');
+            if (slash < 0) throw new ToolException("the object template " + relative + " must sit in a bundle folder under Prefabs/");
+            Bundle(BundleNames.Prefab(relative[..slash])).AddObjectTemplate(ReadTemplate(Path.Combine(prefabs, relative)));
+        }
+    }
+
+    internal static ObjectTemplate ReadTemplate(string path)
+    {
+        try { return TemplateJson.ReadFile(path); }
+        catch (InvalidDataException e) { throw new ToolException(path + ": " + e.Message); }
     }
 
     /// <summary>

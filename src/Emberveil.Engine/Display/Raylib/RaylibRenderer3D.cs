@@ -117,7 +117,7 @@ internal sealed class RaylibRenderer3D : IRenderer3D, IDisposable
     public void DrawLine(LineRenderer renderer, Vector3[] worldPoints)
     {
         ApplyState(renderer.SharedMaterial);
-        float width = Math.Clamp((renderer.StartWidth + renderer.EndWidth) * 0.5f, 1f, 16f);
+        float width = Math.Clamp((renderer.StartWidth + renderer.EndWidth) * 0.5f * renderer.WidthMultiplier, 1f, 16f);
         if (width != _lineWidth)
         {
             Rlgl.DrawRenderBatchActive();

@@ -73,6 +73,9 @@ public static class ScriptSurface
             Manager(typeof(LuaManager), "InitStart", "Close"), Manager(typeof(GameManager)), Manager(typeof(NetworkManager)),
             Manager(typeof(AssetBundleManager)), Manager(typeof(LanguageManager)), Manager(typeof(SDKManager), "CreateBridge"),
             Manager(typeof(TimerManager)), Manager(typeof(ThreadManager)), All(typeof(VersionUtils)),
+            Manager(typeof(PanelManager)), Manager(typeof(ObjectManager)), Manager(typeof(SoundManager), "ClearMemory", "ClearMemory="),
+            Manager(typeof(ObjectPoolManager)), All(typeof(SceneObjectPool)),
+            Manager(typeof(WebSocketManager), "DeliverEvents", "CommandLineArgs", "CommandLineArgs="),
             All(typeof(VersionUtilsCN)), All(typeof(Protocal)),
         ]),
         new("game-side helpers: the word filter, emoji, device facts, the scratch card, and the effect, animation "
@@ -87,6 +90,8 @@ public static class ScriptSurface
         new("records the scripts read: message buffers, version records and engine value types", [
             All(typeof(ByteBuffer)), All(typeof(VersionData)), All(typeof(VersionDataCN)), All(typeof(Color32)),
             All(typeof(RectF)), All(typeof(Bounds)), All(typeof(Ray)), All(typeof(RaycastHit)), All(typeof(Hash128)),
+            // any host array handed out (the command line, hits, loaded assets): its length and items, counted from 0
+            Only(typeof(Array), "Length", "GetValue"),
         ]),
         new("SDK records: the store's purchases and products the answers hand over, and the records of the messages "
             + "only the scripts send (the rest the host builds itself)", [

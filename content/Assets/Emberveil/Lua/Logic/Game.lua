@@ -16,6 +16,14 @@ end
 
 function Game.Lines() return lines end
 
+-- The latest text of the notice channel (the WebSocket), shown on the title menu and over the island.
+Game.Notice = ""
+function Game.ShowNotice(text)
+    Game.Notice = text
+    if TitleMenu ~= nil then TitleMenu.Refresh() end
+    if Island ~= nil then Island.Notice(text) end
+end
+
 -- An answer the play-through may be waiting for: "sign-in", "voyage", "chat", "pay".
 function Game.Answer(kind, text)
     if PlayThrough ~= nil and PlayThrough.Waiting(kind) then PlayThrough.Answer(text) end
@@ -57,6 +65,8 @@ require "Logic/IslandMeshes"
 require "Logic/Island"
 require "Logic/ScratchCard"
 require "Logic/TitleMenu"
+require "Logic/Notice"
+require "Logic/Socket"
 require "Logic/GameCallLuaUtils"
 
 function Game.OnInitOK()
@@ -76,6 +86,7 @@ function Game.OnInitOK()
     -- the demo patch brings this module; the packaged content alone has none
     local patched, note = pcall(require, "PatchNote")
     if patched then Game.Log(note) end
+    Socket.Start()
     if AppConst.SamplePlayThrough then
         require "Logic/PlayThrough"
         PlayThrough.Start()

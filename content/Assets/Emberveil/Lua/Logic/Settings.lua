@@ -4,6 +4,7 @@ Settings = {}
 
 local MUSIC_KEY = "Emberveil_BackSound"
 local EFFECTS_KEY = "Emberveil_SoundEffect"
+Settings.MUSIC = "Music/bgm"
 
 local window = nil
 
@@ -12,9 +13,12 @@ local function isOn(key) return Preferences.GetInt(key, 1) == 1 end
 function Settings.MusicOn() return isOn(MUSIC_KEY) end
 function Settings.EffectsOn() return isOn(EFFECTS_KEY) end
 
--- Button clicks sound only while effects are on.
+-- Button clicks sound only while effects are on (the sound manager's effects read the preference themselves);
+-- the music plays or stops as its preference says.
 function Settings.Apply()
     UiConfig.ButtonSoundVolumeScale = Settings.EffectsOn() and 1 or 0
+    local sound = LuaHelper.GetSoundManager()
+    if sound ~= nil then sound:PlayBacksound(Settings.MUSIC, sound:CanPlayBackSound()) end
 end
 
 local function show(button, on)

@@ -1,7 +1,7 @@
 -- The title menu: the ship's log, the account line and the buttons that lead into the game.
 TitleMenu = {}
 
-local menu, logText, accountText = nil, nil, nil
+local menu, logText, accountText, noticeText = nil, nil, nil, nil
 
 function TitleMenu.Show()
     if menu ~= nil then
@@ -12,6 +12,8 @@ function TitleMenu.Show()
     menu.Name = "MainMenu"
     logText = menu:GetChild("log")
     accountText = menu:GetChild("account")
+    noticeText = menu:GetChild("notice")
+    Ui.OnClick(menu, "btn_notice", function() NoticePanel.Open() end)
     Ui.OnClick(menu, "btn_signin", Account.SignIn)
     Ui.OnClick(menu, "btn_start", Island.Enter)
     Ui.OnClick(menu, "btn_pay", Shop.Buy)
@@ -32,10 +34,11 @@ function TitleMenu.Refresh()
     if menu == nil then return end
     logText.Text = table.concat(Game.Lines(), "\n")
     if Account.User ~= nil then accountText.Text = Ui.T("signedIn", "Signed in: {0}", Account.User) end
+    noticeText.Text = Game.Notice
 end
 
 -- Drops the menu so the next Show builds it in the current language.
 function TitleMenu.Forget()
     if menu ~= nil then menu:Dispose() end
-    menu, logText, accountText = nil, nil, nil
+    menu, logText, accountText, noticeText = nil, nil, nil, nil
 end

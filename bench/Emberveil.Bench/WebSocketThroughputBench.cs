@@ -1,0 +1,79 @@
+using System.Diagnostics;
+using System.Globalization;
+using Emberveil.DevServices;
+
+namespace Emberveil.Bench;
+
+/// <summary>
+/// `bench ws-throughput`: echo round trips through the WebSocket manager into a script callback, 64-byte messages
+/// per second and 1 MiB messages as MiB/s, side by side with the Node "ws" client (tests/ws-peer) against the same
+/// stand-in in the same run, at most 64 messages unanswered either way. Target: at least 0.8x the Node client.
+/// The host's figure includes one frame of delivery per batch: the frame loop runs as fast as it can here.
+/// </summary>
+public sealed class WebSocketThroughputBench : IBenchCommand
+{
+    const int Window = 64;
+
+    public string Name => "ws-throughput";
+    public string Description => "WebSocket echo throughput into a script callback against the Node ws client";
+
+    public int Run(string[] args)
+    {
+        using var standIn = new WebSocketStandIn { RecordTranscript = false };
+        standIn.Start();
+        string url = $"ws://127.0.0.1:{standIn.Port}/";
+        bool allMet = true;
+        foreach (var (size, count, unit) in new[] { (64, 50_000, "msg/s"), (1024 * 1024, 200, "MiB/s") })
+        {
+            double host = Host(url, count, size);
+            double node = Node(url, count, size);
+            double Rate(double seconds) => unit == "msg/s" ? count / seconds : count * (double)size / 1048576 / seconds;
+            double ratio = node / host;
+            bool met = ratio >= 0.8;
+            allMet &= met;
+            Console.WriteLine($"ws-throughput {size} B x {count}: host {Rate(host):F0} {unit}, Node ws {Rate(node):F0} {unit}, ratio {ratio:F2} (target 0.8) {(met ? "met" : "MISSED")}");
+        }
+        return allMet ? 0 : 1;
+    }
+
+    static double Host(string url, int count, int size)
+    {
+        string text = new('x', size);
+        bool open = false;
+        int received = 0;
+        var ws = new WebSocketBenchSupport(() => open = true, _ => received++, () => open = false, _ => { });
+        ws.Open(url);
+        if (!WebSocketBenchSupport.Pump(() => open, 10_000)) throw new InvalidOperationException("no connection");
+        int sent = 0;
+        var clock = Stopwatch.StartNew();
+        while (received < count && clock.Elapsed < TimeSpan.FromMinutes(2))
+        {
+            while (sent < count && sent - received < Window) { WebSocketBenchSupport.Ws.SendCmd(text); sent++; }
+            Emberveil.Engine.Engine.Step();
+        }
+        double seconds = clock.Elapsed.TotalSeconds;
+        WebSocketBenchSupport.Ws.Close();
+        Emberveil.Engine.Engine.Shutdown();
+        return seconds;
+    }
+
+    static double Node(string url, int count, int size)
+    {
+        string folder = Path.Combine(Checkout(), "tests", "ws-peer");
+        var start = new ProcessStartInfo("node") { WorkingDirectory = folder, RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in new[] { "throughput.js", url, count.ToString(CultureInfo.InvariantCulture), size.ToString(CultureInfo.InvariantCulture), Window.ToString(CultureInfo.InvariantCulture) })
+            start.ArgumentList.Add(a);
+        using var process = Process.Start(start)!;
+        string output = process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        var line = output.Split('\n').FirstOrDefault(l => l.StartsWith("elapsed_ms ")) ?? throw new InvalidOperationException("node: " + output);
+        return double.Parse(line["elapsed_ms ".Length..], CultureInfo.InvariantCulture) / 1000;
+    }
+
+    static string Checkout()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Emberveil.sln"))) return dir.FullName;
+        throw new DirectoryNotFoundException("checkout not found");
+    }
+}
