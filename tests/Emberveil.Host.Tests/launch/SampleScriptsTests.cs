@@ -140,7 +140,10 @@ public class SampleScriptsTests : HostTestBase
         SceneObject.Find("IslandWorld/Boat")!.Transform.Position = new System.Numerics.Vector3(-19, 0.1f, 6);
         lua.DoString("Island.SailTo(-16, 6, function() end)");
         Assert.True(RunUntilLogged("Game: arrived at Emberhold", 60), AllLogText());
-        var burst = SceneObject.Find("IslandWorld/Sparkle")!.Transform.Find("Burst")!.SceneObject;
+        // the sparkle is a pooled copy, handed out active with its burst hidden for the delay
+        var sparkle = (SceneObject)lua.DoString("return Island.LastSparkle")![0]!;
+        Assert.Equal("ObjectPool", sparkle.Transform.Parent?.Name);
+        var burst = sparkle.Transform.Find("Burst")!.SceneObject;
         Assert.False(burst.ActiveSelf);
         for (int i = 0; i < 30; i++) Engine.Engine.Step();
         Assert.True(burst.ActiveSelf);

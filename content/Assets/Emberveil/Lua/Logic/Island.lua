@@ -1,7 +1,7 @@
 -- The island world: the sea chart's islands on water that mirrors them (the planar reflection), the player's
 -- boat sailed with the arrow keys (or by the play-through's pilot), a camera that follows it (CameraFollower),
 -- a sign over each island that faces the camera (BillBoard) with its name on screen, and a sparkle that plays a
--- moment after the boat enters a harbour (DelayPlay and a particle system).
+-- moment after the boat enters a harbour (DelayPlay and a particle system, from an object pool).
 Island = {}
 
 local SPEED = 6               -- world units per second
@@ -59,27 +59,45 @@ end
 
 function Island.Notice(text) if notice ~= nil then notice.Text = text end end
 
--- The sparkle over the island: its burst stays hidden for the delay, then plays; once it has faded, the first
--- voyage's reward card is offered.
-local function sparkle(island)
-    local effect = SceneObject.New("Sparkle")
-    effect.Transform:SetParent(world.Transform)
-    effect.Transform.Position = Vector3.New(island.x, IslandMeshes.HillHeight + 1, island.z)
+-- The arrival sparkle comes from a pool of two copies: each enabling hides its burst for the delay (DelayPlay),
+-- then plays it; after its time the copy goes back to the pool.
+local SPARKLE_POOL = "sparkle"
+local pools = nil
+
+local function sparklePool()
+    if pools ~= nil then return pools end
+    local template = SceneObject.New("Sparkle")
     local burst = SceneObject.New("Burst")
-    burst.Transform:SetParent(effect.Transform)
+    burst.Transform:SetParent(template.Transform)
     local particles = burst:AddComponent(ParticleSystem.New())
     particles.StartColor = Color32.New(255, 226, 130, 255)
     particles.StartSize = 0.45
     particles.StartSpeed = 1.6
     particles.EmissionRate = 60
-    effect:AddComponent(DelayPlay.New()).delayTime = SPARKLE_DELAY
+    template:AddComponent(DelayPlay.New()).delayTime = SPARKLE_DELAY
+    pools = LuaHelper.GetObjectPoolManager()
+    pools:CreatePool(SPARKLE_POOL, 2, 2, template)
+    SceneObject.Destroy(template)
+    return pools
+end
+
+-- The sparkle over the island, with the arrival's sound; once it has faded, the first voyage's reward card is
+-- offered.
+local function sparkle(island)
+    local pool = sparklePool()
+    local effect = pool:Get(SPARKLE_POOL)
+    local at = Vector3.New(island.x, IslandMeshes.HillHeight + 1, island.z)
+    if effect ~= nil then effect.Transform.Position = at end
+    Island.LastSparkle = effect
+    local sound = LuaHelper.GetSoundManager()
+    if sound ~= nil then sound:Play(sound:LoadAudioClip("Sfx/notice"), at) end
     local timers = TimerManager.Instance
     timers:RunAfter(SPARKLE_DELAY, function()
         Game.Log("sparkle over " .. island.name)
         Game.Answer("voyage", "arrived at " .. island.name .. ", sparkle shown")
     end)
     timers:RunAfter(SPARKLE_DELAY + SPARKLE_SECONDS, function()
-        SceneObject.Destroy(effect)
+        if effect ~= nil then pool:Release(SPARKLE_POOL, effect) end
         if voyages == 1 and not ScratchCard.Offered then ScratchCard.Offer() end
     end)
 end
