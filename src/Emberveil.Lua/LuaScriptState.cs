@@ -73,6 +73,7 @@ public sealed partial class LuaScriptState : IDisposable
         _L.GetField(-1, "traceback");
         _tracebackRef = _L.Ref(LuaRegistry.Index);
         _L.Pop(1);
+        InstallReload();
         RunPrelude();
         Main = this;
     }

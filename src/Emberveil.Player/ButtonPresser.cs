@@ -21,4 +21,15 @@ public static class ButtonPresser
         ScriptedInput.Click(position);
         return onButton;
     }
+
+    /// <summary>The first visible element of that name under the parent, depth first.</summary>
+    public static UiObject? Find(UiComponent parent, string name)
+    {
+        foreach (var child in parent.Children)
+        {
+            if (child.Name == name && child.Visible) return child;
+            if (child is UiComponent c && Find(c, name) is UiObject found) return found;
+        }
+        return null;
+    }
 }

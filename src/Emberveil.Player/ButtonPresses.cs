@@ -31,7 +31,7 @@ public sealed class ButtonPresses
         var entry = _pending.Peek();
         int equals = entry.IndexOf('=');
         var name = equals < 0 ? entry : entry[..equals];
-        var button = Find(UiRoot.Instance, name);
+        var button = ButtonPresser.Find(UiRoot.Instance, name);
         if (button == null) return;
         EngineLog.Info((equals < 0 ? "pressing " : "typing into ") + button.Name);
         ButtonPresser.Press(button);
@@ -49,15 +49,5 @@ public sealed class ButtonPresses
         ScriptedInput.TapKey(KeyCode.Return);
         _typing = null;
         _lastPressFrame = GameClock.FrameCount;
-    }
-
-    static UiObject? Find(UiComponent parent, string name)
-    {
-        foreach (var child in parent.Children)
-        {
-            if (child.Name == name && child.Visible) return child;
-            if (child is UiComponent c && Find(c, name) is UiObject found) return found;
-        }
-        return null;
     }
 }

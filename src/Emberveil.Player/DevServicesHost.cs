@@ -7,8 +7,9 @@ using Emberveil.Host;
 namespace Emberveil.Player;
 
 /// <summary>
-/// The embedded dev services: when the configured content service, account server, gate server or payment address,
-/// or the scripts' WebSocket address, is a loopback address where nothing answers, its stand-in starts in this process on that port, so a fresh checkout plays
+/// The embedded dev services: when the configured content service, account server, gate server, payment address or
+/// log service, or the scripts' WebSocket address, is a loopback address where nothing answers, its stand-in starts in
+/// this process on that port, so a fresh checkout plays
 /// the whole launch with no other set-up. Addresses elsewhere are never touched.
 /// </summary>
 public sealed class DevServicesHost : IDisposable
@@ -24,6 +25,7 @@ public sealed class DevServicesHost : IDisposable
     public GateServer? Gate { get; private set; }
     public PayService? Pay { get; private set; }
     public WebSocketStandIn? WebSocket { get; private set; }
+    public LogService? Logs { get; private set; }
 
     /// <summary>Starts what is missing; a service that cannot start is logged and left out.</summary>
     public static DevServicesHost StartMissing(string contentFolder, string? webSocketUrl = null)
@@ -52,6 +54,14 @@ public sealed class DevServicesHost : IDisposable
         if (Uri.TryCreate(webSocketUrl, UriKind.Absolute, out var ws) && ws.Scheme == "ws")
             host.WebSocket = host.TryStart(ws.Host, ws.Port, "websocket",
                 port => { var s = new WebSocketStandIn { RecordTranscript = false }; s.Start(port); return s; });
+        // the log service and its address lookup share the stand-in; it checks signatures with the configured key pair
+        if (Uri.TryCreate("http://" + ConfigCatalogue.LogServiceEndpoint.Value, UriKind.Absolute, out var logs) && logs.Host.Length > 0)
+            host.Logs = host.TryStart(logs.Host, logs.Port, "log service", port =>
+            {
+                var service = new LogService { AccessKeyId = AppConst.accessKeyId, AccessKeySecret = AppConst.accessKey };
+                service.Start(port);
+                return service;
+            });
         return host;
     }
 

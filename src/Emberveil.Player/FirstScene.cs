@@ -35,6 +35,10 @@ public static class FirstScene
         // the parents of the scripts' panels and objects
         new SceneObject("GuiCamera") { Tag = "GuiCamera" };
         new SceneObject("GameObjects");
+        // the error panel starts hidden; with the ErrorMessage setting on it opens on the first logged error
+        var logPanel = new SceneObject("LogPanel");
+        SceneObject.KeepAlive(logPanel);
+        logPanel.AddComponent<Emberveil.Host.LogPanel>();
         // the entry component starts the message framework, the managers and the launch
         new SceneObject("GameEntry").AddComponent<Emberveil.Host.Main>();
     }

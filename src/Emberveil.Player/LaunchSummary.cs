@@ -49,11 +49,24 @@ public static class LaunchSummary
                 ["scriptCalls"] = Names(s.ScriptCalls),
                 ["pluginCalls"] = Names(s.PluginCalls),
             }).ToArray()),
+            ["bundleLedger"] = LedgerNode(BundleLedger.Entries(AssetBundleManager.ExistingInstance)),
             ["exit"] = new JsonObject { ["reason"] = exitReason, ["status"] = exitStatus, ["seconds"] = LaunchRecorder.SinceProcessStart() },
         };
     }
 
     static JsonArray Names(IEnumerable<string> names) => new(names.Select(n => (JsonNode?)JsonValue.Create(n)).ToArray());
+    /// <summary>The bundle manager's ledger at exit: a CI run fails on an entry with "leak" true.</summary>
+    public static JsonArray LedgerNode(IEnumerable<BundleLedger.Entry> entries) =>
+        new(entries.Select(e => (JsonNode?)new JsonObject
+        {
+            ["bundle"] = e.Bundle,
+            ["refCount"] = e.RefCount,
+            ["askers"] = new JsonArray(e.Askers.Select(a => (JsonNode?)new JsonObject { ["who"] = a.Who, ["disposed"] = a.Disposed }).ToArray()),
+            ["dependencies"] = new JsonArray(e.Dependencies.Select(d => (JsonNode?)JsonValue.Create(d)).ToArray()),
+            ["secondsSinceRelease"] = e.SecondsSinceRelease,
+            ["resident"] = e.Resident,
+            ["leak"] = e.Leak,
+        }).ToArray());
 
     static JsonArray Counted(IEnumerable<(string Name, int Arguments)> calls) =>
         new(calls.Select(c => (JsonNode?)new JsonObject { ["name"] = c.Name, ["arguments"] = c.Arguments }).ToArray());

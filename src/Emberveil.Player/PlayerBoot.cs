@@ -46,6 +46,8 @@ public static class PlayerBoot
         SdkSimulation.Install(options);
         FirstScene.Load(options);
         var automation = LaunchAutomation.Install(options);
+        if (options.PressButton is string button && options.PressEvery is double every)
+            ButtonRepeater.Install(button, every, () => automation.Recorder?.ScriptsStarted == true);
         int frames = Engine.Run(options.MaxFrames ?? int.MaxValue);
         automation.Finish();
         Engine.Shutdown();

@@ -53,6 +53,10 @@ public sealed class PlayerOptions
 
     public const string DefaultWebSocketUrl = "ws://127.0.0.1:8765/";
 
+    /// <summary>With <see cref="PressEvery"/>: the UI button pressed again and again once the scripts run.</summary>
+    public string? PressButton { get; private set; }
+    public double? PressEvery { get; private set; }
+
     public const string Usage = """
         usage: Emberveil.Player [options]
           --headless            run without a window
@@ -76,6 +80,7 @@ public sealed class PlayerOptions
           --sdk-sim-answers FILE  the simulator's scripted answers (JSON, over its defaults)
           --press NAME          click the named button once the scripts have started (repeatable, in order)
           --type NAME=TEXT      click the named input field in that order, type the text and Enter (never logged)
+          --press-every S NAME  once the scripts run, press the UI button NAME every S seconds
           --print-script-surface  print every global and member the scripts see, then stop
           --ws-url URL          the sample scripts' WebSocket address (default ws://127.0.0.1:8765/)
           --help                show this text
@@ -160,6 +165,15 @@ public sealed class PlayerOptions
                 case "--type":
                     if (Next() is string typing && typing.IndexOf('=') > 0) o.Presses.Add(typing);
                     else o.Error = "--type needs NAME=TEXT";
+                    break;
+                case "--press-every":
+                    if (double.TryParse(Next(), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var every)
+                        && every > 0 && Next() is string pressed)
+                    {
+                        o.PressEvery = every;
+                        o.PressButton = pressed;
+                    }
+                    else o.Error = "--press-every needs seconds and a button name";
                     break;
                 case "--print-script-surface": o.PrintScriptSurface = true; break;
                 case "--ws-url": o.WebSocketUrl = Next() ?? o.Fail("--ws-url needs an address") ?? DefaultWebSocketUrl; break;

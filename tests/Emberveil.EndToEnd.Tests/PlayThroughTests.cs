@@ -7,15 +7,6 @@ using Xunit;
 
 namespace Emberveil.EndToEnd.Tests;
 
-/// <summary>A test that needs a virtual display; skipped with a reason where xvfb-run is missing.</summary>
-public sealed class XvfbFactAttribute : FactAttribute
-{
-    public XvfbFactAttribute()
-    {
-        if (!File.Exists("/usr/bin/xvfb-run")) Skip = "xvfb-run is not installed (Debian package xvfb)";
-    }
-}
-
 /// <summary>
 /// The sample game's test mode against the stand-ins: it signs in through the simulated plug-in, connects to the
 /// gate, sails into an island's shore and then to its harbour, chats a line, pays, scratches the card and quits; the

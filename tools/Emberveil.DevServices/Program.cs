@@ -5,7 +5,7 @@ public static class Program
 {
     const string Usage = """
         Emberveil dev services: local stand-ins for the content service and the game servers.
-        usage: Emberveil.DevServices <content|account|gate|pay|websocket> [options]   (--help on each for its options)
+        usage: Emberveil.DevServices <content|account|gate|pay|websocket|logservice> [options]   (--help on each for its options)
         """;
 
     const string PayUsage = """
@@ -55,6 +55,20 @@ public static class Program
         commands on standard input: close, reset, stall, resume, refuse, accept, malformed, quit
         """;
 
+    const string LogServiceUsage = """
+        usage: Emberveil.DevServices logservice [--port N] [--records FILE] [--config FILE] [fault options]
+          --port N               port on 127.0.0.1 (default 8763; 0: any free port, printed on start)
+          --records FILE         append accepted log groups as JSON lines (topic, source, time, pairs)
+          --config FILE          settings file with the key pair (accessKeyId, accessKey); EMBERVEIL_ variables win
+          --fail N               answer the next N uploads with 500
+          --quota                answer uploads with WriteQuotaExceed
+          --reject CODE          answer uploads with this error code
+          --stall                hold every upload's answer (type "release" to let go)
+          --drop                 close upload connections without an answer
+          --ip-fault KIND        address lookup fault: nojson, nodata, 500 or stall
+        commands on standard input: release, stall, drop, quota, normal, fail N, reject CODE, ip-fault KIND, quit
+        """;
+
     public static int Main(string[] args)
     {
         if (args.Length == 0 || args[0] is "--help" or "-h" or "help") { Console.WriteLine(Usage); return args.Length == 0 ? 2 : 0; }
@@ -71,6 +85,9 @@ public static class Program
                 case "gate":
                     if (help) { Console.WriteLine(string.Format(FrameUsage, args[0])); return 0; }
                     return RunFrames(args[0], new CommandLine(rest));
+                case "logservice":
+                    if (help) { Console.WriteLine(LogServiceUsage); return 0; }
+                    return RunLogService(new CommandLine(rest));
                 case "pay":
                     if (help) { Console.WriteLine(PayUsage); return 0; }
                     return RunPay(new CommandLine(rest));
@@ -196,6 +213,56 @@ public static class Program
         });
         return 0;
     }
+
+    static int RunLogService(CommandLine cl)
+    {
+        cl.OnlyKnown("port", "records", "config", "fail", "quota", "reject", "stall", "drop", "ip-fault");
+        var (id, secret) = LogServiceKeys.Read(cl.Text("config"));
+        using var service = new LogService
+        {
+            AccessKeyId = id,
+            AccessKeySecret = secret,
+            RecordsFile = cl.Text("records"),
+            Quota = cl.Has("quota"),
+            RejectCode = cl.Text("reject"),
+            Drop = cl.Has("drop"),
+            IpFault = ParseIpFault(cl.Text("ip-fault")),
+        };
+        service.FailNext(cl.Int("fail", 0));
+        if (cl.Has("stall")) service.Stall();
+        var port = service.Start(cl.Int("port", 8763));
+        Console.WriteLine($"log service on http://127.0.0.1:{port}/ project {service.Project}, log store {service.LogStore}");
+        service.GroupAccepted += g => Console.WriteLine($"accepted topic={g.Topic} source={g.Source} pairs={g.Pairs.Count}");
+        RunCommands(cmd =>
+        {
+            var words = cmd.Split(' ', 2);
+            string arg = words.Length > 1 ? words[1].Trim() : "";
+            switch (words[0])
+            {
+                case "release": service.Release(); break;
+                case "stall": service.Stall(); break;
+                case "drop": service.Drop = true; break;
+                case "quota": service.Quota = true; break;
+                case "normal": service.Normal(); break;
+                case "fail" when int.TryParse(arg, out var n): service.FailNext(n); break;
+                case "reject" when arg.Length > 0: service.RejectCode = arg; break;
+                case "ip-fault": service.IpFault = ParseIpFault(arg); break;
+                default: return false;
+            }
+            return true;
+        });
+        return 0;
+    }
+
+    static IpFault ParseIpFault(string? kind) => kind switch
+    {
+        null or "" or "none" => IpFault.None,
+        "nojson" => IpFault.NoJson,
+        "nodata" => IpFault.NoData,
+        "500" => IpFault.Status500,
+        "stall" => IpFault.Stall,
+        _ => throw new ArgumentException("--ip-fault takes nojson, nodata, 500 or stall"),
+    };
 
     /// <summary>Reads commands until "quit" or Ctrl+C; at end of input the service keeps running.</summary>
     static void RunCommands(Func<string, bool> handle)

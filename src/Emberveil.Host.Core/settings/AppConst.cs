@@ -95,7 +95,8 @@ public static class AppConst
     // run-time flags
     public static bool AdsTestMode = false;
     public static bool IsUseLebian = false;
-    public static bool ErrorMessage = false;
+    /// <summary>The on-screen error panel collects and shows logged errors (a setting; read-only for the scripts).</summary>
+    public static bool ErrorMessage => ConfigCatalogue.ErrorMessage.Value;
     public static bool IsSwitchChs = false;
     public static bool DebugGameMode = false;
     public static bool LogVerbose = false;

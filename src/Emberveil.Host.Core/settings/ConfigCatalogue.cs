@@ -33,6 +33,8 @@ public static class ConfigCatalogue
     internal static readonly ConfigSetting<string> DesktopPackageId = Text(nameof(DesktopPackageId), "", None, "the desktop build's package identifier (the desktop SDK bridge's package name)");
     internal static readonly ConfigSetting<bool> AssetBundleEncrypt = Switch(nameof(AssetBundleEncrypt), "false", Read, "bundle files carry the scrambled name header");
     internal static readonly ConfigSetting<byte> AssetBundleEncryptKey = SecretByte(nameof(AssetBundleEncryptKey), "one-byte key of the bundle name header (0-255, decimal or 0x hex)");
+    // developer tools
+    internal static readonly ConfigSetting<bool> ErrorMessage = Switch(nameof(ErrorMessage), "false", Read, "shows every logged error in the on-screen error panel");
     // game servers: the scripts copy them into AppConst.SocketAddress and SocketPort
     internal static readonly ConfigSetting<string> AccountServerHost = Text(nameof(AccountServerHost), "", Read, "host of the account server");
     internal static readonly ConfigSetting<int> AccountServerPort = Number(nameof(AccountServerPort), "0", Read, "port of the account server");
@@ -78,6 +80,13 @@ public static class ConfigCatalogue
     internal static readonly ConfigSetting<string> IOSChannelCNChannel = Text(nameof(IOSChannelCNChannel), "juhe_ios", ReadWrite, "channel name of the iOS CN build");
     internal static readonly ConfigSetting<string> accessKeyId = Text(nameof(accessKeyId), "", Read, "log service access key id (data-centre upload)");
     internal static readonly ConfigSetting<string> accessKey = SecretText(nameof(accessKey), None, "log service access key secret (data-centre upload)");
+    // data centre: the log service and the address lookup
+    internal static readonly ConfigSetting<string> LogServiceEndpoint = Text(nameof(LogServiceEndpoint), "", None, "log service endpoint (host[:port]); requests go to the project's host under it, an IP or localhost endpoint is reached directly");
+    internal static readonly ConfigSetting<bool> LogServiceTls = Switch(nameof(LogServiceTls), "true", None, "the log service is reached over https");
+    internal static readonly ConfigSetting<string> DataCenterLinkHost = Text(nameof(DataCenterLinkHost), "", None, "data-centre link host of the address lookup (host[:port], or an address with its scheme; https without one)");
+    internal static readonly ConfigSetting<string> DataCenterAppIdAbroad = Text(nameof(DataCenterAppIdAbroad), "", None, "data-centre application id, overseas release (region-project)");
+    internal static readonly ConfigSetting<string> DataCenterAppIdCN = Text(nameof(DataCenterAppIdCN), "", None, "data-centre application id, mainland release (region-project)");
+    internal static readonly ConfigSetting<string> DataCenterAppIdCNOfficial = Text(nameof(DataCenterAppIdCNOfficial), "", None, "data-centre application id, mainland official release (the one reported)");
     // the desktop's platform services: the local payment and the addresses the platform layer answers with
     internal static readonly ConfigSetting<string> LocalPayUrl = Text(nameof(LocalPayUrl), "", None, "address the desktop's local payment posts its signed orders to (a loopback address starts the payment stand-in)");
     internal static readonly ConfigSetting<string> LocalPayProjectCode = Text(nameof(LocalPayProjectCode), "", None, "project code sent as appName with every local payment order");

@@ -159,12 +159,25 @@ public abstract partial class SocketClientBase
             var buffer = new ByteBuffer();
             buffer.WriteInt(record.connectIndex);
             NetworkManager.AddEvent(Protocal.Connected, buffer);
-            var stream = client.GetStream();
-            lock (stream) stream.BeginRead(byteBuffer, 0, MAX_READ, OnRead, record);
+            // the scripts may close the socket as soon as they see the connection; then the first read is never
+            // started and ends as the read of a closed client does, not as a failed connect
+            if (!BeginFirstRead(client, record)) EndsWithoutClient(record);
         }
         catch (Exception e)
         {
             ReportConnectCompletionFailure(e, record.connectIndex);
+        }
+    }
+
+    /// <summary>Starts the first read unless the client was closed or replaced since the connect completed.</summary>
+    bool BeginFirstRead(TcpClient client, SocketTcpClient record)
+    {
+        lock (lockObj)
+        {
+            if (tcpClient != client) return false;
+            var stream = client.GetStream();
+            lock (stream) stream.BeginRead(byteBuffer, 0, MAX_READ, OnRead, record);
+            return true;
         }
     }
 

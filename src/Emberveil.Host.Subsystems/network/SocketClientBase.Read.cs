@@ -17,19 +17,26 @@ public abstract partial class SocketClientBase
         ReadCompleted(asr, record);
     }
 
+    /// <summary>
+    /// Ends a read that is stale or whose client is closed or gone, with the one report such a read makes;
+    /// false when the read belongs to the open connection.
+    /// </summary>
+    bool EndsWithoutClient(SocketTcpClient record)
+    {
+        if (IgnoresCompletion(record)) return true;
+        var client = record.tcpClient;
+        if (client?.Client != null && client.Connected) return false;
+        DebugEx.LogWarning(Texts.OnReadNoClient + record.connectIndex + " this.ConnectIndex = " + connectIndex);
+        ReadWithoutClient(record.connectIndex);
+        return true;
+    }
+
     void ReadCompleted(IAsyncResult asr, SocketTcpClient record)
     {
         try
         {
-            if (IgnoresCompletion(record)) return;
-            var client = record.tcpClient;
-            if (client?.Client == null || !client.Connected)
-            {
-                DebugEx.LogWarning(Texts.OnReadNoClient + record.connectIndex + " this.ConnectIndex = " + connectIndex);
-                ReadWithoutClient(record.connectIndex);
-                return;
-            }
-            var stream = client.GetStream();
+            if (EndsWithoutClient(record)) return;
+            var stream = record.tcpClient!.GetStream();
             int n;
             lock (stream) n = stream.EndRead(asr);
             if (n < 1)

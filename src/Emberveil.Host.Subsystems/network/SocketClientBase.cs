@@ -92,11 +92,16 @@ public abstract partial class SocketClientBase : Component
     {
         try
         {
-            var client = tcpClient;
-            if (client == null) return;
-            if (client.Connected) client.GetStream().Close();
-            client.Close();
-            _tcpClient = null;
+            // under the lock, so a connect completion either starts its first read before the close or sees the
+            // client gone (see BeginFirstRead)
+            lock (lockObj)
+            {
+                var client = tcpClient;
+                if (client == null) return;
+                if (client.Connected) client.GetStream().Close();
+                client.Close();
+                _tcpClient = null;
+            }
         }
         catch (ObjectDisposedException e)
         {

@@ -55,6 +55,7 @@ public class AssetBundleAsyncLoader : BaseAssetBundleAsyncLoader
     public override void Dispose()
     {
         _waitingList.Clear();
+        BundleLedger.Disposed(this);
         _manager?.ForgetLoader(this);
         _manager = null;
         base.Dispose();

@@ -68,6 +68,7 @@ public partial class AssetBundleManager
             var loader = LoadAssetBundleAsync(name);
             while (!loader.IsDone()) yield return null;
             loader.Dispose();
+            BundleLedger.HeldBy("shader preload", name, Dependencies(name));
         }
         isShaderLoadFinish = true;
     }

@@ -12,6 +12,7 @@ public partial class AssetBundleManager
         assetBundleName = assetBundleName.ToLowerInvariant();
         AddAssetBundleRefCount(assetBundleName);
         AddAssetBundleDependenciesRefCount(assetBundleName);
+        BundleLedger.LoadedNow(assetBundleName, Dependencies(assetBundleName));
         foreach (var dep in Dependencies(assetBundleName))
             if (!IsAssetBundleLoaded(dep)) LoadBundleFileNow(dep);
         if (!IsAssetBundleLoaded(assetBundleName)) LoadBundleFileNow(assetBundleName);
@@ -52,6 +53,7 @@ public partial class AssetBundleManager
             if (!string.IsNullOrEmpty(dep)) CreateAssetBundleAsync(dep);
         CreateAssetBundleAsync(assetBundleName);
         loader.Init(this, assetBundleName, dependencies);
+        BundleLedger.LoadedBy(loader, assetBundleName, dependencies);
         _ProsessingAssetBundleAsyncLoader.Add(loader);
         return loader;
     }
@@ -78,6 +80,8 @@ public partial class AssetBundleManager
     {
         if (!_AssetbundleResident.Add(assetBundleName)) return null;
         MarkResident(assetBundleName);
+        // the reference stays after the loader is disposed, for the bundle and its dependencies alike
+        BundleLedger.HeldBy("resident", assetBundleName, Dependencies(assetBundleName));
         return LoadAssetBundleAsync(assetBundleName);
     }
 

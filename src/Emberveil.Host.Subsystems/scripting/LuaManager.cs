@@ -15,6 +15,7 @@ public sealed class LuaManager : HostSingleton<LuaManager>
 
     LuaScriptState? lua;
     LuaLooper? loop;
+    LuaReloader? reloader;
     readonly List<AssetBundle> _bundles = new();
 
     /// <summary>The script state; null before creation and after <see cref="Close"/>.</summary>
@@ -56,8 +57,20 @@ public sealed class LuaManager : HostSingleton<LuaManager>
         DoFile("Main.lua");
         CallFunction("Main");
         StartLooper(state);
+        // the editor runs saved scripts again at once; a device never watches its files
+        if (AppConst.AssetPathMode) StartReloader();
         ScriptsRunning = true;
     }
+
+    void StartReloader()
+    {
+        if (reloader != null && !reloader.IsDestroyed) return;
+        reloader = SceneObject.AddComponent<LuaReloader>();
+        reloader.Watch(AppConst.FrameworkRoot + "/Lua");
+    }
+
+    /// <summary>The live reload of the editor variant; null elsewhere.</summary>
+    public LuaReloader? Reloader => reloader != null && !reloader.IsDestroyed ? reloader : null;
 
     void InitLuaPath(LuaScriptState state)
     {
@@ -143,6 +156,8 @@ public sealed class LuaManager : HostSingleton<LuaManager>
         ScriptsRunning = false;
         if (loop != null && !loop.IsDestroyed) Component.DestroyImmediate(loop);
         loop = null;
+        if (reloader != null && !reloader.IsDestroyed) Component.DestroyImmediate(reloader);
+        reloader = null;
         lua?.Dispose();
         lua = null;
         foreach (var bundle in _bundles) bundle.Unload(true);

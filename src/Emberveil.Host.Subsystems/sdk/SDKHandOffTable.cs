@@ -14,10 +14,7 @@ public static class SDKHandOffTable
 
     static readonly List<Row> Rows = new()
     {
-        new(Android, nameof(SDKBase.GameLogin), SDKTypeEnum.MarlowGame, a => Marlow?.OnLogin((int)a[4]!)),
-        new(Android, nameof(SDKBase.GameLogin), SDKTypeEnum.MarlowGame2, _ => Marlow2?.OnLogin()),
-        new(Android, nameof(SDKBase.CreateRole), SDKTypeEnum.MarlowGame, _ => Marlow?.OnCreateRole()),
-        new(Android, nameof(SDKBase.CreateRole), SDKTypeEnum.MarlowGame2, _ => Marlow2?.OnCreateRole()),
+        // the life-cycle and analytics rows (the channel SDK's among them) are the telemetry hand-offs
         new(Android, nameof(SDKBase.CNChannelExitApp), SDKTypeEnum.MarlowGame, _ => Marlow?.ExitApp()),
         new(Android, nameof(SDKBase.CNChannelExitApp), SDKTypeEnum.MarlowGame2, _ => Marlow2?.ExitApp()),
         new(Android, nameof(SDKBase.CNChannelSendBaseData), SDKTypeEnum.MarlowGame, a => Marlow?.SendBaseData(

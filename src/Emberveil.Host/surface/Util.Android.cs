@@ -11,9 +11,6 @@ public static partial class Util
     public static AndroidObject? ConvertDictionaryToJavaMap(IDictionary<string, string>? map)
     {
         if (!SDKPluginClass.IsPresent) return null;
-        var javaMap = JavaHashMaps.Create?.Invoke();
-        if (javaMap == null || map == null) return javaMap;
-        foreach (var pair in map) javaMap.Call<AndroidObject>("put", pair.Key, pair.Value);
-        return javaMap;
+        return JavaHashMaps.From(map ?? new Dictionary<string, string>());
     }
 }

@@ -13,6 +13,7 @@ public sealed class UiRoot : UiComponent
 
     readonly UiGraph _modalLayer = new() { Name = "ModalLayer" };
     readonly Dictionary<UiObject, int> _panelOrder = new();
+    readonly List<UiObject> _overlays = new();
     readonly List<UiObject> _hoverChain = new();
     UiObject? _pressed;
     SceneObject? _driverObject;
@@ -101,11 +102,30 @@ public sealed class UiRoot : UiComponent
         AddChildAt(content, index);
     }
 
-    /// <summary>Shows the window on top of everything (or brings it there).</summary>
+    /// <summary>Shows the window on top of everything but the overlays (or brings it there).</summary>
     public void ShowWindow(UiWindow window)
     {
-        AddChild(window);
+        if (window.Parent == this) RemoveChild(window);
+        AddChildAt(window, FirstOverlayIndex());
         UpdateModalLayer();
+    }
+
+    /// <summary>
+    /// Adds an element drawn above everything else, windows and the modal shade included, and hit first
+    /// (developer panels such as the error log). Later overlays go on top of earlier ones.
+    /// </summary>
+    public void AddOverlay(UiObject overlay)
+    {
+        _overlays.Remove(overlay);
+        _overlays.Add(overlay);
+        AddChild(overlay);
+    }
+
+    int FirstOverlayIndex()
+    {
+        int index = NumChildren;
+        while (index > 0 && _overlays.Contains(GetChildAt(index - 1)!)) index--;
+        return index;
     }
 
     public void HideWindow(UiWindow window)
@@ -144,6 +164,7 @@ public sealed class UiRoot : UiComponent
     internal override void OnChildrenChanged()
     {
         foreach (var k in _panelOrder.Keys.Where(k => k.Parent != this).ToList()) _panelOrder.Remove(k);
+        _overlays.RemoveAll(o => o.Parent != this);
     }
 
     /// <summary>The topmost touchable element at a screen position, or none.</summary>

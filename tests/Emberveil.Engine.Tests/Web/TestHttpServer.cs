@@ -129,8 +129,17 @@ public sealed class TestHttpServer : IDisposable
                 await stream.FlushAsync();
                 return false;
             case Behaviour.StallMidBody:
-                await stream.WriteAsync(body.AsMemory(0, body.Length / 2));
-                await stream.FlushAsync();
+                try
+                {
+                    await stream.WriteAsync(body.AsMemory(0, body.Length / 2));
+                    await stream.FlushAsync();
+                }
+                // a client that hangs up while the first half is still being written breaks the write instead
+                catch (IOException)
+                {
+                    _clientHungUp.TrySetResult();
+                    return false;
+                }
                 await WaitForHangUp(stream);
                 return false;
             default:

@@ -159,4 +159,28 @@ public class SampleScriptsTests : HostTestBase
         base.Dispose();
         _account.Dispose();
     }
+
+    [Fact]
+    public void TheBackKeyAndAFocusChangeReachTheSampleScripts()
+    {
+        Assert.True(RunUntilLogged("Game: scripts started"), AllLogText());
+        ScriptedInput.TapKey(KeyCode.Escape);
+        Assert.True(RunUntilLogged("Game: back key", 10), AllLogText());
+        Engine.Engine.SetFocus(false);
+        Assert.True(RunUntilLogged("Game: focus false", 5), AllLogText());
+        Engine.Engine.SetFocus(true);
+        Assert.True(RunUntilLogged("Game: focus true", 5), AllLogText());
+    }
+
+    [Fact]
+    public void F9SwitchesTheMemoryPanelOnAndOff()
+    {
+        Assert.True(RunUntilLogged("Game: scripts started"), AllLogText());
+        ScriptedInput.TapKey(KeyCode.F9);
+        for (int i = 0; i < 3; i++) Engine.Engine.Step();
+        Assert.True(LuaMemoryTool.luaMemoryTool is { Enabled: true }, AllLogText());
+        ScriptedInput.TapKey(KeyCode.F9);
+        for (int i = 0; i < 3; i++) Engine.Engine.Step();
+        Assert.False(LuaMemoryTool.luaMemoryTool!.Enabled);
+    }
 }

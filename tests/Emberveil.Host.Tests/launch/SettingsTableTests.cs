@@ -58,7 +58,9 @@ public class SettingsTableTests : HostTestBase
         // inputs of the built addresses and of host-only helpers have no member of their own
         Assert.Equal(new[] { "ContentServiceHost", "ContentServicePort", "ContentServiceTls", "TestContentServiceHost",
             "TestContentServicePort", "UpdateVariant", "StorePackageId", "DesktopPackageId",
-            "WebSocketConnectTimeout", "WebSocketMaxMessageBytes", "LocalPayUrl", "LocalPayProjectCode", "LocalPaySignKey", "PlatformOnlineTestUrl", "PlatformInternalTestUrl", "CustomerServiceUrl" }, unlinked);
+            "WebSocketConnectTimeout", "WebSocketMaxMessageBytes",
+            "LogServiceEndpoint", "LogServiceTls", "DataCenterLinkHost", "DataCenterAppIdAbroad", "DataCenterAppIdCN", "DataCenterAppIdCNOfficial",
+            "LocalPayUrl", "LocalPayProjectCode", "LocalPaySignKey", "PlatformOnlineTestUrl", "PlatformInternalTestUrl", "CustomerServiceUrl" }, unlinked);
     }
 
     [Theory]

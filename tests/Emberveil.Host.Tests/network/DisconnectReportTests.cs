@@ -89,4 +89,38 @@ public sealed class DisconnectReportTests : NetworkTestBed
         Assert.Equal(1, LogCount("GateSocketClient tcpClient.connected----->>false"));
         Assert.True(Logs(LogLevel.Warning, $"GateSocketClient OnDisconnected ConnectIndex={GateIndex} server= GateSocketClient:WriteMessage write message but not connected  Protocal=102"));
     }
+
+    [Fact]
+    public void ClosingTheSocketBeforeItsFirstReadStartsIsNoFailedConnect()
+    {
+        // the scripts close the socket while the connect completion is still on the socket thread, before it
+        // has started the first read
+        Action<LogLevel, string> closeOnAccept = (_, text) =>
+        {
+            if (text == $"GateSocketClient OnConnect ConnectIndex = {GateIndex}") Manager.Close(GateIndex);
+        };
+        EngineLog.MessageLogged += closeOnAccept;
+        try
+        {
+            var client = StartConnect(Gate, GateIndex);
+            // the first read that is never started ends as the read of a closed client does
+            Assert.True(WaitReal(() => Logs(LogLevel.Warning, $"GateSocketClient OnRead Return tcpClient = null or !tcpClient.Connected stc.ConnectIndex = {GateIndex}")
+                || Logs(LogLevel.Warning, "GateSocketClient OnConnect Exception")));
+            Assert.False(Logs(LogLevel.Warning, "GateSocketClient OnConnect Exception"));
+            Assert.False(Logs(LogLevel.Warning, "GateSocketClient OnDisconnected"));
+            Assert.Null(client.tcpClient);
+            Assert.False(client.IsSocketInvalid());
+            Engine.Engine.Step();
+            Assert.Equal(["OnConnected"], CallNames());
+            var buffer = new ByteBuffer();
+            buffer.WriteBytes(F(1, 4).Encode());
+            Assert.True(Manager.SendGameMessage(buffer, false));
+            Assert.Equal(1, LogCount("GateSocketClient tcpClient.connected----->>false"));
+            Assert.True(Logs(LogLevel.Warning, $"GateSocketClient OnDisconnected ConnectIndex={GateIndex} server= GateSocketClient:WriteMessage write message but not connected  Protocal=102"));
+        }
+        finally
+        {
+            EngineLog.MessageLogged -= closeOnAccept;
+        }
+    }
 }

@@ -51,13 +51,19 @@ public abstract class NetworkTestBed : IDisposable
         AppConst.Init();
     }
 
-    protected SocketClientBase Connect(FrameServer server, int index)
+    /// <summary>Starts connecting the scripts' current index to the stand-in, without waiting.</summary>
+    protected SocketClientBase StartConnect(FrameServer server, int index)
     {
         AppConst.ConnectIndex = index;
         AppConst.SocketAddress = "127.0.0.1";
         AppConst.SocketPort = server.Port;
         Manager.SendConnect();
-        var client = Manager.GetSocketClientByIndex(index)!;
+        return Manager.GetSocketClientByIndex(index)!;
+    }
+
+    protected SocketClientBase Connect(FrameServer server, int index)
+    {
+        var client = StartConnect(server, index);
         Assert.True(WaitReal(() => client.IsSocketConnected() && server.Peers.Count > 0 && NetworkManager.PendingEventCount > 0), "not connected");
         Engine.Engine.Step();
         var connectedEvent = (ByteBuffer)Calls[^1].Args[0]!;

@@ -174,4 +174,26 @@ return io.open(DATA .. '../escaped.txt', 'w')", "Logic/Files.lua")!;
         manager.LuaGC();
         Assert.True(manager.MemoryKB < before - 1000, $"{before} -> {manager.MemoryKB}");
     }
+
+    [Fact]
+    public void OnlyTheEditorWatchesTheScriptFolderForLiveReload()
+    {
+        Directory.CreateDirectory(Util.DataPath + "lua");
+        File.WriteAllText(Util.DataPath + "lua/Main.lua", "function Main() end");
+        var device = Manager();
+        device.InitStart(new List<string>());
+        Assert.Null(device.Reloader);
+        device.Close();
+
+        Application.Platform = RuntimePlatform.WindowsEditor;
+        Application.DataPath = Path.Combine(_home, "Assets");
+        string scripts = AppConst.FrameworkRoot + "/Lua";
+        Directory.CreateDirectory(scripts);
+        File.WriteAllText(Path.Combine(scripts, "Main.lua"), "function Main() end");
+        var editor = LuaManager.Instance!;
+        editor.InitStart(new List<string>());
+        Assert.Equal(scripts, editor.Reloader?.WatchPath);
+        editor.Close();
+        Assert.Null(editor.Reloader);
+    }
 }

@@ -52,6 +52,8 @@ public class ScriptSurfaceTests : HostTestBase
         { "reflection through GetType", "return LuaManager.Instance.GetType" },
         { "reflection through a listed type's Type object", "local t = LuaHelper.GetType('Emberveil.Host.Util') return t.GetMethod or t.Assembly or t.GetType" },
         { "an assembly by type name", "return LuaHelper.GetType('System.Reflection.Assembly') or LuaHelper.GetType('System.Type')" },
+        { "the editor's program and folder tools", "return PathTools" },
+        { "the editor's tools by type name", "return LuaHelper.GetType('Emberveil.Host.PathTools')" },
         { "the script runtime underneath", "return LuaManager.Instance.LuaState.Interpreter or LuaScriptState or HostBinder" },
     };
 

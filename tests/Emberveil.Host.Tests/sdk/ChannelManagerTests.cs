@@ -46,6 +46,8 @@ public class ChannelManagerTests : HostTestBase
         finally
         {
             SDKWrapperStarts.Clear();
+            // the build's own starts, as the wiring installed them
+            TelemetryWiring.Install();
         }
     }
 

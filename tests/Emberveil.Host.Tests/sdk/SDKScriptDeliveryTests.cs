@@ -52,7 +52,12 @@ public class SDKScriptDeliveryTests : SimulatedPluginBed
         Start(SimulatedPlatform.Android, "CNChannel");
 
         var names = Simulator.Calls.Select(c => c.Name).ToArray();
-        Assert.Equal(new[] { "mMarlow.GetThirdChannel", "mPushService.Init" }, names);
+        // between them the data centre's start asks the channel SDK for the channel id and sends it to the plug-in
+        Assert.Equal(new[]
+        {
+            "mMarlow.GetThirdChannel", "mMarlow.GetThirdChannel", "mMarlow.GetSubpackage", "mInstInteraction.ReceiveMessageFromGame",
+            "envelope.5", "mInstCommonUtils.getChannelCN", "mPushService.Init",
+        }, names);
         Assert.Contains(Logged, l => l.Text == "SDKIntentService Start");
         Assert.Equal("sim-push-cid", SDKPushService.Instance!.GetPushServiceCid());
     }

@@ -6,9 +6,16 @@ namespace Emberveil.Host;
 /// The CN channel SDK, reached through the plug-in object `mMarlow`; its answers come back as SDK messages.
 /// Every call on an absent object does nothing (text results are empty).
 /// </summary>
-public class SDKMarlowGame : HostSingleton<SDKMarlowGame>
+public class SDKMarlowGame : CNEventTracker<SDKMarlowGame>
 {
     public AndroidObject? mMarlow;
+
+    // the channel SDK's events go through the same object; the gift code and speed-up type travel with theirs
+    protected override AndroidObject? EventTarget => mMarlow;
+    protected override bool SendsEventValues => true;
+
+    /// <summary>The account login event (the channel SDK is the one tracker told it by name).</summary>
+    public void AccountLogin() => OnEvent(CNInAppEvents.AccountLogin);
 
     /// <summary>Fetches the plug-in object where the host class is present; the download accelerator is used exactly when the third channel is "local" or "juhe".</summary>
     public override void Startup()

@@ -70,7 +70,7 @@ public static class ScriptSurface
             All(typeof(Util)), All(typeof(LuaHelper)), All(typeof(LuaConst)), AllBut(typeof(AppConst), "Init", "ApplyConfig"),
             All(typeof(DebugEx)),
             Manager(typeof(AppFacade), "InitFramework", "StartUpCommandType"), All(typeof(Manager)), All(typeof(Base)), All(typeof(View)),
-            Manager(typeof(LuaManager), "InitStart", "Close"), Manager(typeof(GameManager)), Manager(typeof(NetworkManager)),
+            Manager(typeof(LuaManager), "InitStart", "Close", "Reloader"), Manager(typeof(GameManager)), Manager(typeof(NetworkManager)),
             Manager(typeof(AssetBundleManager)), Manager(typeof(LanguageManager)), Manager(typeof(SDKManager), "CreateBridge"),
             Manager(typeof(TimerManager)), Manager(typeof(ThreadManager)), All(typeof(VersionUtils)),
             Manager(typeof(PanelManager)), Manager(typeof(ObjectManager)), Manager(typeof(SoundManager), "ClearMemory", "ClearMemory="),
@@ -86,6 +86,10 @@ public static class ScriptSurface
             All(typeof(AnimationFrameInfo)), All(typeof(TestMipmap)),
             All(typeof(ParticleSystem)), All(typeof(LegacyAnimation)), All(typeof(Animator)), All(typeof(AnimationClip)),
             All(typeof(AnimatorState)), All(typeof(PostProcessLayer)), All(typeof(PostProcessVolume)),
+        ]),
+        new("developer tools the scripts switch and fill: the memory panel and the variable record "
+            + "(the file-tree and program tools stay with the host)", [
+            Only(typeof(LuaMemoryTool), "EnableTools", "DisableTools"), All(typeof(LuaValueInfo)),
         ]),
         new("records the scripts read: message buffers, version records and engine value types", [
             All(typeof(ByteBuffer)), All(typeof(VersionData)), All(typeof(VersionDataCN)), All(typeof(Color32)),

@@ -16,5 +16,6 @@ function Account.OnSignedIn(code, user)
     if code ~= 0 then return end
     Account.User = tostring(user)
     TitleMenu.Refresh()
+    Telemetry.Login()
     Network.EnterGate()
 end

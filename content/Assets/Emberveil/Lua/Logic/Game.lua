@@ -5,6 +5,8 @@ Game = {}
 
 local MAX_LINES = 10
 local lines = {}
+local hellos = 0
+local memoryPanel = false
 
 -- Appends one line to the title menu's ship's log (the last ten stay visible) and to the engine log.
 function Game.Log(text)
@@ -15,6 +17,19 @@ function Game.Log(text)
 end
 
 function Game.Lines() return lines end
+
+-- The hello button; the editor reloads this file when it is saved, and the count goes on.
+function Game.OnHello()
+    hellos = hellos + 1
+    Game.Log("hello " .. hellos)
+end
+
+-- F9 switches the memory panel.
+function Game.OnKeys()
+    if not Input.GetKeyDown(KeyCode.F9) then return end
+    memoryPanel = not memoryPanel
+    if memoryPanel then LuaMemoryTool.EnableTools(SceneObject.Find("GameMain")) else LuaMemoryTool.DisableTools() end
+end
 
 -- The latest text of the notice channel (the WebSocket), shown on the title menu and over the island.
 Game.Notice = ""
@@ -66,11 +81,13 @@ require "Logic/Island"
 require "Logic/ScratchCard"
 require "Logic/TitleMenu"
 require "Logic/Notice"
+require "Logic/Telemetry"
 require "Logic/Socket"
 require "Logic/GameCallLuaUtils"
 
 function Game.OnInitOK()
     LuaHelper.GetAppFacade():SendMessageCommand("UiPreloadingDestory", nil)
+    UpdateBeat:Add(function() Game.OnKeys() end)
     if not Ui.AddPackage() then
         DebugEx.LogError("Game: the title package could not be added")
         return

@@ -5,8 +5,12 @@ GameCallLuaUtils = {}
 
 local function got(text) return (text ~= nil and #text > 0) and "received" or "none" end
 
-function GameCallLuaUtils.CheckExit() SDKManager.Instance:CNChannelExitApp() end
-function GameCallLuaUtils.ApplicationFocus(focused) end
+-- the back key (escape on the desktop)
+function GameCallLuaUtils.CheckExit()
+    Game.Log("back key")
+    SDKManager.Instance:CNChannelExitApp()
+end
+function GameCallLuaUtils.ApplicationFocus(focused) Game.Log("focus " .. tostring(focused)) end
 function GameCallLuaUtils.OnReceiveFCMToken(token) Game.Log("push token " .. got(token)) end
 function GameCallLuaUtils.ShowExitPop() Game.Log("exit? (the channel asks for the pop-up)") end
 

@@ -108,6 +108,7 @@ local function arrive(island)
     place.Text = Ui.T("arrived", "Arrived at {0}", labels[island].Text)
     Island.Notice("")
     Game.Log("arrived at " .. island.name)
+    if voyages == 1 then Telemetry.LevelUp() end
     sparkle(island)
 end
 

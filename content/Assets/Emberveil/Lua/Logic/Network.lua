@@ -60,6 +60,7 @@ function Network.OnConnected(buffer)
     if isGate(index) then
         Network.GateConnected, gateConnecting = true, false
         Game.Log("gate connected (101)")
+        Telemetry.EnterGame()
     else
         Game.Log("connected (101)")
         Network.SendHello("from Lua")

@@ -1,0 +1,90 @@
+using System.Diagnostics;
+using System.Text;
+using System.Text.RegularExpressions;
+using Xunit;
+
+namespace Emberveil.EndToEnd.Tests;
+
+/// <summary>The editor's live reload: a saved script runs again in the running player, no restart.</summary>
+public sealed class LiveReloadTests : IDisposable
+{
+    readonly string _root = Path.Combine(Path.GetTempPath(), "emberveil-e2e-reload-" + Guid.NewGuid().ToString("N")[..12]);
+    const string Said = "Game.Log(\"hello \" .. hellos)";
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_root)) Directory.Delete(_root, true);
+    }
+
+    static void CopyTree(string from, string to)
+    {
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
+    }
+
+    static string Text(StringBuilder output)
+    {
+        lock (output) return output.ToString();
+    }
+
+    static bool WaitFor(StringBuilder output, Func<string, bool> seen, double seconds = 20)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            if (seen(Text(output))) return true;
+            Thread.Sleep(50);
+        }
+        return seen(Text(output));
+    }
+
+    static int LastCount(string output, string word) =>
+        Regex.Matches(output, "Game: " + word + @" (\d+)").Select(m => int.Parse(m.Groups[1].Value)).DefaultIfEmpty(0).Last();
+
+    [Fact]
+    public void ASavedScriptRunsAgainInThePlayerAndASyntaxErrorLeavesTheOldCodeRunning()
+    {
+        string project = Path.Combine(_root, "content");
+        CopyTree(Path.Combine(Checkout.Root, "content"), project);
+        string game = Path.Combine(project, "Assets", "Emberveil", "Lua", "Logic", "Game.lua");
+        string source = File.ReadAllText(game);
+        Assert.Contains(Said, source);
+
+        var output = new StringBuilder();
+        using var player = PlayerRun.Start(new[]
+        {
+            "--headless", "--editor", "--project-dir", project, "--data-dir", Path.Combine(_root, "data"),
+            "--no-dev-services", "--press-every", "0.2", "btn_hello", "--exit-after", "seconds:80",
+        }, output);
+        try
+        {
+            Assert.True(WaitFor(output, o => LastCount(o, "hello") >= 2), Text(output));
+
+            File.WriteAllText(game, source.Replace(Said, "Game.Log(\"reloaded \" .. hellos)"));
+            Assert.True(WaitFor(output, o => LastCount(o, "reloaded") > 0), Text(output));
+            string afterReload = Text(output);
+            // the press count is a chunk-level local: it went on from where the old code left it
+            Assert.Equal(LastCount(afterReload, "hello") + 1, Regex.Matches(afterReload, @"Game: reloaded (\d+)").Select(m => int.Parse(m.Groups[1].Value)).First());
+            Assert.Single(Regex.Matches(afterReload, Regex.Escape("[LuaReloader] Reloaded: Logic.Game")));
+            Assert.Contains("[LuaReloader] Changed: " + game + ", Watch: Logic.Game", afterReload);
+
+            File.WriteAllText(game, source.Replace(Said, "Game.Log(\"broken \" .. hellos"));
+            Assert.True(WaitFor(output, o => o.Contains("[LuaReloader] Reload failed, the old code goes on: Logic.Game")), Text(output));
+            int atFailure = LastCount(Text(output), "reloaded");
+            Assert.Matches(@"Logic/Game\.lua:\d+: ", Text(output));
+            Assert.True(WaitFor(output, o => LastCount(o, "reloaded") > atFailure), "the old code stopped:\n" + Text(output));
+
+            File.WriteAllText(game, source.Replace(Said, "Game.Log(\"fixed \" .. hellos)"));
+            Assert.True(WaitFor(output, o => LastCount(o, "fixed") > LastCount(o, "reloaded")), Text(output));
+            // no restart: the scripts started once
+            Assert.Single(Regex.Matches(Text(output), Regex.Escape("Main.lua: Main(): hello from the scripts")));
+        }
+        finally
+        {
+            if (!player.HasExited) player.Kill(entireProcessTree: true);
+            player.WaitForExit();
+        }
+    }
+}
