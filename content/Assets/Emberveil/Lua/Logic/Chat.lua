@@ -28,6 +28,8 @@ function Chat.Show()
         end
         Ui.OnClick(pane, "btn_chat_send", function() Chat.Send(input.Text) end)
         Ui.OnClick(pane, "btn_chat_close", Chat.Hide)
+        -- the greeting is looked up at each press, so a greeting changed in the editor goes out next time
+        Ui.OnClick(pane, "btn_chat_wave", function() Chat.Send(Game.ChatGreeting()) end)
     end
     refresh()
     window:Show()
