@@ -21,10 +21,10 @@ public class LuaDirectoryWatcherTests : HostTestBase
         { @"C:\proj\Lua", @"C:\proj\Lua\Logic\Game.lua", "Logic.Game" },
         { "C:/proj/Lua", "C:/proj/Lua/Logic/Game.lua", "Logic.Game" },
         { "C:/proj/Lua/", "C:/proj/Lua/Logic/Game.lua", "Logic.Game" },
-        { "/work/game.lua.d/Lua", "/work/game.lua.d/Lua/Logic/Game.lua", "Logic.Game" },
-        { "/work/Lua", "/work/Lua/Main.lua", "Main" },
-        { "/work/Lua", "/work/Lua/ui/panel.lua/Login.lua", "ui.panel.lua.Login" },
-        { "/work/Lua", "/work/Other/Main.lua", null },
+        { "/proj/game.lua.d/Lua", "/proj/game.lua.d/Lua/Logic/Game.lua", "Logic.Game" },
+        { "/proj/Lua", "/proj/Lua/Main.lua", "Main" },
+        { "/proj/Lua", "/proj/Lua/ui/panel.lua/Login.lua", "ui.panel.lua.Login" },
+        { "/proj/Lua", "/proj/Other/Main.lua", null },
     };
 
     [Theory]
