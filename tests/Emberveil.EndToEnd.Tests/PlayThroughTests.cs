@@ -70,6 +70,8 @@ public sealed class PlayThroughTests : IDisposable
 
         AssertPlayedThrough(run);
         Assert.Equal("stopped", run.Summary["exit"]!["reason"]!.GetValue<string>());
+        // every bundle the game asked for is either still held by it or given back
+        Assert.DoesNotContain(run.Summary["bundleLedger"]!.AsArray(), e => e!["leak"]!.GetValue<bool>());
         // the chat line went to the gate, not to the account server
         Assert.Contains(_gate.Received, f => f.Mode == 2 && Encoding.UTF8.GetString(f.Body) == "hello, harbour! 笨蛋 😀");
     }
