@@ -22,6 +22,8 @@ public static class PlayerBoot
             return 2;
         }
         HostWiring.Install();
+        // the editor variant's data folder sits in the project, which a log file would only clutter
+        using var logFile = HostLogFile.Open(options.Editor ? null : DataFolders.DataPath);
         using var devServices = options.NoDevServices || options.PreviewUi != null || options.MapEditor ? null : DevServicesHost.StartMissing(DevServicesHost.DefaultContentFolder, options.WebSocketUrl);
         IDisplayBackend backend = options.Headless ? new HeadlessBackend() : new RaylibBackend { Resizable = true };
         if (!options.Headless && !RaylibBackend.DisplayAvailable)

@@ -19,9 +19,13 @@ public sealed class FirstStartTests : IDisposable
         var listed = File.ReadAllLines(Path.Combine(_content, "files.txt")).Where(l => l.Length > 0).Select(l => l.Split('|')[0]).ToArray();
         Assert.Contains(listed, p => !p.StartsWith("lua/") && p != "StreamingAssets"); // something stays in the package only
         var expected = listed.Where(p => p.StartsWith("lua/") || p.StartsWith("StreamingAssets"))
-            .Append("files.txt").Append("localversion.txt").Order(StringComparer.Ordinal);
+            .Append("files.txt").Append("localversion.txt").Append("logs/emberveil.log").Order(StringComparer.Ordinal);
         Assert.Equal(expected, _bed.DataFiles());
         Assert.Equal(File.ReadAllBytes(Path.Combine(_content, "files.txt")), File.ReadAllBytes(Path.Combine(_bed.DataFolder, "files.txt")));
+        // the log file was opened before the extraction emptied the data folder, and kept its first lines
+        var logged = File.ReadAllLines(Path.Combine(_bed.DataFolder, "logs", "emberveil.log"));
+        Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3} [+-]\d\d:\d\d \[(INF|WRN|ERR)\] ", logged[0]);
+        Assert.Contains(logged, l => l.EndsWith("[INF] player stopped after " + first.Summary["frames"] + " frames", StringComparison.Ordinal));
 
         var packaged = File.ReadAllText(Path.Combine(_content, "version.txt")).Split("\r\n", StringSplitOptions.RemoveEmptyEntries);
         Assert.Equal(6, packaged.Length);

@@ -1,3 +1,4 @@
+using Emberveil.Fuzzing;
 using Emberveil.Engine;
 using Xunit;
 
@@ -86,38 +87,12 @@ public sealed class HostilePackageTests : UiTestBase
 /// <summary>A small seeded run of mutated package descriptions and string tables: nothing may throw.</summary>
 public sealed class PackageFuzzTests : UiTestBase
 {
-    static readonly string[] Pieces = { "{", "}", "[", "]", ",", ":", "\"", "true", "1e308", "-1", "null", "\"src\":\"L\"", "\"children\":[{}]", "<", ">", "</string>", "&amp;", "&bogus;" };
-
-    static string Mutate(Random random, string seed)
-    {
-        var text = new System.Text.StringBuilder(seed);
-        for (int edits = random.Next(1, 5); edits > 0; edits--)
-        {
-            int at = random.Next(text.Length + 1);
-            if (random.Next(3) == 0 && at < text.Length) text.Remove(at, Math.Min(text.Length - at, random.Next(1, 6)));
-            else text.Insert(at, Pieces[random.Next(Pieces.Length)]);
-        }
-        return text.ToString();
-    }
-
     [Fact]
     public void MutatedDescriptionsAndTablesNeverThrow()
     {
-        string description = File.ReadAllText(Path.Combine(UiContent, "loading", "package.json"));
-        string table = File.ReadAllText(Path.Combine(UiContent, "Languages", "ui_string_chs.xml"));
         var random = new Random(1224);
-        using var tmp = new TempFolder();
+        using var fuzz = new UiPackageFuzz(UiContent);
         for (int i = 0; i < 1500; i++)
-        {
-            tmp.Write("package.json", Mutate(random, description));
-            var pkg = UiPackage.AddPackage(tmp.Path);
-            if (pkg != null)
-            {
-                foreach (var item in pkg.Items.Where(it => it.Type == UiItemType.Component).Take(3)) UiPackage.CreateObject(pkg.Name, item.Name);
-                UiPackage.RemovePackage(pkg.Name);
-            }
-            UiStringSource.SetXml(Mutate(random, table));
-        }
-        UiStringSource.Clear();
+            foreach (var target in fuzz.Targets) target.Check(target.NextInput(random, i));
     }
 }

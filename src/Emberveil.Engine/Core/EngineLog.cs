@@ -11,12 +11,19 @@ public static class EngineLog
     /// <summary>When false nothing is written to the console (listeners still run).</summary>
     public static bool WriteToConsole { get; set; } = true;
 
+    /// <summary>
+    /// Rewrites every line before the console or any listener sees it (the host masks its secrets with it);
+    /// must be quick and thread-safe.
+    /// </summary>
+    public static Func<string, string>? Rewrite { get; set; }
+
     public static void Info(string message) => Write(LogLevel.Info, message);
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
 
     public static void Write(LogLevel level, string message)
     {
+        if (Rewrite is { } rewrite) message = rewrite(message);
         if (WriteToConsole)
         {
             lock (Gate)

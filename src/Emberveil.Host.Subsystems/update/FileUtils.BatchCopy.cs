@@ -55,13 +55,13 @@ public static partial class FileUtils
                     }
                     catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                     {
-                        writeError = e.Message;
+                        writeError = FailureCause.Of(e);
                     }
                 }
                 if (request.IsDone || stalled)
                 {
                     track.Errors++;
-                    DebugEx.LogWarning(path + " Download Error: " + (writeError ?? request.Error) + " DownloadCount:" + track.Errors);
+                    DebugEx.LogWarning(path + " Download Error: " + (writeError ?? FailureCause.Of(request, Max_Download_Time)) + " DownloadCount:" + track.Errors);
                     if (AppConst.IsUseLebian) done.Add(path);
                     else if (track.Errors < Max_Err_Count) retry.Add(path);
                     else

@@ -20,6 +20,7 @@ public static partial class FileUtils
         DebugEx.Log(url + " ==> " + filePath);
 
         long size = -1;
+        string cause = FailureCause.MissingLength;
         for (int i = 0; i < retryCount; i++)
         {
             var probe = WebRequest.Head(WithParameter(url, "rh", i));
@@ -27,6 +28,7 @@ public static partial class FileUtils
             probe.Send();
             while (!probe.IsDone) yield return null;
             bool error = IsTransferError(probe);
+            if (error) cause = FailureCause.Of(probe);
             string? header = probe.GetResponseHeader("Content-Length");
             probe.Dispose();
             bool last = i == retryCount - 1;
@@ -36,6 +38,7 @@ public static partial class FileUtils
                 yield return new WaitForSeconds(1);
                 continue;
             }
+            cause = FailureCause.MissingLength;
             if (!long.TryParse(header, NumberStyles.None, CultureInfo.InvariantCulture, out long advertised)) continue;
             if (advertised == 0)
             {
@@ -48,6 +51,7 @@ public static partial class FileUtils
         }
         if (size <= 0)
         {
+            LogFailure(cause, url);
             onError?.Invoke();
             yield break;
         }
@@ -60,6 +64,9 @@ public static partial class FileUtils
             if (!run.Step()) yield break;
         }
     }
+
+    /// <summary>The line every failed block download leaves before its caller opens the error window.</summary>
+    static void LogFailure(string cause, string url) => DebugEx.LogError("download failed: " + cause + " (" + url + ")");
 
     /// <summary>The running state of one block download after its size is known.</summary>
     sealed class BlockDownload
@@ -101,15 +108,15 @@ public static partial class FileUtils
             }
             catch (Exception e)
             {
-                DebugEx.LogException(e);
-                return Fail();
+                return Fail(FailureCause.Of(e));
             }
         }
 
-        /// <summary>Ends the download as failed: the file is closed, then the failure is reported.</summary>
-        bool Fail()
+        /// <summary>Ends the download as failed: the file is closed, the cause logged, then the failure reported.</summary>
+        bool Fail(string cause)
         {
             Close();
+            LogFailure(cause, _url);
             _onError?.Invoke();
             return false;
         }
@@ -129,15 +136,15 @@ public static partial class FileUtils
                 Refill(now);
                 if (_queue.Count == 0)
                 {
+                    if (_length < _size) return Fail("ended after " + _length + " of " + _size + " bytes");
                     Close();
-                    if (_length >= _size) _onComplete?.Invoke((ulong)_length);
-                    else _onError?.Invoke();
+                    _onComplete?.Invoke((ulong)_length);
                     return false;
                 }
                 long sum = 0;
                 foreach (var item in _queue)
                 {
-                    if (!Check(item, now)) return Fail();
+                    if (Check(item, now) is { } cause) return Fail(cause);
                     sum += (long)item.Request!.DownloadedBytes;
                 }
                 ulong bytes = (ulong)(sum + _length);
@@ -147,8 +154,7 @@ public static partial class FileUtils
             catch (Exception e)
             {
                 // a disk that fills or a target that vanishes ends the download like a failed range
-                DebugEx.LogException(e);
-                return Fail();
+                return Fail(FailureCause.Of(e));
             }
         }
 
@@ -201,8 +207,8 @@ public static partial class FileUtils
             return request.Send();
         }
 
-        /// <summary>Keeps a healthy range, re-sends a failed, short or stalled one; false when it failed for good.</summary>
-        bool Check(FileDownloadBlockItem item, int now)
+        /// <summary>Keeps a healthy range, re-sends a failed, short or stalled one; the cause when it failed for good.</summary>
+        string? Check(FileDownloadBlockItem item, int now)
         {
             var request = item.Request!;
             long received = (long)request.DownloadedBytes;
@@ -218,15 +224,24 @@ public static partial class FileUtils
                     item.LastBytes = received;
                     item.LastBytesTime = now;
                 }
-                return true;
+                return null;
             }
+            string cause = RangeFailure(item, request, received);
             request.Dispose();
-            if (item.RetryCount >= _retryCount) return false;
+            if (item.RetryCount >= _retryCount) return cause;
             item.RetryCount++;
             item.Request = RangeRequest(WithParameter(_url, "r", item.RetryCount), item);
             item.LastBytes = 0;
             item.LastBytesTime = now;
-            return true;
+            return null;
+        }
+
+        static string RangeFailure(FileDownloadBlockItem item, WebRequest request, long received)
+        {
+            if (IsTransferError(request)) return FailureCause.Of(request);
+            if (received > item.BlockSize) return "the server ignored the range " + item.RangeHeader;
+            if (!request.IsDone) return FailureCause.Stalled(Max_Download_Time);
+            return "range " + item.RangeHeader + " arrived short (" + received + " of " + item.BlockSize + " bytes)";
         }
 
         void Close()

@@ -45,6 +45,23 @@ public static partial class FileUtils
         CheckAndCreatePath(path);
     }
 
+    /// <summary>Empties the folder, creating it when missing, but keeps the entry of the given name.</summary>
+    public static void ClearPathExcept(string path, string kept)
+    {
+        try
+        {
+            var folder = Directory.CreateDirectory(path);
+            foreach (var entry in folder.EnumerateFileSystemInfos())
+            {
+                if (entry.Name == kept) continue;
+                // a link is removed, never followed
+                if (entry is DirectoryInfo dir && dir.LinkTarget == null) dir.Delete(true);
+                else entry.Delete();
+            }
+        }
+        catch (Exception e) { DebugEx.LogException(e); }
+    }
+
     public static void CheckAndDelFile(string path)
     {
         try { if (File.Exists(path)) File.Delete(path); }
@@ -181,7 +198,7 @@ public static partial class FileUtils
                 request.Dispose();
                 yield break;
             }
-            DebugEx.LogWarning("Download Error: " + request.Error);
+            DebugEx.LogWarning("Download Error: " + FailureCause.Of(request, Max_Download_Time));
             request.Dispose();
             yield return new WaitForSeconds(1);
         }

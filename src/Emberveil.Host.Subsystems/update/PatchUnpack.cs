@@ -70,7 +70,7 @@ public sealed class PatchUnpack : IDisposable
         // a file system that cannot say how much is free is not a reason to refuse
         catch (Exception e) when (e is IOException or ArgumentException or UnauthorizedAccessException) { return; }
         if (free - Math.Max(0, entry.Size) < FreeSpaceMargin)
-            throw new IOException("disk full: " + entry.Name + " (" + entry.Size + " bytes) would leave less than " + FreeSpaceMargin + " bytes free");
+            throw new IOException(FailureCause.DiskFull + ": " + entry.Name + " (" + entry.Size + " bytes) would leave less than " + FreeSpaceMargin + " bytes free");
     }
 
     /// <summary>Drops an unfinished entry (its temporary file) and closes the archive.</summary>

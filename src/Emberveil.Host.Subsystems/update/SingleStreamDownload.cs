@@ -21,11 +21,12 @@ public static class SingleStreamDownload
         probe.Send();
         while (!probe.IsDone) yield return null;
         bool probeFailed = FileUtils.IsTransferError(probe);
+        string probeCause = probeFailed ? "size probe failed: " + FailureCause.Of(probe) : FailureCause.MissingLength;
         string? header = probe.GetResponseHeader("Content-Length");
         probe.Dispose();
         if (probeFailed || !long.TryParse(header, NumberStyles.None, CultureInfo.InvariantCulture, out long size) || size <= 0)
         {
-            DebugEx.LogWarning("Download Error: " + (probeFailed ? "size probe failed" : "no usable Content-Length"));
+            DebugEx.LogWarning("Download Error: " + probeCause);
             onError?.Invoke();
             yield break;
         }
@@ -39,7 +40,7 @@ public static class SingleStreamDownload
         }
         catch (Exception e)
         {
-            DebugEx.LogException(e);
+            DebugEx.LogWarning("Download Error: " + FailureCause.Of(e));
             onError?.Invoke();
             yield break;
         }
@@ -68,16 +69,20 @@ public static class SingleStreamDownload
             }
             if (!request.IsDone || FileUtils.IsTransferError(request))
             {
-                DebugEx.LogWarning("Download Error: " + request.Error);
+                DebugEx.LogWarning("Download Error: " + FailureCause.Of(request, VersionData.Max_Download_Time));
                 request.Dispose();
                 onError?.Invoke();
                 yield break;
             }
         }
 
-        bool complete = File.Exists(path) && new FileInfo(path).Length >= size;
-        if (complete) onComplete?.Invoke(request);
-        else onError?.Invoke();
+        long have = File.Exists(path) ? new FileInfo(path).Length : 0;
+        if (have >= size) onComplete?.Invoke(request);
+        else
+        {
+            DebugEx.LogWarning("Download Error: ended after " + have + " of " + size + " bytes");
+            onError?.Invoke();
+        }
         request.Dispose();
     }
 }

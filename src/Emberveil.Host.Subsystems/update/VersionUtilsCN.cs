@@ -47,7 +47,13 @@ public static class VersionUtilsCN
         // a text holding half a character cannot even be handed to the parser
         catch (Exception e) when (e is JsonException or ArgumentException) { errorMsg = BadDataText; return false; }
         if (root.ValueKind != JsonValueKind.Object) { errorMsg = BadDataText; return false; }
+        try { return Accept(root); }
+        // a property name escaping half a character breaks the name look-ups themselves
+        catch (InvalidOperationException) { errorMsg = BadDataText; return false; }
+    }
 
+    static bool Accept(JsonElement root)
+    {
         if (!TryReadCode(root, out int code)) { errorMsg = BadDataText; return false; }
         if (code != 0)
         {

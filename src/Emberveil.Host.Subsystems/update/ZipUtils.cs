@@ -31,6 +31,7 @@ public static class ZipUtils
         string archive = version.GetPatchZipLocalPath();
         if (!File.Exists(archive))
         {
+            DebugEx.LogError("IEUnMakeZipFile: the archive is missing: " + archive);
             onError?.Invoke();
             yield break;
         }
@@ -48,7 +49,7 @@ public static class ZipUtils
         catch (Exception e)
         {
             unpack?.Dispose();
-            DebugEx.LogError("IEUnMakeZipFile Exception1=" + e.Message);
+            DebugEx.LogError("IEUnMakeZipFile Exception1=" + FailureCause.Of(e));
             onError?.Invoke();
             yield break;
         }
@@ -73,7 +74,7 @@ public static class ZipUtils
                     }
                     catch (Exception e)
                     {
-                        DebugEx.LogError("IEUnMakeZipFile Exception2=" + e.Message);
+                        DebugEx.LogError("IEUnMakeZipFile Exception2=" + FailureCause.Of(e));
                         failed = true;
                     }
                 } while (!failed && hasEntry && !whole && Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds < frameBudgetMs);

@@ -44,13 +44,16 @@ public partial class GameManager
         onComplete(VersionUtils._LocalVersion.svnVersionCode < VersionUtils._StreamingAssetVersion.svnVersionCode);
     }
 
-    /// <summary>Wipes the data folder and copies the content list, the script bundles and the bundle manifest into it.</summary>
+    /// <summary>
+    /// Wipes the data folder (all but the log, which is being written) and copies the content list, the script
+    /// bundles and the bundle manifest into it.
+    /// </summary>
     public IEnumerator OnExtractResource()
     {
         bool lebian = ChannelManager.Instance?.IsSdkInChannel(SDKTypeEnum.Lebian) ?? false;
         if (lebian) SDKLebianSeam.SetResExtracting(true);
 
-        FileUtils.CheckDelAndCreatePath(Util.DataPath);
+        FileUtils.ClearPathExcept(Util.DataPath, HostLogFile.FolderName);
         string listTarget = Util.DataPath + AppConst.AssetsFileName;
         yield return FileUtils.CopyFileAsync(Util.AppContentPath() + AppConst.AssetsFileName, listTarget);
 
@@ -140,7 +143,7 @@ public partial class GameManager
             catch (Exception e)
             {
                 // a file that cannot be copied fails the extraction, unless the accelerator tolerates it
-                DebugEx.LogException(e);
+                DebugEx.LogError("extraction copy failed: " + FailureCause.Of(e) + " (" + record.outPath + ")");
                 if (!AppConst.IsUseLebian)
                 {
                     _UpdateError = UpdateResourceError.ExtractRes;

@@ -15,6 +15,9 @@ public class VersionUtilsCNTests
     [InlineData("{\"code\":0,\"data\":{\"a\":1}}", "错误的数据")]
     [InlineData("{\"code\":1,\"msg\":\"服务器维护中\"}", "服务器维护中")]
     [InlineData("{\"code\":\"2\",\"msg\":\"busy\"}", "busy")]
+    // a property name escaping half a character: found by the fuzz bench
+    [InlineData("{\"co\\ud800de\":0,\"data\":[]}", "错误的数据")]
+    [InlineData("{\"code\":0,\"dat\\ud800a\":[]}", "错误的数据")]
     public void RefusedAnswersGiveTheirErrorTextAndLeaveNoEntriesOfAnEarlierAnswer(string answer, string expected)
     {
         Assert.True(VersionUtilsCN.InitVersion("{\"code\":0,\"data\":[" + Entry110 + "]}"));
