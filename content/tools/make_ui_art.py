@@ -88,6 +88,23 @@ def background(path, seed, sky_top, sky_low, glow, disc, disc_at, layers, mist):
     write_png(path, w, h, rows)
 
 
+def card_cover(path, w=360, h=140, seed=5):
+    """The scratch card's silver surface: a soft diagonal sheen with a few glints."""
+    rnd = random.Random(seed)
+    glints = {(rnd.randrange(w), rnd.randrange(h)) for _ in range(90)}
+    rows = []
+    for y in range(h):
+        row = bytearray(w * 4)
+        for x in range(w):
+            t = 0.5 + 0.5 * math.sin((x + y * 1.7) * 0.035)
+            c = mix((150, 148, 156), (214, 212, 220), t)
+            if (x, y) in glints:
+                c = (250, 250, 255)
+            row[x * 4:x * 4 + 4] = bytes((c[0], c[1], c[2], 255))
+        rows.append(row)
+    write_png(path, w, h, rows)
+
+
 # ---------------------------------------------------------------- emoji
 
 def emoji(path, shapes, size=64, ss=3):
@@ -231,7 +248,7 @@ def click_wav(path):
 
 
 def main():
-    for sub in ("loading", "Sound", "Emoji"):
+    for sub in ("loading", "title", "Sound", "Emoji"):
         os.makedirs(os.path.join(UI, sub), exist_ok=True)
     background(os.path.join(UI, "loading", "bg_cn.png"), 11,
                sky_top=(44, 10, 30), sky_low=(236, 132, 62), glow=(255, 190, 110), disc=(255, 236, 190),
@@ -243,6 +260,13 @@ def main():
                disc_at=(380, 200, 34),
                layers=[(570, 160, (44, 92, 120)), (650, 130, (24, 58, 84)), (770, 110, (10, 26, 44))],
                mist=(140, 200, 215))
+    # the title menu: the same painted isles at dusk, the sun low over the sea
+    background(os.path.join(UI, "title", "bg_title.png"), 37,
+               sky_top=(26, 14, 52), sky_low=(210, 104, 92), glow=(255, 170, 120), disc=(255, 220, 170),
+               disc_at=(667, 548, 58),
+               layers=[(600, 90, (92, 48, 84)), (680, 70, (48, 26, 60)), (748, 40, (22, 14, 38))],
+               mist=(230, 150, 150))
+    card_cover(os.path.join(UI, "title", "card_cover.png"))
     click_wav(os.path.join(UI, "Sound", "Normal_Btn.wav"))
     for code, shapes in (("1f600", face(grin)), ("1f602", face(joy)), ("1f60d", face(love)),
                          ("1f622", face(cry)), ("1f620", angry_shapes), ("2764", red_heart),

@@ -24,6 +24,8 @@ public sealed class LaunchAutomation : Component
     LaunchRecorder? _recorder;
     ScriptCallRecorder? _scriptCalls;
     ButtonPresses? _buttons;
+    PlayThroughRecorder? _playThrough;
+    StepScreenshots? _stepShots;
     readonly LaunchScreenWatch _watch = new();
     object? _answered;
     // confirmations of each error window over the whole run: a confirm retries, and a lasting failure shows it again
@@ -47,6 +49,8 @@ public sealed class LaunchAutomation : Component
         automation._recorder = new LaunchRecorder();
         automation._scriptCalls = new ScriptCallRecorder();
         automation._buttons = new ButtonPresses(options.Presses);
+        automation._playThrough = new PlayThroughRecorder(automation._scriptCalls);
+        automation._stepShots = new StepScreenshots(options.StepScreenshots, automation._playThrough);
         return automation;
     }
 
@@ -55,6 +59,7 @@ public sealed class LaunchAutomation : Component
         if (_finished || _recorder == null) return;
         _watch.Observe();
         TakeScreenshot();
+        _stepShots?.Observe();
         var rule = _options.ExitAfter;
         if (_recorder.ScriptsStarted)
         {
@@ -188,7 +193,7 @@ public sealed class LaunchAutomation : Component
         if (_reason.Length == 0) _reason = "stopped";
         if (_options.SummaryFile != null)
         {
-            try { LaunchSummary.Write(_options.SummaryFile, LaunchSummary.Build(_recorder, _watch, _reason, ExitStatus, GameClock.FrameCount, _scriptCalls, _buttons)); }
+            try { LaunchSummary.Write(_options.SummaryFile, LaunchSummary.Build(_recorder, _watch, _reason, ExitStatus, GameClock.FrameCount, _scriptCalls, _buttons, _playThrough)); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 EngineLog.Error("the summary could not be written: " + e.Message);
@@ -196,5 +201,9 @@ public sealed class LaunchAutomation : Component
         }
     }
 
-    protected override void OnDestroyed() => _recorder?.Dispose();
+    protected override void OnDestroyed()
+    {
+        _recorder?.Dispose();
+        _playThrough?.Dispose();
+    }
 }

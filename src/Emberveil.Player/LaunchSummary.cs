@@ -10,7 +10,7 @@ namespace Emberveil.Player;
 public static class LaunchSummary
 {
     public static JsonObject Build(LaunchRecorder recorder, LaunchScreenWatch screen, string exitReason, int exitStatus, int frames,
-        ScriptCallRecorder? scriptCalls = null, ButtonPresses? buttons = null)
+        ScriptCallRecorder? scriptCalls = null, ButtonPresses? buttons = null, PlayThroughRecorder? playThrough = null)
     {
         var states = new JsonArray();
         foreach (var s in recorder.States) states.Add(new JsonObject { ["state"] = s.State, ["frame"] = s.Frame, ["seconds"] = s.Seconds });
@@ -41,11 +41,20 @@ public static class LaunchSummary
             // names and argument counts only: the values carry tokens and receipts
             ["pluginCalls"] = Counted((SdkSimulation.Current?.Calls ?? Array.Empty<Emberveil.SdkSimulator.PluginCall>()).Select(c => (c.Name, c.ArgumentCount))),
             ["scriptCalls"] = Counted((scriptCalls?.Calls ?? Array.Empty<ScriptCallRecorder.Entry>()).Select(c => (c.Name, c.Arguments))),
+            ["playThrough"] = new JsonArray((playThrough?.Steps ?? Array.Empty<PlayThroughRecorder.Step>()).Select(s => (JsonNode?)new JsonObject
+            {
+                ["step"] = s.Name,
+                ["result"] = s.Result,
+                ["frame"] = s.Frame,
+                ["scriptCalls"] = Names(s.ScriptCalls),
+                ["pluginCalls"] = Names(s.PluginCalls),
+            }).ToArray()),
             ["bundleLedger"] = LedgerNode(BundleLedger.Entries(AssetBundleManager.ExistingInstance)),
             ["exit"] = new JsonObject { ["reason"] = exitReason, ["status"] = exitStatus, ["seconds"] = LaunchRecorder.SinceProcessStart() },
         };
     }
 
+    static JsonArray Names(IEnumerable<string> names) => new(names.Select(n => (JsonNode?)JsonValue.Create(n)).ToArray());
     /// <summary>The bundle manager's ledger at exit: a CI run fails on an entry with "leak" true.</summary>
     public static JsonArray LedgerNode(IEnumerable<BundleLedger.Entry> entries) =>
         new(entries.Select(e => (JsonNode?)new JsonObject

@@ -44,6 +44,8 @@ public sealed class PlayerOptions
     public string? SdkSimAnswers { get; private set; }
     /// <summary>Named menu buttons to click, in order, once the scripts have started.</summary>
     public List<string> Presses { get; } = new();
+    /// <summary>Play-through step name → PNG file saved a few frames after the step was reported.</summary>
+    public Dictionary<string, string> StepScreenshots { get; } = new(StringComparer.Ordinal);
     /// <summary>Prints what the scripts see, one line per global and member, instead of starting the game.</summary>
     public bool PrintScriptSurface { get; private set; }
     /// <summary>The sample scripts' WebSocket address (they read it from the command line themselves).</summary>
@@ -69,6 +71,7 @@ public sealed class PlayerOptions
           --summary FILE        write what the launch did as JSON to FILE
           --no-dev-services     never start the embedded dev services
           --screenshot-in STATE FILE  save the window as PNG a few frames into that launch state
+          --screenshot-at-step STEP FILE  save the window as PNG a few frames after the play-through's step (repeatable)
           --editor              run as the development environment: scripts and UI from the project folder
           --project-dir DIR     the project folder holding Assets/ (default: the checkout's content/)
           --map-editor          with --editor: open the island map editor on the project's islands
@@ -132,6 +135,10 @@ public sealed class PlayerOptions
                         o.ScreenshotFile = shot;
                     }
                     else o.Error = "--screenshot-in needs a launch state and a file";
+                    break;
+                case "--screenshot-at-step":
+                    if (Next() is string stepName && Next() is string stepShot) o.StepScreenshots[stepName] = stepShot;
+                    else o.Error = "--screenshot-at-step needs a step name and a file";
                     break;
                 case "--editor": o.Editor = true; break;
                 case "--map-editor": o.MapEditor = true; break;

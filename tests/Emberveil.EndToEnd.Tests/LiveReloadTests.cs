@@ -79,4 +79,40 @@ public sealed class LiveReloadTests : IDisposable
             player.WaitForExit();
         }
     }
+
+    [Fact]
+    public void AChatTextChangedInTheEditorGoesOutInTheNextChatLineWithoutARestart()
+    {
+        string project = Path.Combine(_root, "content");
+        CopyTree(Path.Combine(Checkout.Root, "content"), project);
+        string game = Path.Combine(project, "Assets", "Emberveil", "Lua", "Logic", "Game.lua");
+        string source = File.ReadAllText(game);
+        const string Greeting = "return \"hello, harbour! 笨蛋 😀\"";
+        Assert.Contains(Greeting, source);
+        using var gate = new Emberveil.DevServices.GateServer();
+        int port = gate.Start();
+
+        var output = new StringBuilder();
+        using var player = PlayerRun.Start(new[]
+        {
+            "--headless", "--editor", "--project-dir", project, "--data-dir", Path.Combine(_root, "data"), "--no-dev-services",
+            "--sdk-sim", "android", "--set", "GateServerHost=127.0.0.1", "--set", "GateServerPort=" + port,
+            "--set", "AccountServerHost=127.0.0.1", "--set", "AccountServerPort=" + port,
+            "--press", "btn_signin", "--press", "btn_chat", "--press-every", "0.5", "btn_chat_wave", "--exit-after", "seconds:80",
+        }, output);
+        try
+        {
+            // the line goes to the gate and comes back through the word filter
+            Assert.True(WaitFor(output, o => o.Contains("Game: chat line: hello, harbour! ** 😀")), Text(output));
+            File.WriteAllText(game, source.Replace(Greeting, "return \"ahoy, harbour! 😀\""));
+            Assert.True(WaitFor(output, o => o.Contains("Game: chat line: ahoy, harbour! 😀")), Text(output));
+            Assert.Contains("[LuaReloader] Reloaded: Logic.Game", Text(output));
+            Assert.Single(Regex.Matches(Text(output), Regex.Escape("Main.lua: Main(): hello from the scripts")));
+        }
+        finally
+        {
+            if (!player.HasExited) player.Kill(entireProcessTree: true);
+            player.WaitForExit();
+        }
+    }
 }

@@ -79,6 +79,8 @@ public static class AppConst
     public static string PatchsOutPath => ConfigCatalogue.PatchsOutPath.Value;
     /// <summary>Milliseconds of each frame the patch unpack may spend; 0 (or less): one entry per frame.</summary>
     public static int UnpackFrameBudgetMs => Math.Max(0, ConfigCatalogue.UnpackFrameBudgetMs.Value);
+    /// <summary>The sample game's test mode: it plays itself through once and quits.</summary>
+    public static bool SamplePlayThrough => ConfigCatalogue.SamplePlayThrough.Value;
     static string TestBase => "http://" + ConfigCatalogue.TestContentServiceHost.Value + ":" + ConfigCatalogue.TestContentServicePort.Value;
 
     /// <summary>Account and gate server addresses offered to the scripts for <see cref="SocketAddress"/>.</summary>

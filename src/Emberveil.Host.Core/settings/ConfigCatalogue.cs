@@ -26,6 +26,7 @@ public static class ConfigCatalogue
     internal static readonly ConfigSetting<string> PatchsUpdatePath = Text(nameof(PatchsUpdatePath), "", Read, "patch folder address on the test host (build tooling); empty: built from the test host and port");
     internal static readonly ConfigSetting<string> PatchsOutPath = Text(nameof(PatchsOutPath), "", Read, "output folder of the patch builder (build tooling)");
     internal static readonly ConfigSetting<int> UnpackFrameBudgetMs = Number(nameof(UnpackFrameBudgetMs), "8", Read, "milliseconds of each frame the patch unpack may spend (at least one entry or 1 MiB piece); 0: exactly one entry per frame");
+    internal static readonly ConfigSetting<bool> SamplePlayThrough = Switch(nameof(SamplePlayThrough), "false", Read, "the sample game plays itself through once (sign-in, voyage, chat, payment, scratch card) and quits: its test mode for automation");
     internal static readonly ConfigSetting<string> UpdateVariant = Text(nameof(UpdateVariant), "channel", None, "update planning variant: \"plain\" (versions.txt) or \"channel\" (web API)");
     internal static readonly ConfigSetting<string> ChannelList = Text(nameof(ChannelList), "CNChannel", Read, "name of the channel list of SDKs the build starts");
     internal static readonly ConfigSetting<string> StorePackageId = Text(nameof(StorePackageId), "", None, "the game's store package identifier, passed to the store-page and review operations");

@@ -56,6 +56,8 @@ public class AntiZaunManager : HostSingleton<AntiZaunManager>
             yield return loader;
             list = loader.Asset as TextAsset;
             loader.Dispose();
+            // the words are copied into the trie: the bundle's reference goes back, or the ledger shows it held for ever
+            bundles.UnloadAssetBundle(ListBundle);
         }
         if (list != null) CreatrTrie(list.Text);
         IsLoaded = true;

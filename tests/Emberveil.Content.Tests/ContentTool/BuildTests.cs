@@ -26,6 +26,7 @@ public sealed class BuildTests : IDisposable
         Assert.Equal(new[]
         {
             "StreamingAssets", "files.txt",
+            "island/island.emberveil",
             "lua/common.emberveil", "lua/logic.emberveil", "lua/lua.emberveil",
             "shader/shader_cx.emberveil",
             "ui/languages_ui_pack.emberveil", "ui/loading_atlas.emberveil", "ui/loading_fui.emberveil",
@@ -39,6 +40,7 @@ public sealed class BuildTests : IDisposable
         Assert.Equal(new[] { "package.json" }, Assets(Path.Combine(outDir, "ui/loading_fui.emberveil")));
         Assert.Equal(new[] { "bg_cn.png" }, Assets(Path.Combine(outDir, "ui/loading_atlas.emberveil")));
         Assert.Equal(new[] { "filter_string_chs.txt", "ui_string_chs.xml" }, Assets(Path.Combine(outDir, "ui/languages_ui_pack.emberveil")));
+        Assert.Equal(new[] { "Isle.bytes" }, Assets(Path.Combine(outDir, "island/island.emberveil")));
 
         var scripts = AssetBundle.LoadFromFile(Path.Combine(outDir, "lua/common.emberveil"))!;
         Assert.Equal("-- 中文注释\n", scripts.LoadAsset<TextAsset>("Common/Util Funcs.lua")!.Text);

@@ -24,6 +24,7 @@ public sealed class ContentFixture : IDisposable
         Write("UI/Languages/ui_string_chs.xml", "<resources/>");
         Write("UI/Languages/filter_string_chs.txt", "a\r\nb\r\n");
         Write("UI/loading/.hidden", "skip me");
+        Write("Island/Isle.bytes", "MASK");
         File.WriteAllText(ConfigPath, "{ \"ZipPassWord\": \"" + Password + "\", \"PatchsUpdatePath\": \"http://127.0.0.1:1/\" }");
     }
 

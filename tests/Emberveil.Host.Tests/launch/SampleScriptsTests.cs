@@ -61,6 +61,16 @@ public class SampleScriptsTests : HostTestBase
         Assert.DoesNotContain("Download Web Version Content Start", AllLogText());
     }
 
+    static UiObject? Find(UiComponent parent, string name)
+    {
+        foreach (var child in parent.Children)
+        {
+            if (child.Name == name && child.Visible) return child;
+            if (child is UiComponent c && Find(c, name) is UiObject found) return found;
+        }
+        return null;
+    }
+
     [Fact]
     public void TheScriptsPlayMusicOpenAndCloseTheNoticeAndKeepTheirWebSocketThroughALoss()
     {
@@ -93,35 +103,52 @@ public class SampleScriptsTests : HostTestBase
     }
 
     [Fact]
-    public void TheMenusChatFieldShowsWhatIsTypedWithListedWordsMasked()
+    public void TheChatWindowsFieldShowsWhatIsTypedWithListedWordsMasked()
     {
         var pointer = new ScriptedUiInput();
         UiInputs.Source = pointer;
         Assert.True(RunUntilLogged("Game: scripts started"), AllLogText());
-        var menu = UiRoot.Instance.Children.OfType<UiComponent>().Select(c => c.GetChild<UiComponent>("MainMenu") ?? (c.Name == "MainMenu" ? c : null)).First(c => c != null)!;
-        var chat = menu.GetChild<UiInputField>("chat")!;
-        var at = chat.LocalToRoot(new System.Numerics.Vector2(10, 10)) * UiRoot.Instance.ScaleFactor;
+        var open = Find(UiRoot.Instance, "btn_chat")!;
+        var at = open.LocalToRoot(new System.Numerics.Vector2(10, 10)) * UiRoot.Instance.ScaleFactor;
+        pointer.Click(at.X, at.Y);
+        Engine.Engine.StepUntil(() => pointer.Pending == 0, 100);
+        Engine.Engine.Step();
+        var chat = (UiInputField)Find(UiRoot.Instance, "chat")!;
+        at = chat.LocalToRoot(new System.Numerics.Vector2(10, 10)) * UiRoot.Instance.ScaleFactor;
         pointer.Click(at.X, at.Y).Type("你是笨-蛋吗 😀");
         Engine.Engine.StepUntil(() => pointer.Pending == 0, 100);
         Engine.Engine.Step();
         Assert.Equal("你是笨-蛋吗 😀", chat.Text);
-        Assert.Equal("你是***吗 😀", menu.GetChild<UiTextField>("chat_masked")!.Text);
+        Assert.Equal("你是***吗 😀", ((UiTextField)Find(UiRoot.Instance, "chat_masked")!).Text);
         Assert.Contains(chat.Segments, s => s.EmojiCode == 0x1F600); // the emoji table reaches the field
     }
 
     [Fact]
-    public void BehindTheMenuTheWaterMirrorsTheIslandAndTheSparkleShowsASecondLater()
+    public void InTheIslandWorldTheWaterMirrorsTheIslandsTheSignsFaceTheCameraAndTheSparkleShowsAfterArrival()
     {
+        new SceneObject("Main Camera") { Tag = Camera.MainCameraTag }.AddComponent<Camera>();
         Assert.True(RunUntilLogged("Game: scripts started"), AllLogText());
-        var water = SceneObject.Find("Water")!;
+        var lua = LuaManager.Instance!.LuaState!;
+        lua.DoString("Island.Enter()");
+        Engine.Engine.Step();
+        var water = SceneObject.Find("IslandWorld/Water")!;
         Assert.NotNull(water.GetComponent<PlanarReflection>());
-        Assert.NotNull(SceneObject.Find("Island/Top"));
-        Assert.NotNull(SceneObject.Find("Sign")!.GetComponent<BillBoard>());
-        var burst = SceneObject.Find("Sparkle")!.Transform.Find("Burst")!.SceneObject;
+        Assert.NotNull(SceneObject.Find("IslandWorld/Emberhold/Sign")!.GetComponent<BillBoard>());
+        Assert.NotNull(Camera.main!.SceneObject.GetComponent<CameraFollower>());
+
+        // just west of the harbour, then into it
+        SceneObject.Find("IslandWorld/Boat")!.Transform.Position = new System.Numerics.Vector3(-19, 0.1f, 6);
+        lua.DoString("Island.SailTo(-16, 6, function() end)");
+        Assert.True(RunUntilLogged("Game: arrived at Emberhold", 60), AllLogText());
+        // the sparkle is a pooled copy, handed out active with its burst hidden for the delay
+        var sparkle = (SceneObject)lua.DoString("return Island.LastSparkle")![0]!;
+        Assert.Equal("ObjectPool", sparkle.Transform.Parent?.Name);
+        var burst = sparkle.Transform.Find("Burst")!.SceneObject;
         Assert.False(burst.ActiveSelf);
-        for (int i = 0; i < 40; i++) Engine.Engine.Step();
+        for (int i = 0; i < 30; i++) Engine.Engine.Step();
         Assert.True(burst.ActiveSelf);
         Assert.True(burst.GetComponent<ParticleSystem>()!.IsPlaying);
+        Assert.Contains("Game: sparkle over Emberhold", AllLogText());
         Assert.DoesNotContain(Logged, l => l.Level == LogLevel.Error);
     }
 

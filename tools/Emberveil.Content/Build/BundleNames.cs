@@ -29,6 +29,9 @@ public static class BundleNames
     /// <summary>The resource half of a UI package that has images.</summary>
     public static string UiAtlas(string package) => "ui/" + Part(package) + "_atlas" + Suffix;
 
+    /// <summary>The islands' walkability masks.</summary>
+    public const string IslandMasks = "island/island" + Suffix;
+
     /// <summary>The resource half of a UI package without images, or the files of a UI folder that is no package.</summary>
     public static string UiPack(string folder) => "ui/" + Part(folder) + "_ui_pack" + Suffix;
 }

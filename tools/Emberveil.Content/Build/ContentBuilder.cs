@@ -40,6 +40,7 @@ public sealed class ContentBuilder
         AddShaders();
         AddUiPackages();
         AddPrefabs();
+        AddIslandMasks();
 
         var manifest = new BundleManifestBuilder();
         foreach (var (name, writer) in _bundles)
@@ -163,6 +164,18 @@ public sealed class ContentBuilder
     {
         try { return TemplateJson.ReadFile(path); }
         catch (InvalidDataException e) { throw new ToolException(path + ": " + e.Message); }
+    }
+
+    /// <summary>
+    /// The islands' walkability masks (Island/&lt;island&gt;.bytes, written by the map editor) go to
+    /// "island/island.emberveil" as byte assets named by their file name, so a built game reads them as the
+    /// editor variant reads the project's files.
+    /// </summary>
+    void AddIslandMasks()
+    {
+        string islands = Path.Combine(Source, "Island");
+        var masks = ContentFiles.Under(islands, SearchOption.TopDirectoryOnly);
+        if (masks.Count > 0) AddFiles(Bundle(BundleNames.IslandMasks), islands, masks);
     }
 
     static void AddFiles(AssetBundleWriter writer, string folder, IEnumerable<string> relativePaths)

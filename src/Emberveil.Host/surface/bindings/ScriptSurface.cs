@@ -59,6 +59,8 @@ public static class ScriptSurface
             All(typeof(UiImage)), All(typeof(UiLoader)), All(typeof(UiGraph)), All(typeof(UiProgressBar)),
             All(typeof(UiEmoji)), All(typeof(UiEvent)), All(typeof(UiEventListener)), All(typeof(UiPageRule)),
             All(typeof(UiColor)), All(typeof(UiConfig)),
+            // the translation table: a game translates its own texts and switches languages by swapping tables
+            Only(typeof(UiStringSource), "Translate", "SetXml", "Clear", "Count"),
         ]),
         new("script runtime: the behaviour that binds a script table to a scene object", [
             All(typeof(LuaBehaviour)),

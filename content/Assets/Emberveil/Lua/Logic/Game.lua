@@ -1,84 +1,22 @@
--- The sample game: closes the loading screen and shows a small menu with the connection's events and the SDK's
--- answers (sign-in, payment, ads).
+-- The sample game: a title menu (sign-in, shop, ad, chat, settings, language), an island world to sail in and a
+-- scratch card after the first voyage. Started by the host after Main.lua; with the setting SamplePlayThrough it
+-- plays itself through once and quits (Logic/PlayThrough).
 Game = {}
-require "Logic.Notice"
-require "Logic.Socket"
-require "Logic/GameCallLuaUtils"
-require "Logic/Backdrop"
 
--- the iOS bridge names its channel after the App Store; its store and sign-in go out as messages
-local function onIOS() return string.sub(SDKManager.Instance:GetChannelID(), 1, 8) == "AppStore" end
-
-local function signIn()
-    if onIOS() then SDKManager.Instance:SendMessageToSDK(6, "{\"a\":1}")
-    else SDKManager.Instance:VantorSignIn(false) end
-end
-
-local function pay()
-    local sdk = SDKManager.Instance
-    if onIOS() then
-        sdk:QueryCachePurchases()
-        sdk:RequestPayPurchases("gem_60")
-        sdk:PayPurchases("gem_60")
-        sdk:ConsumePurchases("gem_60", "", "order-1")
-        sdk:SendMessageToSDK(104, "{\"productIds\":[\"gem_60\"]}")
-    else
-        sdk:CNChannelRequestPayPurchases("", "Hero", "Server 1", "order-1", 600, 60, "60 gems", "gem_60", "", "1", "role-1", 1, "0")
-    end
-end
-
-local function showAd()
-    if onIOS() then SDKManager.Instance:SendMessageToSDK(110, "{\"adSlotId\":\"menu\"}")
-    else SDKManager.Instance:CNChannelLoadAds("menu", "gold") end
-end
-
--- the player's milestones for the data centre and the trackers: an account login, entering the game, a level
-local function report()
-    local sdk = SDKManager.Instance
-    sdk:AccountLogin(1001, "player1")
-    sdk:GameLogin(1001, "player1", 12, "role-1", 3, 0, "Hero")
-    sdk:LevelAchieved(1001, "player1", 12, "role-1", 4, "Hero")
-end
-
-local menu, logText, lines = nil, nil, {}
+local MAX_LINES = 10
+local lines = {}
 local hellos = 0
 local memoryPanel = false
 
-local function label(text, size, x, y, w, h)
-    local t = UiTextField.New()
-    t.Text = text
-    t.FontSize = size
-    t.Color = Color32.New(235, 235, 245, 255)
-    t:SetPosition(x, y)
-    t:SetSize(w, h)
-    return t
-end
-
--- A menu button: an orange box with a centred title.
-function Game.Button(name, title, x, y, onClick)
-    local b = UiButton.New()
-    b.Name = name
-    b:SetPosition(x, y)
-    b:SetSize(180, 56)
-    local bg = UiGraph.New()
-    bg:SetSize(180, 56)
-    bg.FillColor = Color32.New(200, 90, 40, 255)
-    b:AddChild(bg)
-    local t = label(title, 24, 0, 12, 180, 32)
-    t.Name = "title"
-    t.Align = UiAlign.Center
-    b:AddChild(t)
-    b.OnClick:Add(onClick)
-    return b
-end
-
--- Appends one line to the menu's event list (the last eight stay visible).
+-- Appends one line to the title menu's ship's log (the last ten stay visible) and to the engine log.
 function Game.Log(text)
     DebugEx.Log("Game: " .. text)
     table.insert(lines, text)
-    while #lines > 8 do table.remove(lines, 1) end
-    if logText ~= nil then logText.Text = table.concat(lines, "\n") end
+    while #lines > MAX_LINES do table.remove(lines, 1) end
+    if TitleMenu ~= nil then TitleMenu.Refresh() end
 end
+
+function Game.Lines() return lines end
 
 -- The hello button; the editor reloads this file when it is saved, and the count goes on.
 function Game.OnHello()
@@ -93,60 +31,81 @@ function Game.OnKeys()
     if memoryPanel then LuaMemoryTool.EnableTools(SceneObject.Find("GameMain")) else LuaMemoryTool.DisableTools() end
 end
 
-local function showMenu()
-    menu = UiComponent.New()
-    menu.Name = "MainMenu"
-    menu:SetSize(640, 570)
-    local bg = UiGraph.New()
-    bg:SetSize(640, 570)
-    bg.FillColor = Color32.New(18, 22, 38, 235)
-    menu:AddChild(bg)
-    local title = label("Emberveil 余烬之幕", 34, 0, 20, 640, 44)
-    title.Align = UiAlign.Center
-    menu:AddChild(title)
-    logText = label("", 20, 30, 84, 580, 200)
-    logText.Name = "log"
-    menu:AddChild(logText)
-    -- what the player types, as others would see it: listed words masked by the word filter
-    local typed = UiInputField.New()
-    typed.Name = "chat"
-    typed.PromptText = "说点什么 Say something"
-    typed.FontSize = 22
-    typed:SetPosition(30, 292)
-    typed:SetSize(280, 40)
-    local masked = label("", 22, 330, 298, 290, 40)
-    masked.Name = "chat_masked"
-    local filter = AntiZaunManager.Instance -- made now, so its list is loaded by the time anything is typed
-    typed.OnChanged:Add(function() masked.Text = filter:Check(typed.Text) end)
-    local emoji = LuaHelper.GetEmojiManager()
-    if emoji ~= nil then emoji:SetEmoji(typed) end
-    menu:AddChild(typed)
-    menu:AddChild(masked)
-    menu:AddChild(Game.Button("btn_signin", "登录 Sign in", 20, 350, signIn))
-    menu:AddChild(Game.Button("btn_pay", "支付 Pay", 230, 350, pay))
-    menu:AddChild(Game.Button("btn_ad", "广告 Ad", 440, 350, showAd))
-    menu:AddChild(Game.Button("btn_send", "发送 Send", 20, 420, function() Network.SendHello("again") Socket.Send("echo 回声") end))
-    menu:AddChild(Game.Button("btn_notice", "公告 Notice", 230, 420, function() NoticePanel.Open() end))
-    menu:AddChild(Game.Button("btn_quit", "退出 Quit", 440, 420, function() Application.Quit() end))
-    menu:AddChild(Game.Button("btn_report", "记录 Report", 20, 490, report))
-    -- called through the table, so a reloaded Game.OnHello runs
-    menu:AddChild(Game.Button("btn_hello", "你好 Hello", 230, 490, function() Game.OnHello() end))
-    UiRoot.Instance:AddPanelContent(menu, 10)
-    menu:SetPosition((UiRoot.Instance.Width - 640) / 2, (UiRoot.Instance.Height - 570) / 2)
+-- The latest text of the notice channel (the WebSocket), shown on the title menu and over the island.
+Game.Notice = ""
+function Game.ShowNotice(text)
+    Game.Notice = text
+    if TitleMenu ~= nil then TitleMenu.Refresh() end
+    if Island ~= nil then Island.Notice(text) end
 end
+
+-- An answer the play-through may be waiting for: "sign-in", "voyage", "chat", "pay".
+function Game.Answer(kind, text)
+    if PlayThrough ~= nil and PlayThrough.Waiting(kind) then PlayThrough.Answer(text) end
+end
+
+-- The line the chat sends first (with a listed word, to show the filter, and an emoji); kept here so a change
+-- to it shows in the next line sent.
+function Game.ChatGreeting() return "hello, harbour! 笨蛋 😀" end
+
+function Game.LanguageName()
+    return LanguageManager.Instance:GetLanguage() == EmLanguage.Eng and "English" or "Chinese"
+end
+
+-- Chinese comes from the shipped string table, English is the texts as authored.
+local function applyLanguage()
+    if LanguageManager.Instance:GetLanguage() == EmLanguage.Eng then UiStringSource.Clear()
+    else LanguageManager.Instance:InitLanguageAssetBundle() end
+end
+
+-- Switches between Chinese and English, stores the choice and rebuilds the screens in it.
+function Game.SwitchLanguage()
+    local english = LanguageManager.Instance:GetLanguage() ~= EmLanguage.Eng
+    LanguageManager.Instance:SetLanguagePrefs(english and EmLanguage.Eng or EmLanguage.Chs)
+    Preferences.Save()
+    applyLanguage()
+    local onIsland = Island.Shown
+    Settings.Forget(); Shop.Forget(); Chat.Forget(); ScratchCard.Forget(); Island.Forget(); TitleMenu.Forget()
+    Game.Log("language: " .. Game.LanguageName())
+    if onIsland then Island.Enter() else TitleMenu.Show() end
+end
+
+require "Logic/Ui"
+require "Logic/Settings"
+require "Logic/Account"
+require "Logic/Shop"
+require "Logic/Chat"
+require "Logic/IslandMap"
+require "Logic/IslandMeshes"
+require "Logic/Island"
+require "Logic/ScratchCard"
+require "Logic/TitleMenu"
+require "Logic/Notice"
+require "Logic/Telemetry"
+require "Logic/Socket"
+require "Logic/GameCallLuaUtils"
 
 function Game.OnInitOK()
     LuaHelper.GetAppFacade():SendMessageCommand("UiPreloadingDestory", nil)
     UpdateBeat:Add(function() Game.OnKeys() end)
-    Backdrop.Show()
-    showMenu()
+    if not Ui.AddPackage() then
+        DebugEx.LogError("Game: the title package could not be added")
+        return
+    end
+    applyLanguage()
+    Settings.Apply()
+    -- the word filter loads its list in the background: start it now, so chat lines are filtered from the first
+    local _ = AntiZaunManager.Instance
+    TitleMenu.Show()
     -- the player is in the game: the store's gated answers are delivered from now on
     AppConst.EnterGame = true
     Game.Log("scripts started, content " .. VersionUtils.GetLocalResVersion() .. "." .. VersionUtils.GetLocalSvnVersion())
     -- the demo patch brings this module; the packaged content alone has none
     local patched, note = pcall(require, "PatchNote")
     if patched then Game.Log(note) end
-    local sound = LuaHelper.GetSoundManager()
-    if sound ~= nil then sound:PlayBacksound("Music/bgm", sound:CanPlayBackSound()) end
     Socket.Start()
+    if AppConst.SamplePlayThrough then
+        require "Logic/PlayThrough"
+        PlayThrough.Start()
+    end
 end

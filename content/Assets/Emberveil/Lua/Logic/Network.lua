@@ -1,18 +1,28 @@
--- The sample connection: the account server stand-in echoes every frame it receives.
+-- The game's connections: first the account server (the stand-in echoes every frame), then, once signed in,
+-- the gate server that carries the chat (the stand-in echoes and broadcasts). Only the connection of the
+-- current index reads and writes, so moving to the gate silences the account connection.
 Network = {}
 
 local HELLO_MODE = 1
+local CHAT_MODE = 2
 local ACCOUNT_INDEX = 1
+local gateConnections = 0
+
+Network.GateConnected = false
+local gateConnecting = false
+
+local function isGate(index) return index >= AppConst.GateConnectStart end
 
 -- Sends one frame: 4-byte body length, 1-byte mode, the body.
-function Network.SendHello(what)
-    local body = "hello " .. what
+local function send(mode, body)
     local buffer = ByteBuffer.New()
     buffer:WriteInt(#body)
-    buffer:WriteByte(HELLO_MODE)
+    buffer:WriteByte(mode)
     buffer:WriteBytes(body)
     NetworkManager.Instance:SendGameMessage(buffer, true)
 end
+
+function Network.SendHello(what) send(HELLO_MODE, "hello " .. what) end
 
 function Network.Start()
     AppConst.SocketAddress = AppConst.AccountServerHost
@@ -22,12 +32,39 @@ function Network.Start()
     NetworkManager.Instance:SendConnect()
 end
 
+-- Each gate connection gets a new index above the gate start, as the reconnection rules ask.
+function Network.EnterGate()
+    if Network.GateConnected or gateConnecting then return end
+    gateConnecting = true
+    gateConnections = gateConnections + 1
+    AppConst.SocketAddress = AppConst.GateServerHost
+    AppConst.SocketPort = AppConst.GateServerPort
+    AppConst.ConnectIndex = AppConst.GateConnectStart + gateConnections
+    Game.Log("connecting to the gate " .. AppConst.SocketAddress .. ":" .. AppConst.SocketPort)
+    NetworkManager.Instance:SendConnect()
+end
+
+-- false when the gate is not connected: the line is not sent.
+function Network.SendChat(text)
+    if not Network.GateConnected then return false end
+    send(CHAT_MODE, text)
+    return true
+end
+
 function Network.Unload()
 end
 
 function Network.OnConnected(buffer)
-    Game.Log("connected (101)")
-    Network.SendHello("from Lua")
+    buffer:SetPosition(0)
+    local index = buffer:ReadInt()
+    if isGate(index) then
+        Network.GateConnected, gateConnecting = true, false
+        Game.Log("gate connected (101)")
+        Telemetry.EnterGame()
+    else
+        Game.Log("connected (101)")
+        Network.SendHello("from Lua")
+    end
 end
 
 function Network.OnMessage(buffer)
@@ -36,11 +73,17 @@ function Network.OnMessage(buffer)
     local length = buffer:ReadInt()
     local mode = buffer:ReadByte()
     local body = buffer:ReadBytes(length)
-    Game.Log("echo (104) mode " .. mode .. ": " .. body)
+    if mode == CHAT_MODE then Chat.OnLine(body)
+    else Game.Log("echo (104) mode " .. mode .. ": " .. body) end
 end
+
+local function gateLost() Network.GateConnected, gateConnecting = false, false end
 
 function Network.OnException(buffer) Game.Log("exception (102)") end
 function Network.OnDisconnect(buffer) Game.Log("disconnected (103)") end
-function Network.OnConnectFail(buffer) Game.Log("connect failed (105)") end
+function Network.OnConnectFail(buffer) gateConnecting = false; Game.Log("connect failed (105)") end
 function Network.OnConnectAccountFailed() Game.Log("account connection lost (110)") end
+function Network.OnConnectGateFailed() gateLost(); Game.Log("gate connection lost (111)") end
+function Network.OnReConnectGate() gateLost(); Game.Log("gate connection lost, connecting again (107)"); Network.EnterGate() end
+function Network.OnBackToLoginScene() gateLost(); Game.Log("gate connection lost for good (106)") end
 function Network.OnSocket(buffer) Game.Log("event") end

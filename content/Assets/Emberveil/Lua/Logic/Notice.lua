@@ -1,28 +1,16 @@
 -- The "Notice" panel: CreatePanel("Notice") makes the scene object NoticePanel (template NoticePanel of the
--- bundle notice), whose script table is this one; its close button removes it again with ClosePanel.
+-- bundle notice), whose script table is this one; it shows the title package's NoticeWindow, whose close button
+-- removes it again with ClosePanel.
 NoticePanel = {}
 
 local view = nil
 
 function NoticePanel.Awake(go)
-    view = UiComponent.New()
+    view = Ui.Create("NoticeWindow")
     view.Name = "Notice"
-    view:SetSize(420, 220)
-    local bg = UiGraph.New()
-    bg:SetSize(420, 220)
-    bg.FillColor = Color32.New(40, 46, 72, 245)
-    view:AddChild(bg)
-    local text = UiTextField.New()
-    text.Text = "公告 Notice\n欢迎来到余烬之幕"
-    text.FontSize = 24
-    text.Color = Color32.New(235, 235, 245, 255)
-    text.Align = UiAlign.Center
-    text:SetPosition(0, 30)
-    text:SetSize(420, 90)
-    view:AddChild(text)
-    view:AddChild(Game.Button("btn_notice_close", "关闭 Close", 120, 140, function() NoticePanel.Close() end))
+    Ui.OnClick(view, "btn_notice_close", function() NoticePanel.Close() end)
     UiRoot.Instance:AddPanelContent(view, 20)
-    view:SetPosition((UiRoot.Instance.Width - 420) / 2, (UiRoot.Instance.Height - 220) / 2)
+    view:SetPosition((UiRoot.Instance.Width - view.Width) / 2, (UiRoot.Instance.Height - view.Height) / 2)
 end
 
 function NoticePanel.Close()

@@ -1,5 +1,5 @@
 -- The sample WebSocket channel: connects to --ws-url (default ws://127.0.0.1:8765/), shows open, echo and
--- close in the menu, and reconnects a few seconds after a loss.
+-- close in the ship's log and each text as the notice line, and reconnects a few seconds after a loss.
 Socket = {}
 
 local DEFAULT_URL = "ws://127.0.0.1:8765/"
@@ -21,7 +21,11 @@ local function onOpen()
     ws():SendCmd("hello 你好")
 end
 
-local function onMessage(text) Game.Log("websocket echo: " .. text) end
+-- Every text the channel brings is the game's notice line, on the title menu and over the island.
+local function onMessage(text)
+    Game.Log("websocket echo: " .. text)
+    Game.ShowNotice(text)
+end
 
 local function onError(text)
     if text ~= "" then Game.Log("websocket error: " .. text) end

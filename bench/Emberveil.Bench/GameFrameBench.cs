@@ -1,0 +1,84 @@
+using System.Globalization;
+using Emberveil.Engine;
+using Emberveil.Host;
+
+namespace Emberveil.Bench;
+
+using Engine = Emberveil.Engine.Engine;
+
+/// <summary>
+/// `bench game-frame [--frames N] [--window]`: what a frame of the sample game costs while the boat sails the
+/// island chart, on the title menu and in the island scene. Headless on the manual clock the target is under
+/// 2 ms per frame; with `--window` (run it under xvfb-run for the software renderer) the frames run on real time
+/// in a 1334 x 750 window, where 60 frames per second leave 16.7 ms.
+/// </summary>
+public sealed class GameFrameBench : IBenchCommand
+{
+    const double HeadlessTargetMicroseconds = 2000;
+    const double WindowTargetMicroseconds = 1_000_000 / 60.0;
+
+    public string Name => "game-frame";
+    public string Description => "a frame of the sample game: title menu and island scene (target < 2 ms headless, 60 fps in a window)";
+
+    public int Run(string[] args)
+    {
+        int frames = BenchOptions.Int(args, "--frames", 1200);
+        bool window = args.Contains("--window");
+        EngineLog.WriteToConsole = false;
+        IDisplayBackend backend = window ? new RaylibBackend() : new HeadlessBackend();
+        if (window) backend.Open("Emberveil", 1334, 750);
+        using var game = new SampleGameBenchSupport(backend, window ? new RealClock() : new ManualClock(1 / 60.0));
+        // the launch asks for 30 frames a second; measure what a frame costs, not the pacing
+        GameClock.TargetFrameRate = 0;
+
+        var title = new List<double>();
+        var watch = new System.Diagnostics.Stopwatch();
+        for (int i = 0; i < frames; i++)
+        {
+            watch.Restart();
+            Engine.Step();
+            title.Add(watch.Elapsed.TotalMicroseconds);
+        }
+        // what the picture costs: the same menu without its 1334 x 834 background
+        var background = SampleGameBenchSupport.Find("bg")!;
+        background.Visible = false;
+        var bare = new List<double>();
+        for (int i = 0; i < frames; i++)
+        {
+            watch.Restart();
+            Engine.Step();
+            bare.Add(watch.Elapsed.TotalMicroseconds);
+        }
+        background.Visible = true;
+        SampleGameBenchSupport.Click("btn_start");
+        var island = new List<double>();
+        SampleGameBenchSupport.Sail(KeyCode.UpArrow, 60); // warm the island scene
+        island.Clear();
+        SampleGameBenchSupport.Sail(KeyCode.UpArrow, frames / 2, island.Add);
+        SampleGameBenchSupport.Sail(KeyCode.RightArrow, frames / 2, island.Add);
+
+        // what the mirror costs: the water's reflection render switched off
+        var reflection = SceneObject.Find("IslandWorld/Water")!.GetComponent<PlanarReflection>()!;
+        reflection.Enabled = false;
+        var unmirrored = new List<double>();
+        SampleGameBenchSupport.Sail(KeyCode.LeftArrow, frames / 2, unmirrored.Add);
+        reflection.Enabled = true;
+
+        double target = window ? WindowTargetMicroseconds : HeadlessTargetMicroseconds;
+        Report("title menu", title, target);
+        Report("title, no picture", bare, target);
+        Report("island, sailing", island, target);
+        Report("island, no mirror", unmirrored, target);
+        bool ok = island.Average() < target && title.Average() < target;
+        Console.WriteLine(ok ? "game-frame: within target" : "game-frame: OVER TARGET");
+        return ok ? 0 : 1;
+    }
+
+    static void Report(string label, List<double> samples, double target)
+    {
+        var sorted = samples.Order().ToArray();
+        double mean = sorted.Average(), p99 = sorted[(int)(sorted.Length * 0.99)];
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"game-frame {label,-18} mean {mean,9:F1} us  p99 {p99,9:F1} us  target ratio {mean / target:F3}"));
+    }
+}
