@@ -84,7 +84,7 @@ public sealed class LiveReloadTests : IDisposable
     public void AChatTextChangedInTheEditorGoesOutInTheNextChatLineWithoutARestart()
     {
         string project = Path.Combine(_root, "content");
-        CopyTree(Path.Combine(Checkout.Root, "content"), project);
+        Checkout.CopyFolder(Checkout.ContentRoot, project);
         string game = Path.Combine(project, "Assets", "Emberveil", "Lua", "Logic", "Game.lua");
         string source = File.ReadAllText(game);
         const string Greeting = "return \"hello, harbour! 笨蛋 😀\"";
