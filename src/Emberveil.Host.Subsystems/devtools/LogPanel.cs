@@ -24,6 +24,13 @@ public sealed class LogPanel : Component
     public UiButton _LogButton = null!;
     public UiRichTextField _LogText = null!;
     public UiScrollBar _Scrollbar = null!;
+
+    /// <summary>The canvas's input raycaster: whether the panel catches the pointer.</summary>
+    public bool _GR
+    {
+        get => _Canvas.Touchable;
+        set => _Canvas.Touchable = value;
+    }
     UiComponent _view = null!;
     bool _registered;
 
@@ -79,8 +86,8 @@ public sealed class LogPanel : Component
     void SetShown(bool shown)
     {
         _Canvas.Visible = shown;
-        // the canvas's raycaster: a hidden panel never catches the pointer
-        _Canvas.Touchable = shown;
+        // a hidden panel never catches the pointer
+        _GR = shown;
     }
 
     void BuildPanel()

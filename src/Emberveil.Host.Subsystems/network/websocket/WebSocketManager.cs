@@ -17,6 +17,8 @@ public partial class WebSocketManager : HostSingleton<WebSocketManager>
     WebSocketClient? webSocket;
     LuaCallback? _onConnect, _onReceive, _onError, _onClose;
     string _quitGameCmd = "";
+    /// <summary>A text element of the diagnostic overlay; reserved: no operation shows it.</summary>
+    internal Emberveil.UI.UiTextField? _logText;
     readonly Queue<WebSocketEvent> _events = new();
     readonly object _eventsGate = new();
 
