@@ -85,6 +85,8 @@ public class ServiceWrapperTests : HostTestBase
     [Fact]
     public void TheAcceleratorStaysOffUnlessTheChannelSdkAskedForIt()
     {
+        // an earlier channel start (third channel "juhe") may have asked for it; this run's channel SDK did not
+        AppConst.IsUseLebian = false;
         var lebian = AndroidClasses.Register(SDKLebian.LebianClassName);
         AndroidClasses.Register("com.mlvt.emberveillib.MainActivity").WithField("mInstActivity", new AndroidStandIn("activity"));
         _ = SDKLebian.Instance;
