@@ -72,6 +72,8 @@ public class LuaDirectoryWatcherTests : HostTestBase
         using var watcher = Watcher();
         string temp = Path.Combine(_root, "Logic", "Game.lua.tmp");
         File.WriteAllText(temp, "x = 3");
+        // file times move in clock ticks, so a save right after the first write could carry the same time
+        File.SetLastWriteTimeUtc(temp, File.GetLastWriteTimeUtc(path).AddSeconds(1));
         File.Move(temp, path, overwrite: true);
         Assert.Equal(new[] { "Logic.Game" }, Reported(1));
     }
