@@ -1,10 +1,9 @@
-using System.Globalization;
+using System.CommandLine;
 
 namespace Emberveil.Player;
 
 /// <summary>
-/// The player's command line. Each option is one entry in <see cref="Parse"/>'s table, so new options are one
-/// line each.
+/// What the player's command line asks for (<see cref="PlayerCommandLine"/> reads it).
 /// </summary>
 public sealed class PlayerOptions
 {
@@ -13,7 +12,6 @@ public sealed class PlayerOptions
     public int? MaxFrames { get; private set; }
     /// <summary>Seconds per frame on the manual clock; null runs on real time.</summary>
     public double? ManualFrameSeconds { get; private set; }
-    public bool ShowHelp { get; private set; }
     public string? Error { get; private set; }
     /// <summary>Replaces the persistent data path (the data folder becomes DIR/emberveil/).</summary>
     public string? DataDir { get; private set; }
@@ -84,110 +82,53 @@ public sealed class PlayerOptions
           --print-script-surface  print every global and member the scripts see, then stop
           --ws-url URL          the sample scripts' WebSocket address (default ws://127.0.0.1:8765/)
           --help                show this text
+          --version             print the player's version
         """;
 
+    /// <summary>The options of a command line; <see cref="Error"/> says what is wrong with it, if anything.</summary>
     public static PlayerOptions Parse(IReadOnlyList<string> args)
     {
-        var o = new PlayerOptions();
-        for (int i = 0; i < args.Count && o.Error == null; i++)
-        {
-            string? Next() => i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : null;
-            switch (args[i])
-            {
-                case "--headless": o.Headless = true; break;
-                case "--frames":
-                    if (int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n >= 0) o.MaxFrames = n;
-                    else o.Error = "--frames needs a frame count";
-                    break;
-                case "--manual-clock":
-                    var value = Next();
-                    if (value == null) o.ManualFrameSeconds = 1 / 30.0;
-                    else if (double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0) o.ManualFrameSeconds = s;
-                    else o.Error = "--manual-clock needs seconds per frame";
-                    break;
-                case "--data-dir": o.DataDir = Next() ?? o.Fail("--data-dir needs a folder"); break;
-                case "--content-dir": o.ContentDir = Next() ?? o.Fail("--content-dir needs a folder"); break;
-                case "--config":
-                    o.ConfigFile = Next() ?? o.Fail("--config needs a file");
-                    if (o.ConfigFile != null && !File.Exists(o.ConfigFile)) o.Error = "--config: no such file: " + o.ConfigFile;
-                    break;
-                case "--set":
-                    var pair = Next();
-                    if (pair != null && pair.IndexOf('=') > 0) o.Settings.Add(pair);
-                    else o.Error = "--set needs Name=Value";
-                    break;
-                case "--answer":
-                    var answer = Next();
-                    if (answer == "confirm") o.Answer = PromptAnswer.Confirm;
-                    else if (answer == "cancel") o.Answer = PromptAnswer.Cancel;
-                    else o.Error = "--answer needs confirm or cancel";
-                    break;
-                case "--exit-after":
-                    o.ExitAfter = ExitRule.Parse(Next());
-                    if (o.ExitAfter == null) o.Error = "--exit-after needs scripts-started, launch-error, pressed or seconds:S";
-                    break;
-                case "--summary": o.SummaryFile = Next() ?? o.Fail("--summary needs a file"); break;
-                case "--no-dev-services": o.NoDevServices = true; break;
-                case "--screenshot-in":
-                    if (Enum.TryParse<Emberveil.Host.LaunchState>(Next(), out var shotState) && Next() is string shot)
-                    {
-                        o.ScreenshotState = shotState;
-                        o.ScreenshotFile = shot;
-                    }
-                    else o.Error = "--screenshot-in needs a launch state and a file";
-                    break;
-                case "--screenshot-at-step":
-                    if (Next() is string stepName && Next() is string stepShot) o.StepScreenshots[stepName] = stepShot;
-                    else o.Error = "--screenshot-at-step needs a step name and a file";
-                    break;
-                case "--editor": o.Editor = true; break;
-                case "--map-editor": o.MapEditor = true; break;
-                case "--project-dir": o.ProjectDir = Next() ?? o.Fail("--project-dir needs a folder"); break;
-                case "--preview-ui":
-                    var item = Next();
-                    if (item != null && item.IndexOf('/') > 0) o.PreviewUi = item;
-                    else o.Error = "--preview-ui needs Package/Component";
-                    break;
-                case "--sdk-sim":
-                    var platform = Next();
-                    if (platform == "android") o.SdkSim = Emberveil.SdkSimulator.SimulatedPlatform.Android;
-                    else if (platform == "ios") o.SdkSim = Emberveil.SdkSimulator.SimulatedPlatform.IOS;
-                    else o.Error = "--sdk-sim needs android or ios";
-                    break;
-                case "--sdk-sim-answers":
-                    o.SdkSimAnswers = Next() ?? o.Fail("--sdk-sim-answers needs a file");
-                    if (o.SdkSimAnswers != null && !File.Exists(o.SdkSimAnswers)) o.Error = "--sdk-sim-answers: no such file: " + o.SdkSimAnswers;
-                    break;
-                case "--press":
-                    if (Next() is string button) o.Presses.Add(button.Split('=')[0]);
-                    else o.Error = "--press needs a button name";
-                    break;
-                case "--type":
-                    if (Next() is string typing && typing.IndexOf('=') > 0) o.Presses.Add(typing);
-                    else o.Error = "--type needs NAME=TEXT";
-                    break;
-                case "--press-every":
-                    if (double.TryParse(Next(), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var every)
-                        && every > 0 && Next() is string pressed)
-                    {
-                        o.PressEvery = every;
-                        o.PressButton = pressed;
-                    }
-                    else o.Error = "--press-every needs seconds and a button name";
-                    break;
-                case "--print-script-surface": o.PrintScriptSurface = true; break;
-                case "--ws-url": o.WebSocketUrl = Next() ?? o.Fail("--ws-url needs an address") ?? DefaultWebSocketUrl; break;
-                case "--help": case "-h": o.ShowHelp = true; break;
-                default: o.Error = "unknown option: " + args[i]; break;
-            }
-        }
-        if (o.Error == null && o.MapEditor && !o.Editor) o.Error = "--map-editor needs --editor";
-        return o;
+        var result = PlayerCommandLine.Program.Parse(args);
+        return PlayerCommandLine.Program.Misuse(result) is { } error ? new PlayerOptions { Error = error } : From(result);
     }
 
-    string? Fail(string message)
+    /// <summary>The options of a command line that parsed without error.</summary>
+    internal static PlayerOptions From(ParseResult result)
     {
-        Error = message;
-        return null;
+        var o = new PlayerOptions
+        {
+            Headless = result.GetValue(PlayerCommandLine.Headless),
+            MaxFrames = result.GetValue(PlayerCommandLine.Frames),
+            ManualFrameSeconds = result.GetValue(PlayerCommandLine.ManualClock),
+            DataDir = result.GetValue(PlayerCommandLine.DataDir),
+            ContentDir = result.GetValue(PlayerCommandLine.ContentDir),
+            ConfigFile = result.GetValue(PlayerCommandLine.Config),
+            Answer = result.GetValue(PlayerCommandLine.AnswerWith) ?? PromptAnswer.None,
+            ExitAfter = result.GetValue(PlayerCommandLine.ExitAfterRule),
+            SummaryFile = result.GetValue(PlayerCommandLine.Summary),
+            NoDevServices = result.GetValue(PlayerCommandLine.NoDevServicesFlag),
+            Editor = result.GetValue(PlayerCommandLine.EditorFlag),
+            ProjectDir = result.GetValue(PlayerCommandLine.Project),
+            MapEditor = result.GetValue(PlayerCommandLine.MapEditorFlag),
+            PreviewUi = result.GetValue(PlayerCommandLine.Preview),
+            SdkSim = result.GetValue(PlayerCommandLine.Sdk),
+            SdkSimAnswers = result.GetValue(PlayerCommandLine.SdkAnswers),
+            PrintScriptSurface = result.GetValue(PlayerCommandLine.ScriptSurface),
+            WebSocketUrl = result.GetValue(PlayerCommandLine.WsUrl) ?? DefaultWebSocketUrl,
+        };
+        o.Settings.AddRange(result.GetValue(PlayerCommandLine.Set) ?? []);
+        if (result.GetValue(PlayerCommandLine.ScreenshotIn) is var (state, file))
+        {
+            o.ScreenshotState = state;
+            o.ScreenshotFile = file;
+        }
+        foreach (var (step, shot) in result.GetValue(PlayerCommandLine.ScreenshotAtStep) ?? []) o.StepScreenshots[step] = shot;
+        o.Presses.AddRange(PlayerCommandLine.PressesInOrder(result));
+        if (result.GetValue(PlayerCommandLine.PressEveryRule) is var (every, button))
+        {
+            o.PressEvery = every;
+            o.PressButton = button;
+        }
+        return o;
     }
 }

@@ -1,3 +1,7 @@
+using System.CommandLine;
+using Emberveil.Cli;
+using static Emberveil.Cli.ConventionOptions;
+
 namespace Emberveil.Content;
 
 /// <summary>"build": a packaged content folder from the content project.</summary>
@@ -36,19 +40,31 @@ public static class BuildCommand
                                     (their bytes), Md5 (of files.txt); CR LF line ends
         """;
 
-    public static int Run(string[] args, TextWriter output)
+    public static Command Create()
     {
-        var o = new Options(args, "help", "scramble");
-        if (o.Has("help")) { output.WriteLine(Help); return 0; }
-        o.OnlyKnown("content", "out", "app", "svn", "res", "overlay", "scramble", "config");
-        string content = o.Text("content") ?? "content";
-        string outDir = o.Required("out");
-        var settings = ToolSettings.Load(o.Text("config"));
-        bool scramble = o.Has("scramble") || settings.Get("AssetBundleEncrypt").Trim().ToLowerInvariant() is "true" or "1" or "yes" or "on";
-        byte? key = scramble ? NameHeader.ParseKey(settings.Get("AssetBundleEncryptKey")) : null;
-        using var overlay = o.Text("overlay") is { Length: > 0 } dir ? new OverlaySource(content, dir) : null;
-        var entries = new ContentBuilder(overlay?.Root ?? content, outDir) { ScrambleKey = key }.Build(o.Int("app"), o.Int("svn"), o.Required("res"));
-        output.WriteLine($"built {entries.Count} files into {outDir}");
-        return 0;
+        var content = Text("--content", "a folder");
+        var outDir = Text("--out", "a folder");
+        var app = Int("--app", "a whole number");
+        var svn = Int("--svn", "a whole number");
+        var res = Text("--res", "a name");
+        var overlay = Text("--overlay", "a folder");
+        var scrambleFlag = Flag("--scramble");
+        var config = Text("--config", "a file");
+        var command = new Command("build", Help) { content, outDir, app, svn, res, overlay, scrambleFlag, config };
+        command.SetAction(result =>
+        {
+            string root = result.GetValue(content) ?? "content";
+            string output = result.Required(outDir);
+            int appVersion = result.Required(app), svnVersion = result.Required(svn);
+            string resVersion = result.Required(res);
+            var settings = ToolSettings.Load(result.GetValue(config));
+            bool scramble = result.GetValue(scrambleFlag) || settings.Get("AssetBundleEncrypt").Trim().ToLowerInvariant() is "true" or "1" or "yes" or "on";
+            byte? key = scramble ? NameHeader.ParseKey(settings.Get("AssetBundleEncryptKey")) : null;
+            using var layer = result.GetValue(overlay) is { Length: > 0 } dir ? new OverlaySource(root, dir) : null;
+            var entries = new ContentBuilder(layer?.Root ?? root, output) { ScrambleKey = key }.Build(appVersion, svnVersion, resVersion);
+            result.InvocationConfiguration.Output.WriteLine($"built {entries.Count} files into {output}");
+            return 0;
+        });
+        return command;
     }
 }

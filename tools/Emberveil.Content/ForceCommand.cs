@@ -1,3 +1,7 @@
+using System.CommandLine;
+using Emberveil.Cli;
+using static Emberveil.Cli.ConventionOptions;
+
 namespace Emberveil.Content;
 
 /// <summary>"force": a channel entry that demands a new application package instead of a patch.</summary>
@@ -13,23 +17,30 @@ public static class ForceCommand
         name is replaced; entries stay in ascending revision order.
         """;
 
-    public static int Run(string[] args, TextWriter output)
+    public static Command Create()
     {
-        var o = new Options(args, "help");
-        if (o.Has("help")) { output.WriteLine(Help); return 0; }
-        o.OnlyKnown("out", "svn", "res", "url", "form");
-        string service = o.Required("out");
-        Directory.CreateDirectory(service);
-        var entry = new ChannelEntry
+        var outDir = Text("--out", "a folder");
+        var svn = Int("--svn", "a whole number");
+        var res = Text("--res", "a name");
+        var url = Text("--url", "an address");
+        var form = Int("--form", "a whole number");
+        var command = new Command("force", Help) { outDir, svn, res, url, form };
+        command.SetAction(result =>
         {
-            IsForce = 1,
-            SvnVersion = o.Int("svn"),
-            ResVersion = o.Required("res"),
-            DownloadUrl = o.Required("url"),
-            DownloadForm = o.Int("form", 1),
-        };
-        ChannelVersions.Add(service, entry);
-        output.WriteLine($"forced application update at revision {entry.SvnVersion} listed in {ChannelVersions.FileName}");
-        return 0;
+            string service = result.Required(outDir);
+            var entry = new ChannelEntry
+            {
+                IsForce = 1,
+                SvnVersion = result.Required(svn),
+                ResVersion = result.Required(res),
+                DownloadUrl = result.Required(url),
+                DownloadForm = result.GetValue(form) ?? 1,
+            };
+            Directory.CreateDirectory(service);
+            ChannelVersions.Add(service, entry);
+            result.InvocationConfiguration.Output.WriteLine($"forced application update at revision {entry.SvnVersion} listed in {ChannelVersions.FileName}");
+            return 0;
+        });
+        return command;
     }
 }

@@ -1,6 +1,8 @@
+using System.CommandLine;
 using System.Globalization;
 using Emberveil.Engine;
 using Emberveil.Host;
+using static Emberveil.Cli.ConventionOptions;
 
 namespace Emberveil.Content;
 
@@ -15,29 +17,24 @@ public static class MaskCommand
         show  prints the header and the walkable and blocked cell counts; a bad file exits 1 with the reason
         """;
 
-    public static int Run(string[] args, TextWriter output)
+    public static Command Create()
     {
-        if (args.Length == 0 || args[0] is "--help" or "-h") { output.WriteLine(Help); return args.Length == 0 ? 2 : 0; }
-        if (args.Length < 2 || args[^1].StartsWith("--", StringComparison.Ordinal)) throw new ToolException("mask " + args[0] + " needs a FILE as its last argument");
-        string file = args[^1];
-        var o = new Options(args[1..^1]);
-        return args[0] switch
-        {
-            "new" => New(o, file, output),
-            "show" => Show(o, file, output),
-            _ => throw new ToolException("unknown mask command: " + args[0] + " (new or show)"),
-        };
+        var rows = Int("--rows", "a whole number");
+        var columns = Int("--columns", "a whole number");
+        var cellSize = Value<float?>("--cell-size", "a positive number",
+            v => float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float size) && float.IsFinite(size) && size > 0 ? size : null);
+        var newFile = new Argument<string>("FILE");
+        var make = new Command("new", Help) { rows, columns, cellSize, newFile };
+        make.SetAction(result => New(result.Required(rows), result.Required(columns), result.GetValue(cellSize) ?? 1, result.GetValue(newFile)!, result.InvocationConfiguration.Output));
+        var showFile = new Argument<string>("FILE");
+        var show = new Command("show", Help) { showFile };
+        show.SetAction(result => Show(result.GetValue(showFile)!, result.InvocationConfiguration.Output));
+        return new Command("mask", Help) { make, show };
     }
 
-    static int New(Options o, string file, TextWriter output)
+    static int New(int rows, int columns, float cellSize, string file, TextWriter output)
     {
-        o.OnlyKnown("rows", "columns", "cell-size");
-        int rows = o.Int("rows"), columns = o.Int("columns");
         if (MaskFile.SizeProblem(rows, columns) is string problem) throw new ToolException(problem);
-        float cellSize = 1;
-        if (o.Text("cell-size") is string s
-            && (!float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out cellSize) || !float.IsFinite(cellSize) || cellSize <= 0))
-            throw new ToolException("--cell-size needs a positive number");
         var data = new MapMeshData();
         data.InitMeshs(Path.GetFileNameWithoutExtension(file), rows, columns, cellSize, 0, 0, 0, 0);
         var bytes = data.ToBytes();
@@ -46,9 +43,8 @@ public static class MaskCommand
         return 0;
     }
 
-    static int Show(Options o, string file, TextWriter output)
+    static int Show(string file, TextWriter output)
     {
-        o.OnlyKnown();
         var warnings = new List<string>();
         MapMeshData data;
         try { data = MaskFile.Parse(File.ReadAllBytes(file), warnings); }

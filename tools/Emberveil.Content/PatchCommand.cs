@@ -1,3 +1,7 @@
+using System.CommandLine;
+using Emberveil.Cli;
+using static Emberveil.Cli.ConventionOptions;
+
 namespace Emberveil.Content;
 
 /// <summary>"patch": a protected patch archive from two packaged content folders, listed for the players.</summary>
@@ -26,43 +30,52 @@ public static class PatchCommand
         app|svn|res|filecount|size|md5 is added to versions.txt in ascending revision order.
         """;
 
-    public static int Run(string[] args, TextWriter output)
+    public static Command Create()
     {
-        var o = new Options(args, "help", "channel");
-        if (o.Has("help")) { output.WriteLine(Help); return 0; }
-        o.OnlyKnown("old", "new", "out", "channel", "base-url", "config", "level");
-        var settings = ToolSettings.Load(o.Text("config"));
-        string service = o.Text("out") ?? NonEmpty(settings.Get("PatchsOutPath"), "--out (or the setting PatchsOutPath) is required");
-        int level = o.Int("level", PatchBuilder.DefaultLevel);
-        if (level is < 0 or > 9) throw new ToolException("--level must be 0 to 9");
-
-        var version = new PatchBuilder(o.Required("old"), o.Required("new"), service, settings.Get("ZipPassWord")) { Level = level }.Build();
-        string name = version.PatchName;
-        if (o.Has("channel"))
+        var oldDir = Text("--old", "a folder");
+        var newDir = Text("--new", "a folder");
+        var outDir = Text("--out", "a folder");
+        var channel = Flag("--channel");
+        var baseUrl = Text("--base-url", "an address");
+        var config = Text("--config", "a file");
+        var level = Value<int?>("--level", "a compression level from 0 to 9",
+            v => int.TryParse(v, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int n) && n is >= 0 and <= 9 ? n : null);
+        var command = new Command("patch", Help) { oldDir, newDir, outDir, channel, baseUrl, config, level };
+        command.SetAction(result =>
         {
-            string baseUrl = o.Text("base-url") ?? NonEmpty(settings.Get("PatchsUpdatePath"), "--base-url (or the setting PatchsUpdatePath) is required with --channel");
-            if (!baseUrl.EndsWith('/')) baseUrl += "/";
-            ChannelVersions.Add(service, new ChannelEntry
+            string oldFolder = result.Required(oldDir), newFolder = result.Required(newDir);
+            var settings = ToolSettings.Load(result.GetValue(config));
+            string service = result.GetValue(outDir) ?? NonEmpty(settings.Get("PatchsOutPath"), "--out (or the setting PatchsOutPath) is required");
+            var version = new PatchBuilder(oldFolder, newFolder, service, settings.Get("ZipPassWord")) { Level = result.GetValue(level) ?? PatchBuilder.DefaultLevel }.Build();
+            var output = result.InvocationConfiguration.Output;
+            string name = version.PatchName;
+            if (result.GetValue(channel))
             {
-                SvnVersion = version.SvnVersion,
-                ResVersion = version.ResVersion,
-                DownloadUrl = baseUrl + name + "/" + name + ".zip",
-                PatchName = name,
-                FileCount = version.FileCount,
-                Size = version.Size,
-                FileMd5 = version.Md5,
-            });
-            // the archive was rebuilt, so a plain listing of the same patch must follow it
-            VersionList.RefreshIfListed(service, version);
-            output.WriteLine($"patch {name}: {version.FileCount} files, {version.Size} bytes, listed in {ChannelVersions.FileName}");
-        }
-        else
-        {
-            VersionList.Add(service, version);
-            ChannelVersions.RefreshIfListed(service, version);
-            output.WriteLine($"patch {name}: {version.FileCount} files, {version.Size} bytes, listed in {VersionList.FileName}");
-        }
-        return 0;
+                string address = result.GetValue(baseUrl) ?? NonEmpty(settings.Get("PatchsUpdatePath"), "--base-url (or the setting PatchsUpdatePath) is required with --channel");
+                if (!address.EndsWith('/')) address += "/";
+                ChannelVersions.Add(service, new ChannelEntry
+                {
+                    SvnVersion = version.SvnVersion,
+                    ResVersion = version.ResVersion,
+                    DownloadUrl = address + name + "/" + name + ".zip",
+                    PatchName = name,
+                    FileCount = version.FileCount,
+                    Size = version.Size,
+                    FileMd5 = version.Md5,
+                });
+                // the archive was rebuilt, so a plain listing of the same patch must follow it
+                VersionList.RefreshIfListed(service, version);
+                output.WriteLine($"patch {name}: {version.FileCount} files, {version.Size} bytes, listed in {ChannelVersions.FileName}");
+            }
+            else
+            {
+                VersionList.Add(service, version);
+                ChannelVersions.RefreshIfListed(service, version);
+                output.WriteLine($"patch {name}: {version.FileCount} files, {version.Size} bytes, listed in {VersionList.FileName}");
+            }
+            return 0;
+        });
+        return command;
     }
 
     static string NonEmpty(string value, string message) => value.Length > 0 ? value : throw new ToolException(message);

@@ -1,3 +1,6 @@
+using System.CommandLine;
+using Emberveil.Cli;
+
 namespace Emberveil.Content;
 
 /// <summary>The content tool: builds packaged content and makes patches for the content service.</summary>
@@ -17,37 +20,24 @@ public static class Program
         "emberveil-content <command> --help" describes a command.
         """;
 
+    public const string Name = "emberveil-content";
+
+    // a tree of its own for each run: the tests run the tool from several threads at once
+    static ProgramCommandLine CommandLine() => new(Name, typeof(Program).Assembly, new RootCommand(Help)
+    {
+        BuildCommand.Create(), PatchCommand.Create(), ForceCommand.Create(), MaskCommand.Create(), ResourcesCommand.Create(),
+    });
+
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
+    /// <summary>Misuse exits 2 (<see cref="ProgramCommandLine"/>); a command that fails prints "error: " and why, and exits 1.</summary>
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
-        if (args.Length == 0 || args[0] is "--help" or "-h" or "help")
-        {
-            output.WriteLine(Help);
-            return args.Length == 0 ? 2 : 0;
-        }
-        try
-        {
-            return args[0] switch
-            {
-                "build" => BuildCommand.Run(args[1..], output),
-                "patch" => PatchCommand.Run(args[1..], output),
-                "force" => ForceCommand.Run(args[1..], output),
-                "mask" => MaskCommand.Run(args[1..], output),
-                "resources" => ResourcesCommand.Run(args[1..], output),
-                _ => Unknown(args[0], error),
-            };
-        }
+        try { return CommandLine().Run(args, output, error); }
         catch (Exception e) when (e is ToolException or IOException or UnauthorizedAccessException or ArgumentException)
         {
             error.WriteLine("error: " + e.Message);
             return 1;
         }
-    }
-
-    static int Unknown(string command, TextWriter error)
-    {
-        error.WriteLine("unknown command: " + command + " (try --help)");
-        return 2;
     }
 }

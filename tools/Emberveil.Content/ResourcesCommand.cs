@@ -1,3 +1,7 @@
+using System.CommandLine;
+using Emberveil.Cli;
+using static Emberveil.Cli.ConventionOptions;
+
 namespace Emberveil.Content;
 
 /// <summary>"resources": the bundle of the engine's built-in resources from the content project.</summary>
@@ -12,14 +16,18 @@ public static class ResourcesCommand
         become audio clips, .png textures, *.template.json object templates, anything else text.
         """;
 
-    public static int Run(string[] args, TextWriter output)
+    public static Command Create()
     {
-        var o = new Options(args, "help");
-        if (o.Has("help")) { output.WriteLine(Help); return 0; }
-        o.OnlyKnown("content", "out");
-        string outFile = o.Required("out");
-        int count = BuiltInResourcesBuilder.Build(o.Text("content") ?? "content", outFile);
-        output.WriteLine($"packed {count} built-in resources into {outFile}");
-        return 0;
+        var content = Text("--content", "a folder");
+        var outFile = Text("--out", "a file");
+        var command = new Command("resources", Help) { content, outFile };
+        command.SetAction(result =>
+        {
+            string output = result.Required(outFile);
+            int count = BuiltInResourcesBuilder.Build(result.GetValue(content) ?? "content", output);
+            result.InvocationConfiguration.Output.WriteLine($"packed {count} built-in resources into {output}");
+            return 0;
+        });
+        return command;
     }
 }

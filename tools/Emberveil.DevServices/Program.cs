@@ -1,3 +1,7 @@
+using System.CommandLine;
+using Emberveil.Cli;
+using static Emberveil.Cli.ConventionOptions;
+
 namespace Emberveil.DevServices;
 
 /// <summary>Runs one stand-in service in the foreground until "quit" or Ctrl+C.</summary>
@@ -69,37 +73,12 @@ public static class Program
         commands on standard input: release, stall, drop, quota, normal, fail N, reject CODE, ip-fault KIND, quit
         """;
 
+    public const string Name = "Emberveil.DevServices";
+
     public static int Main(string[] args)
     {
-        if (args.Length == 0 || args[0] is "--help" or "-h" or "help") { Console.WriteLine(Usage); return args.Length == 0 ? 2 : 0; }
-        var rest = args.Skip(1).ToArray();
-        bool help = rest.Contains("--help") || rest.Contains("-h");
-        try
-        {
-            switch (args[0])
-            {
-                case "content":
-                    if (help) { Console.WriteLine(ContentUsage); return 0; }
-                    return RunContent(new CommandLine(rest));
-                case "account":
-                case "gate":
-                    if (help) { Console.WriteLine(string.Format(FrameUsage, args[0])); return 0; }
-                    return RunFrames(args[0], new CommandLine(rest));
-                case "logservice":
-                    if (help) { Console.WriteLine(LogServiceUsage); return 0; }
-                    return RunLogService(new CommandLine(rest));
-                case "pay":
-                    if (help) { Console.WriteLine(PayUsage); return 0; }
-                    return RunPay(new CommandLine(rest));
-                case "websocket":
-                    if (help) { Console.WriteLine(WebSocketUsage); return 0; }
-                    return RunWebSocket(new CommandLine(rest));
-                default:
-                    Console.Error.WriteLine("unknown service: " + args[0]);
-                    Console.Error.WriteLine(Usage);
-                    return 2;
-            }
-        }
+        var root = new RootCommand(Usage) { Content(), Frames("account"), Frames("gate"), LogService(), Pay(), WebSocket() };
+        try { return new ProgramCommandLine(Name, typeof(Program).Assembly, root).Run(args, Console.Out, Console.Error); }
         catch (ArgumentException e)
         {
             Console.Error.WriteLine(e.Message);
@@ -113,155 +92,209 @@ public static class Program
         }
     }
 
-    static int RunContent(CommandLine cl)
+    static Option<int?> Port() => Int("--port", "a number");
+
+    static Command Content()
     {
-        cl.OnlyKnown("root", "port", "fault-path", "stall-after", "drop-after", "corrupt-zip", "no-content-length", "api-error", "api-msg");
-        var root = cl.Text("root") ?? throw new ArgumentException("--root DIR is required");
-        if (!Directory.Exists(root)) throw new ArgumentException("no such folder: " + root);
-        using var service = new ContentService
+        var root = Text("--root", "a folder");
+        var port = Port();
+        var faultPath = Text("--fault-path", "a text");
+        var stallAfter = Long("--stall-after", "a number");
+        var dropAfter = Long("--drop-after", "a number");
+        var corruptZip = Flag("--corrupt-zip");
+        var noContentLength = Flag("--no-content-length");
+        var apiError = Int("--api-error", "a number");
+        var apiMessage = Text("--api-msg", "a text");
+        var command = new Command("content", ContentUsage) { root, port, faultPath, stallAfter, dropAfter, corruptZip, noContentLength, apiError, apiMessage };
+        command.SetAction(result =>
         {
-            FaultPathFilter = cl.Text("fault-path"),
-            DropAfterBytes = cl.Long("drop-after", -1),
-            CorruptArchives = cl.Has("corrupt-zip"),
-            OmitContentLength = cl.Has("no-content-length"),
-            ApiErrorCode = cl.Int("api-error", 0),
-            ApiErrorMessage = cl.Text("api-msg") ?? "",
-        };
-        var stallAfter = cl.Long("stall-after", -1);
-        if (stallAfter >= 0) service.Stall(stallAfter);
-        var port = service.Start(root, cl.Int("port", 0));
-        Console.WriteLine($"content service on http://127.0.0.1:{port}/ serving {service.Root}");
-        RunCommands(cmd =>
-        {
-            if (cmd == "release") service.ReleaseStall();
-            else return false;
-            return true;
+            var folder = result.GetValue(root) ?? throw new CommandLineMisuse("--root DIR is required");
+            if (!Directory.Exists(folder)) throw new CommandLineMisuse("no such folder: " + folder);
+            using var service = new ContentService
+            {
+                FaultPathFilter = result.GetValue(faultPath),
+                DropAfterBytes = result.GetValue(dropAfter) ?? -1,
+                CorruptArchives = result.GetValue(corruptZip),
+                OmitContentLength = result.GetValue(noContentLength),
+                ApiErrorCode = result.GetValue(apiError) ?? 0,
+                ApiErrorMessage = result.GetValue(apiMessage) ?? "",
+            };
+            if (result.GetValue(stallAfter) is >= 0 and var stall) service.Stall(stall);
+            var listening = service.Start(folder, result.GetValue(port) ?? 0);
+            Console.WriteLine($"content service on http://127.0.0.1:{listening}/ serving {service.Root}");
+            RunCommands(cmd =>
+            {
+                if (cmd == "release") service.ReleaseStall();
+                else return false;
+                return true;
+            });
+            return 0;
         });
-        return 0;
+        return command;
     }
 
-    static int RunPay(CommandLine cl)
+    static Command Pay()
     {
-        cl.OnlyKnown("port", "config", "status", "stall", "drop");
-        var config = cl.Text("config");
-        if (config != null && !File.Exists(config)) throw new ArgumentException("no such file: " + config);
-        var (projectCode, signKey) = PaySettings.Read(config);
-        if (signKey.Length == 0) throw new ArgumentException("no signing key: set LocalPaySignKey in --config FILE or EMBERVEIL_LocalPaySignKey");
-        using var service = new PayService(projectCode, signKey) { Status = cl.Int("status", 0), Stall = cl.Has("stall"), Drop = cl.Has("drop") };
-        service.Said += Console.WriteLine;
-        var port = service.Start(cl.Int("port", PayPort));
-        Console.WriteLine($"pay service on {service.Url} for project {projectCode}");
-        RunCommands(cmd =>
+        var port = Port();
+        var config = Text("--config", "a file");
+        var status = Int("--status", "a number");
+        var stall = Flag("--stall");
+        var drop = Flag("--drop");
+        var command = new Command("pay", PayUsage) { port, config, status, stall, drop };
+        command.SetAction(result =>
         {
-            if (cmd == "release") service.Release();
-            else return false;
-            return true;
+            var file = result.GetValue(config);
+            if (file != null && !File.Exists(file)) throw new CommandLineMisuse("no such file: " + file);
+            var (projectCode, signKey) = PaySettings.Read(file);
+            if (signKey.Length == 0) throw new ArgumentException("no signing key: set LocalPaySignKey in --config FILE or EMBERVEIL_LocalPaySignKey");
+            using var service = new PayService(projectCode, signKey) { Status = result.GetValue(status) ?? 0, Stall = result.GetValue(stall), Drop = result.GetValue(drop) };
+            service.Said += Console.WriteLine;
+            service.Start(result.GetValue(port) ?? PayPort);
+            Console.WriteLine($"pay service on {service.Url} for project {projectCode}");
+            RunCommands(cmd =>
+            {
+                if (cmd == "release") service.Release();
+                else return false;
+                return true;
+            });
+            return 0;
         });
-        return 0;
+        return command;
     }
 
     public const int PayPort = 8764;
 
-    static int RunFrames(string kind, CommandLine cl)
+    static Command Frames(string kind)
     {
-        cl.OnlyKnown("port", "silent", "split", "merge", "refuse");
-        using FrameServer server = kind == "account" ? new AccountServer() : new GateServer();
-        server.SplitParts = cl.Int("split", 1);
-        server.MergeCount = cl.Int("merge", 1);
-        if (cl.Has("silent")) server.Responder = _ => null;
-        var port = server.Start(cl.Int("port", 0));
-        if (cl.Has("refuse")) server.Refuse();
-        Console.WriteLine($"{kind} server on 127.0.0.1:{port}");
-        server.FrameReceived += (_, f) => Console.WriteLine($"frame mode={f.Mode} length={f.Body.Length}");
-        RunCommands(cmd =>
+        var port = Port();
+        var silent = Flag("--silent");
+        var split = Int("--split", "a number");
+        var merge = Int("--merge", "a number");
+        var refuse = Flag("--refuse");
+        var command = new Command(kind, string.Format(FrameUsage, kind)) { port, silent, split, merge, refuse };
+        command.SetAction(result =>
         {
-            switch (cmd)
+            using FrameServer server = kind == "account" ? new AccountServer() : new GateServer();
+            server.SplitParts = result.GetValue(split) ?? 1;
+            server.MergeCount = result.GetValue(merge) ?? 1;
+            if (result.GetValue(silent)) server.Responder = _ => null;
+            var listening = server.Start(result.GetValue(port) ?? 0);
+            if (result.GetValue(refuse)) server.Refuse();
+            Console.WriteLine($"{kind} server on 127.0.0.1:{listening}");
+            server.FrameReceived += (_, f) => Console.WriteLine($"frame mode={f.Mode} length={f.Body.Length}");
+            RunCommands(cmd =>
             {
-                case "close": server.CloseClients(); break;
-                case "reset": server.ResetClients(); break;
-                case "stall": server.Stall(); break;
-                case "resume": server.Resume(); break;
-                case "refuse": server.Refuse(); break;
-                case "accept": server.Accept(); break;
-                case "malformed": server.SendMalformedHeaderAsync().Wait(); break;
-                default: return false;
-            }
-            return true;
+                switch (cmd)
+                {
+                    case "close": server.CloseClients(); break;
+                    case "reset": server.ResetClients(); break;
+                    case "stall": server.Stall(); break;
+                    case "resume": server.Resume(); break;
+                    case "refuse": server.Refuse(); break;
+                    case "accept": server.Accept(); break;
+                    case "malformed": server.SendMalformedHeaderAsync().Wait(); break;
+                    default: return false;
+                }
+                return true;
+            });
+            return 0;
         });
-        return 0;
+        return command;
     }
 
-    static int RunWebSocket(CommandLine cl)
+    static Command WebSocket()
     {
-        cl.OnlyKnown("port", "refuse", "reason", "silent", "drop-every");
-        double dropEvery = cl.Double("drop-every", 0);
-        using var server = new WebSocketStandIn
+        var port = Port();
+        var refuse = Int("--refuse", "a number");
+        var reason = Text("--reason", "a text");
+        var silent = Flag("--silent");
+        var dropEvery = Double("--drop-every", "a number");
+        var command = new Command("websocket", WebSocketUsage) { port, refuse, reason, silent, dropEvery };
+        command.SetAction(result =>
         {
-            RefuseStatus = cl.Int("refuse", 0),
-            RefuseReason = cl.Text("reason") ?? "Forbidden",
-            SilentHandshake = cl.Has("silent"),
-            DropEvery = dropEvery > 0 ? TimeSpan.FromSeconds(dropEvery) : null,
-            RecordTranscript = false,
-        };
-        var port = server.Start(cl.Int("port", WebSocketStandIn.DefaultPort));
-        Console.WriteLine($"websocket stand-in on ws://127.0.0.1:{port}/");
-        RunCommands(cmd =>
-        {
-            if (cmd == "drop") server.DropAll();
-            else return false;
-            return true;
-        });
-        return 0;
-    }
-
-    static int RunLogService(CommandLine cl)
-    {
-        cl.OnlyKnown("port", "records", "config", "fail", "quota", "reject", "stall", "drop", "ip-fault");
-        var (id, secret) = LogServiceKeys.Read(cl.Text("config"));
-        using var service = new LogService
-        {
-            AccessKeyId = id,
-            AccessKeySecret = secret,
-            RecordsFile = cl.Text("records"),
-            Quota = cl.Has("quota"),
-            RejectCode = cl.Text("reject"),
-            Drop = cl.Has("drop"),
-            IpFault = ParseIpFault(cl.Text("ip-fault")),
-        };
-        service.FailNext(cl.Int("fail", 0));
-        if (cl.Has("stall")) service.Stall();
-        var port = service.Start(cl.Int("port", 8763));
-        Console.WriteLine($"log service on http://127.0.0.1:{port}/ project {service.Project}, log store {service.LogStore}");
-        service.GroupAccepted += g => Console.WriteLine($"accepted topic={g.Topic} source={g.Source} pairs={g.Pairs.Count}");
-        RunCommands(cmd =>
-        {
-            var words = cmd.Split(' ', 2);
-            string arg = words.Length > 1 ? words[1].Trim() : "";
-            switch (words[0])
+            double every = result.GetValue(dropEvery) ?? 0;
+            using var server = new WebSocketStandIn
             {
-                case "release": service.Release(); break;
-                case "stall": service.Stall(); break;
-                case "drop": service.Drop = true; break;
-                case "quota": service.Quota = true; break;
-                case "normal": service.Normal(); break;
-                case "fail" when int.TryParse(arg, out var n): service.FailNext(n); break;
-                case "reject" when arg.Length > 0: service.RejectCode = arg; break;
-                case "ip-fault": service.IpFault = ParseIpFault(arg); break;
-                default: return false;
-            }
-            return true;
+                RefuseStatus = result.GetValue(refuse) ?? 0,
+                RefuseReason = result.GetValue(reason) ?? "Forbidden",
+                SilentHandshake = result.GetValue(silent),
+                DropEvery = every > 0 ? TimeSpan.FromSeconds(every) : null,
+                RecordTranscript = false,
+            };
+            var listening = server.Start(result.GetValue(port) ?? WebSocketStandIn.DefaultPort);
+            Console.WriteLine($"websocket stand-in on ws://127.0.0.1:{listening}/");
+            RunCommands(cmd =>
+            {
+                if (cmd == "drop") server.DropAll();
+                else return false;
+                return true;
+            });
+            return 0;
         });
-        return 0;
+        return command;
     }
 
-    static IpFault ParseIpFault(string? kind) => kind switch
+    static Command LogService()
     {
-        null or "" or "none" => IpFault.None,
+        var port = Port();
+        var records = Text("--records", "a file");
+        var config = Text("--config", "a file");
+        var fail = Int("--fail", "a number");
+        var quota = Flag("--quota");
+        var reject = Text("--reject", "an error code");
+        var stall = Flag("--stall");
+        var drop = Flag("--drop");
+        var ipFault = Value<IpFault?>("--ip-fault", "nojson, nodata, 500 or stall", text => ParseIpFault(text));
+        var command = new Command("logservice", LogServiceUsage) { port, records, config, fail, quota, reject, stall, drop, ipFault };
+        command.SetAction(result =>
+        {
+            var (id, secret) = LogServiceKeys.Read(result.GetValue(config));
+            using var service = new LogService
+            {
+                AccessKeyId = id,
+                AccessKeySecret = secret,
+                RecordsFile = result.GetValue(records),
+                Quota = result.GetValue(quota),
+                RejectCode = result.GetValue(reject),
+                Drop = result.GetValue(drop),
+                IpFault = result.GetValue(ipFault) ?? IpFault.None,
+            };
+            service.FailNext(result.GetValue(fail) ?? 0);
+            if (result.GetValue(stall)) service.Stall();
+            var listening = service.Start(result.GetValue(port) ?? 8763);
+            Console.WriteLine($"log service on http://127.0.0.1:{listening}/ project {service.Project}, log store {service.LogStore}");
+            service.GroupAccepted += g => Console.WriteLine($"accepted topic={g.Topic} source={g.Source} pairs={g.Pairs.Count}");
+            RunCommands(cmd =>
+            {
+                var words = cmd.Split(' ', 2);
+                string arg = words.Length > 1 ? words[1].Trim() : "";
+                switch (words[0])
+                {
+                    case "release": service.Release(); break;
+                    case "stall": service.Stall(); break;
+                    case "drop": service.Drop = true; break;
+                    case "quota": service.Quota = true; break;
+                    case "normal": service.Normal(); break;
+                    case "fail" when int.TryParse(arg, out var n): service.FailNext(n); break;
+                    case "reject" when arg.Length > 0: service.RejectCode = arg; break;
+                    case "ip-fault" when ParseIpFault(arg) is { } kind: service.IpFault = kind; break;
+                    default: return false;
+                }
+                return true;
+            });
+            return 0;
+        });
+        return command;
+    }
+
+    static IpFault? ParseIpFault(string kind) => kind switch
+    {
+        "" or "none" => IpFault.None,
         "nojson" => IpFault.NoJson,
         "nodata" => IpFault.NoData,
         "500" => IpFault.Status500,
         "stall" => IpFault.Stall,
-        _ => throw new ArgumentException("--ip-fault takes nojson, nodata, 500 or stall"),
+        _ => null,
     };
 
     /// <summary>Reads commands until "quit" or Ctrl+C; at end of input the service keeps running.</summary>
