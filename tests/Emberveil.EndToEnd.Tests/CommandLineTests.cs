@@ -34,6 +34,27 @@ public sealed class CommandLineTests
     }
 
     [Fact]
+    public void Values_are_read_in_either_spelling_and_presses_keep_their_order()
+    {
+        var options = Emberveil.Player.PlayerOptions.Parse([
+            "--frames", "5", "--frames=7", "--manual-clock", "--headless",
+            "--type", "AccountField=hero", "--press=BtnLogin", "--type=PasswordField=pw", "--press", "BtnPlay=ignored",
+            "--screenshot-at-step", "Login", "login.png", "--screenshot-at-step=Play", "play.png", "--screenshot-in", "DownloadZip", "done.png",
+            "--press-every", "2.5", "BtnPing", "--set=UpdateVariant=plain", "--ws-url=ws://127.0.0.1:9/"]);
+        Assert.Null(options.Error);
+        Assert.Equal(7, options.MaxFrames);
+        Assert.Equal(1 / 30.0, options.ManualFrameSeconds);
+        Assert.True(options.Headless);
+        Assert.Equal(["AccountField=hero", "BtnLogin", "PasswordField=pw", "BtnPlay"], options.Presses);
+        Assert.Equal(new Dictionary<string, string> { ["Login"] = "login.png", ["Play"] = "play.png" }, options.StepScreenshots);
+        Assert.Equal((Emberveil.Host.LaunchState.DownloadZip, "done.png"), (options.ScreenshotState!.Value, options.ScreenshotFile));
+        Assert.Equal((2.5, "BtnPing"), (options.PressEvery!.Value, options.PressButton));
+        Assert.Equal(["UpdateVariant=plain"], options.Settings);
+        Assert.Equal("ws://127.0.0.1:9/", options.WebSocketUrl);
+        Assert.Equal(0.5, Emberveil.Player.PlayerOptions.Parse(["--manual-clock", "0.5"]).ManualFrameSeconds);
+    }
+
+    [Fact]
     public void The_player_prints_the_scripts_surface_as_listed()
     {
         var run = PlayerRun.Run(["--print-script-surface"], summaryFile: null);

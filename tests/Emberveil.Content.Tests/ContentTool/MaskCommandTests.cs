@@ -36,17 +36,18 @@ public sealed class MaskCommandTests : IDisposable
             """, output);
     }
 
+    /// <summary>A value the command line refuses is a misuse (2, with the usage); a size the mask refuses, a failure (1).</summary>
     [Theory]
-    [InlineData("--rows", "-1", "--columns", "4", "grid size 4 x -1 is negative")]
-    [InlineData("--rows", "4", "--columns", "1025", "grid size 1025 x 4 is larger than the 1024 x 1024 limit")]
-    [InlineData("--rows", "4", "--columns", "4", "--cell-size", "0", "--cell-size needs a positive number")]
-    [InlineData("--rows", "4", "--columns", "x", "--columns needs a whole number")]
-    public void New_refuses_sizes_outside_the_limits(params string[] options)
+    [InlineData(1, "--rows", "-1", "--columns", "4", "grid size 4 x -1 is negative")]
+    [InlineData(1, "--rows", "4", "--columns", "1025", "grid size 1025 x 4 is larger than the 1024 x 1024 limit")]
+    [InlineData(2, "--rows", "4", "--columns", "4", "--cell-size", "0", "--cell-size needs a positive number")]
+    [InlineData(2, "--rows", "4", "--columns", "x", "--columns needs a whole number")]
+    public void New_refuses_sizes_outside_the_limits(int expected, params string[] options)
     {
         string file = Path.Combine(_dir, "Bad.bytes");
         var (status, _, error) = Run(new[] { "mask", "new" }.Concat(options[..^1]).Append(file).ToArray());
-        Assert.Equal(1, status);
-        Assert.Equal("error: " + options[^1] + "\n", error);
+        Assert.Equal(expected, status);
+        Assert.Equal("error: " + options[^1] + "\n" + (expected == 2 ? MaskCommand.Help + "\n" : ""), error);
         Assert.False(File.Exists(file));
     }
 
