@@ -12,9 +12,9 @@ namespace Emberveil.Player;
 /// The player's options, one line each, in the convention all our programs share; the texts after "needs" are the
 /// errors of a missing or refused value. <see cref="PlayerOptions.Usage"/> lists them for people.
 /// </summary>
-public static class PlayerCommandLine
+static class PlayerCommandLine
 {
-    public const string Name = "Emberveil.Player";
+    const string Name = "Emberveil.Player";
 
     internal static readonly Option<bool> Headless = Flag("--headless");
     internal static readonly Option<int?> Frames = Value<int?>("--frames", "a frame count", v => Number(v) is >= 0 and var n ? n : null);
@@ -53,12 +53,12 @@ public static class PlayerCommandLine
     internal static readonly Option<bool> ScriptSurface = Flag("--print-script-surface");
     internal static readonly Option<string> WsUrl = Text("--ws-url", "an address");
 
-    public static readonly ProgramCommandLine Program = new(Name, typeof(PlayerCommandLine).Assembly, Root(),
+    internal static readonly ProgramCommandLine Program = new(Name, typeof(PlayerCommandLine).Assembly, Root(),
         // a "--set" of a secret setting, or of a name the catalogue does not know, is never shown
         ConfigCatalogue.IsSecret);
 
     /// <summary>Runs the player on the command line; misuse exits 2 before anything starts.</summary>
-    public static int Run(string[] args) => Program.Run(args, Console.Out, Console.Error);
+    internal static int Run(string[] args) => Program.Run(args, Console.Out, Console.Error);
 
     static RootCommand Root()
     {
