@@ -72,7 +72,7 @@ public sealed class ProgramCommandLine
         return MisuseStatus;
     }
 
-    string Shown(string text, ParseResult result) => SecretArguments.Hidden(text, result.Tokens.Select(t => t.Value).Concat(result.UnmatchedTokens), _isSecretName);
+    string Shown(string text, ParseResult result) => SecretArguments.Hidden(text, result.Tokens.Select(t => t.Value).ToList(), _isSecretName);
 
     static string VersionOf(Assembly program) =>
         program.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? program.GetName().Version?.ToString() ?? "0";

@@ -5,14 +5,32 @@ public static class SecretArguments
 {
     public const string Mask = "***";
 
-    public static string Hidden(string text, IEnumerable<string> arguments, Func<string, bool> isSecretName)
+    /// <param name="arguments">the command line's arguments in order</param>
+    public static string Hidden(string text, IReadOnlyList<string> arguments, Func<string, bool> isSecretName)
     {
-        foreach (string argument in arguments.Distinct())
+        for (int i = 0; i < arguments.Count; i++)
         {
-            string shown = Shown(argument, isSecretName);
-            if (shown != argument) text = text.Replace(argument, shown, StringComparison.Ordinal);
+            string argument = arguments[i];
+            // "--set Name Value": the value came apart from its secret name, and shows as a stray argument
+            string shown = i > 0 && !argument.StartsWith('-') && IsLoneSecretName(arguments, i - 1, isSecretName) ? Mask : Shown(argument, isSecretName);
+            if (shown != argument && argument.Length > 0) text = text.Replace(argument, shown, StringComparison.Ordinal);
         }
         return text;
+    }
+
+    /// <summary>A secret name without its "=Value", given as an option's value ("--set Name" or "--set=Name").</summary>
+    static bool IsLoneSecretName(IReadOnlyList<string> arguments, int i, Func<string, bool> isSecretName)
+    {
+        string argument = arguments[i];
+        if (argument.StartsWith('-'))
+        {
+            int eq = argument.IndexOf('=');
+            if (eq < 0) return false;
+            argument = argument[(eq + 1)..];
+        }
+        else if (i == 0 || !arguments[i - 1].StartsWith('-')) return false;
+        argument = argument.TrimEnd('=').Trim();
+        return argument.Length > 0 && !argument.Contains('=') && isSecretName(argument);
     }
 
     /// <summary>The argument as it may be shown: "Name=***" for a secret name.</summary>

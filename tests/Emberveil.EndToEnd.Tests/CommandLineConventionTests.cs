@@ -76,6 +76,8 @@ public sealed class CommandLineConventionTests : IDisposable
     [InlineData("player", "--headless", "ZipPassWord=SECRET")]
     [InlineData("player", "--set", "ZipPassWord=SECRET", "--frames")]
     [InlineData("player", "--set=LocalPaySignKey=SECRET", "stray")]
+    [InlineData("player", "--set", "ZipPassWord", "SECRET")]
+    [InlineData("player", "--set=accessKey", "SECRET")]
     [InlineData("player", "--config", "accessKey=SECRET")]
     [InlineData("player", "--config=accessKey=SECRET")]
     [InlineData("player", "--no-such-option=ZipPassWord=SECRET")]
