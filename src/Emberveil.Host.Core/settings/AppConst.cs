@@ -172,7 +172,7 @@ public static class AppConst
     public static string FCMToken = "";
     public static string accessKeyId => ConfigCatalogue.accessKeyId.Value;
     internal static string accessKey => ConfigCatalogue.accessKey.Value;
-    public static string ZipPassWord => ConfigCatalogue.ZipPassWord.Value;
+    internal static string ZipPassWord => ConfigCatalogue.ZipPassWord.Value;
 
     // the bounds of a game server connection, for the host only
     internal static int SocketMaxFrameBytes => ConfigCatalogue.SocketMaxFrameBytes.Value;

@@ -94,8 +94,8 @@ public static class ConfigCatalogue
     internal static readonly ConfigSetting<string> PlatformOnlineTestUrl = Text(nameof(PlatformOnlineTestUrl), "", None, "base address of the online test server (the desktop's main server address when the test platform is \"online\")");
     internal static readonly ConfigSetting<string> PlatformInternalTestUrl = Text(nameof(PlatformInternalTestUrl), "", None, "base address of the internal test server (the desktop's main server address otherwise)");
     internal static readonly ConfigSetting<string> CustomerServiceUrl = Text(nameof(CustomerServiceUrl), "", None, "customer-service gate address (path /gate.php) the desktop's platform layer answers with");
-    // the one secret the scripts may read, as they always could; never writable
-    internal static readonly ConfigSetting<string> ZipPassWord = SecretText(nameof(ZipPassWord), Read, "password of the patch archives");
+    // the launch unpacks the archives; downloaded scripts have no use for the password, so they do not see it
+    internal static readonly ConfigSetting<string> ZipPassWord = SecretText(nameof(ZipPassWord), None, "password of the patch archives");
     // game server connections: what a hostile server can make the client hold
     internal static readonly ConfigSetting<int> SocketMaxFrameBytes = Number(nameof(SocketMaxFrameBytes), "16777216", None, "longest frame body a game server connection accepts, in bytes; a longer one ends the connection");
     internal static readonly ConfigSetting<int> SocketMaxQueuedMessages = Number(nameof(SocketMaxQueuedMessages), "10000", None, "most messages one connection may queue between two frames; more end the connection");

@@ -37,10 +37,7 @@ public sealed class LuaManager : HostSingleton<LuaManager>
     {
         state.CallTimeLimit = TimeSpan.FromSeconds(Math.Max(0, AppConst.ScriptCallTimeLimitSeconds));
         state.MemoryLimit = Math.Max(0, AppConst.ScriptMemoryLimitMiB) * 1024L * 1024L;
-        state.Files.AddWritable(DataFolders.DataPath);
-        // an address inside an archive (Android's "jar:") is no folder a script could open
-        string content = DataFolders.AppContentPath();
-        if (Path.IsPathRooted(content) && !content.Contains("://")) state.Files.AddReadOnly(content);
+        ScriptFolders.Grant(state.Files);
     }
 
     /// <summary>

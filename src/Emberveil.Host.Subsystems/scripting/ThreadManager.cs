@@ -43,7 +43,7 @@ public sealed class ThreadManager : HostSingleton<ThreadManager>
     /// </summary>
     public void ReadFileAsync(string path, LuaCallback? func)
     {
-        RunAsync(() => File.ReadAllBytes(path), (bytes, error) =>
+        RunAsync(() => File.ReadAllBytes(ScriptFolders.Readable(path)), (bytes, error) =>
         {
             if (error != null) DebugEx.LogWarning("ReadFileAsync failed: " + error.Message);
             if (func == null || !func.IsValid) return;

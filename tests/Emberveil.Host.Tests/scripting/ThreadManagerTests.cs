@@ -37,7 +37,10 @@ public class ThreadManagerTests : HostTestBase
     [Fact]
     public void ScriptsReadAFileAsAByteString()
     {
-        var path = Path.GetTempFileName();
+        // scripts read only inside the data folder
+        string root = Path.Combine(Path.GetTempPath(), "emberveil-threads-" + Guid.NewGuid().ToString("N"));
+        Engine.Application.PersistentDataPath = root;
+        var path = Path.Combine(Directory.CreateDirectory(Util.DataPath).FullName, "bytes.bin");
         File.WriteAllBytes(path, new byte[] { 0, 1, 2, 255 });
         try
         {
@@ -47,7 +50,7 @@ public class ThreadManagerTests : HostTestBase
             Assert.True(StepUntil(() => lua.GetGlobal("got") != null));
             Assert.Equal(new object?[] { 4L, 0L, 255L }, lua.DoString("return #got, got:byte(1), got:byte(4)", "t"));
         }
-        finally { File.Delete(path); }
+        finally { Directory.Delete(root, recursive: true); }
     }
 
     [Fact]

@@ -7,7 +7,7 @@ namespace Emberveil.Host.Tests.Surface;
 public class ScriptViewOfConfigurationTests : HostTestBase
 {
     [Fact]
-    public void Scripts_read_configured_values_and_write_the_run_time_holders_but_not_the_read_only_ones()
+    public void Scripts_read_configured_values_and_write_the_run_time_holders_but_not_the_read_only_ones_nor_the_secret()
     {
         AppConfig.FromValues(("ZipPassWord", "135790"), ("GateServerHost", "127.0.0.1"), ("GateServerPort", "8762")).Apply();
         var state = LuaManager.Instance!.LuaState!;
@@ -16,7 +16,8 @@ public class ScriptViewOfConfigurationTests : HostTestBase
             AppConst.SocketAddress = AppConst.GateServerHost
             AppConst.SocketPort = AppConst.GateServerPort
             AppConst.EnterGame = true
-            seen = AppConst.ZipPassWord .. '|' .. tostring(AppConst.GateConnectStart) .. '|' .. tostring(AppConst.InnerWidth)
+            hidden = select(2, pcall(function() return AppConst.ZipPassWord end))
+            seen = tostring(AppConst.GateConnectStart) .. '|' .. tostring(AppConst.InnerWidth)
             ok = pcall(function() AppConst.ZipPassWord = 'changed' end)
             pcall(function() AppConst.AssetBundleEncrypt = true end)
             pcall(function() AppConst.OpenCheckVersion = false end)
@@ -25,7 +26,8 @@ public class ScriptViewOfConfigurationTests : HostTestBase
         Assert.Equal("127.0.0.1", AppConst.SocketAddress);
         Assert.Equal(8762, AppConst.SocketPort);
         Assert.True(AppConst.EnterGame);
-        Assert.Equal("135790|200000000|1334", state.GetGlobal("seen"));
+        Assert.Equal("200000000|1334", state.GetGlobal("seen"));
+        Assert.DoesNotContain("135790", state.GetGlobal("hidden")?.ToString() ?? "");
         Assert.Equal("135790", AppConst.ZipPassWord);
         Assert.False(AppConst.AssetBundleEncrypt);
         Assert.True(AppConst.OpenCheckVersion);

@@ -8,7 +8,14 @@ public class UtilTests : HostTestBase
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "emberveil-util-" + Guid.NewGuid().ToString("N"));
 
-    public UtilTests() => Directory.CreateDirectory(_dir);
+    public UtilTests()
+    {
+        Directory.CreateDirectory(_dir);
+        Application.PersistentDataPath = _dir;
+    }
+
+    /// <summary>The data folder under this test's own folder: the only place the file helpers read besides the packaged content.</summary>
+    string DataFolder() => Directory.CreateDirectory(Util.DataPath).FullName;
 
     public override void Dispose()
     {
@@ -74,7 +81,7 @@ public class UtilTests : HostTestBase
     public void Md5_hashes_utf8_and_md5file_hashes_the_bytes()
     {
         Assert.Equal("900150983cd24fb0d6963f7d28e17f72", Util.md5("abc"));
-        string file = Path.Combine(_dir, "f.bin");
+        string file = Path.Combine(DataFolder(), "f.bin");
         File.WriteAllBytes(file, new byte[] { 0, 1, 2, 255 });
         Assert.Equal(Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(new byte[] { 0, 1, 2, 255 })), Util.md5file(file));
         Assert.Equal(Util.md5("中文"), Util.md5file(WriteText("t.txt", "中文")));
@@ -83,7 +90,7 @@ public class UtilTests : HostTestBase
 
     string WriteText(string name, string text)
     {
-        string path = Path.Combine(_dir, name);
+        string path = Path.Combine(DataFolder(), name);
         File.WriteAllText(path, text);
         return path;
     }
@@ -91,7 +98,7 @@ public class UtilTests : HostTestBase
     [Fact]
     public void Md5file_of_a_missing_file_reports_the_failure_text_and_gives_null()
     {
-        Assert.Null(Util.md5file(Path.Combine(_dir, "missing.bin")));
+        Assert.Null(Util.md5file(Path.Combine(DataFolder(), "missing.bin")));
         Assert.Contains(Logged, l => l.Level == LogLevel.Error && l.Text.StartsWith("md5file() fail, error:"));
     }
 

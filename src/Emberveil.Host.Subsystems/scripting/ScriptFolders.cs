@@ -1,0 +1,27 @@
+using Emberveil.Lua;
+
+namespace Emberveil.Host;
+
+/// <summary>
+/// The folders downloaded scripts may touch: the data folder to read and write, the packaged content to read.
+/// The script state's own <c>io</c> and <c>os</c> and the host's file helpers the scripts call answer from this
+/// one list, so no helper is a way around the sandbox.
+/// </summary>
+public static class ScriptFolders
+{
+    public static void Grant(ScriptFileAccess access)
+    {
+        access.AddWritable(DataFolders.DataPath);
+        // an address inside an archive (Android's "jar:") is no folder a script could open
+        string content = DataFolders.AppContentPath();
+        if (Path.IsPathRooted(content) && !content.Contains("://")) access.AddReadOnly(content);
+    }
+
+    /// <summary>The full path a script may read, or an <see cref="UnauthorizedAccessException"/> naming why not.</summary>
+    public static string Readable(string? path)
+    {
+        var access = new ScriptFileAccess();
+        Grant(access);
+        return access.Resolve(path, write: false, out string error) ?? throw new UnauthorizedAccessException(error + ": " + path);
+    }
+}
