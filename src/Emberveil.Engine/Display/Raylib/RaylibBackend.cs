@@ -21,7 +21,7 @@ public sealed class RaylibBackend : IDisplayBackend, IAudioProvider, IScreenCapt
     readonly bool[] _realButtons = new bool[MouseButtons];
     readonly List<ButtonEvent> _buttonEvents = new();
     readonly MissedClicks _missedClicks = new(MouseButtons);
-    IButtonEvents _buttonReader = X11ButtonEvents.Open();
+    IButtonEvents _buttonReader = new NoButtonEvents();
     readonly SilentAudio _silent = new();
     Vector2 _realPointer = new(float.NaN);
     RaylibAudio? _audio;
@@ -144,7 +144,7 @@ public sealed class RaylibBackend : IDisplayBackend, IAudioProvider, IScreenCapt
     void CloseButtonReader()
     {
         try { _buttonReader.Dispose(); }
-        finally { _buttonReader = X11ButtonEvents.Open(); }
+        finally { _buttonReader = new NoButtonEvents(); }
     }
 
     public void Render(Action guiPass)
