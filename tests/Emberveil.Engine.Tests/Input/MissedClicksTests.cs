@@ -6,7 +6,7 @@ namespace Emberveil.Engine.Tests.InputTests;
 /// <summary>
 /// The left button's events read each frame against its sampled state. A frame is written "events/held": P a
 /// press, R a release, then 1 when the state shows the button held; a trailing "!" means the pointer is away
-/// from the focused window. The expectation has one digit per frame: 1 where a missed click is found.
+/// from the window. The expectation has one digit per frame: 1 where a missed click is found.
 /// </summary>
 public class MissedClicksTests
 {

@@ -13,14 +13,14 @@ sealed class FakePointer : IDisposable
 
     FakePointer(nint display) => _display = display;
 
-    /// <summary>The pointer, or none when the X server or its test extension cannot be reached.</summary>
-    public static FakePointer? Open()
+    /// <summary>The pointer on the display the tests run on.</summary>
+    public static FakePointer Open()
     {
         nint display = XOpenDisplay(0);
-        if (display == 0) return null;
+        if (display == 0) throw new InvalidOperationException("cannot connect to the X display " + Environment.GetEnvironmentVariable("DISPLAY"));
         if (XTestQueryExtension(display, out _, out _, out _, out _)) return new FakePointer(display);
         XCloseDisplay(display);
-        return null;
+        throw new InvalidOperationException("the X server has no test extension");
     }
 
     /// <summary>Moves to a position on the screen (pixels from its top-left corner).</summary>

@@ -50,13 +50,12 @@ public class WindowClickTests
     [InlineData(1u, 1, true, true)]    // left-handed: the first physical button is the right one
     public void Each_click_goes_down_and_up_once_however_fast(uint xButton, int button, bool withinOneFrame, bool leftHanded)
     {
-        if (!RaylibBackend.DisplayAvailable || Environment.GetEnvironmentVariable("DISPLAY") is null or "")
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             _output.WriteLine("skipped: no X display (run under xvfb-run, as .ci/run does)");
             return;
         }
         using var pointer = FakePointer.Open();
-        Assert.True(pointer != null, "the X server's test extension is not reachable: install libxtst6");
         using var session = new WindowSession(200, 150);
         var panel = new SceneObject("panel").AddComponent<ClickPanel>();
         RL.SetWindowPosition(0, 0);

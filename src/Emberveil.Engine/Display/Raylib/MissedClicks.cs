@@ -13,7 +13,7 @@ public sealed class MissedClicks
     {
         _open = new bool[buttons];  // a press read, its release not yet
         _shown = new bool[buttons]; // the sampled state showed that press held
-        _over = new bool[buttons];  // that press came while the pointer was over the focused window
+        _over = new bool[buttons];  // that press came while the pointer was over the window
     }
 
     /// <summary>
@@ -21,7 +21,7 @@ public sealed class MissedClicks
     /// </summary>
     /// <param name="heldBefore">The sampled state of the previous frame.</param>
     /// <param name="heldNow">The sampled state of this frame.</param>
-    /// <param name="over">Whether the pointer is over the window and the window has the focus.</param>
+    /// <param name="over">Whether the pointer is over the window (where the server sends a press, focused or not).</param>
     public void Find(IReadOnlyList<ButtonEvent> events, ReadOnlySpan<bool> heldBefore, ReadOnlySpan<bool> heldNow, bool over, Span<bool> missed)
     {
         missed.Clear();

@@ -138,7 +138,7 @@ public sealed class RaylibBackend : IDisplayBackend, IAudioProvider, IScreenCapt
             EngineLog.Warning("button events stopped: " + e.Message);
             CloseButtonReader();
         }
-        _missedClicks.Find(_buttonEvents, _realButtons, held, RL.IsWindowFocused() && RL.IsCursorOnScreen(), missed);
+        _missedClicks.Find(_buttonEvents, _realButtons, held, RL.IsCursorOnScreen(), missed);
     }
 
     void CloseButtonReader()

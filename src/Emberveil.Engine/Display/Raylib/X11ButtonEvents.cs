@@ -34,20 +34,20 @@ sealed unsafe class X11ButtonEvents : IButtonEvents
     {
         if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             return new NoButtonEvents();
+        nint display = 0;
         try
         {
-            nint display = XOpenDisplay(null);
+            display = XOpenDisplay(null);
             if (display == 0) return new NoButtonEvents();
             if (SelectRawButtons(display) is int opcode) return new X11ButtonEvents(display, opcode);
-            XCloseDisplay(display);
             EngineLog.Info("the X server has no XInput 2.1: a press and release within one frame is not seen");
-            return new NoButtonEvents();
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             EngineLog.Info("no X input library (" + e.Message + "): a press and release within one frame is not seen");
-            return new NoButtonEvents();
         }
+        if (display != 0) XCloseDisplay(display);
+        return new NoButtonEvents();
     }
 
     /// <summary>Asks for the raw button events; the extension's opcode, or none without XInput 2.1.</summary>
@@ -56,8 +56,7 @@ sealed unsafe class X11ButtonEvents : IButtonEvents
         if (XQueryExtension(display, "XInputExtension", out int opcode, out _, out _) == 0) return null;
         int major = 2, minor = 2;
         if (XIQueryVersion(display, ref major, ref minor) != 0 || major < 2 || (major == 2 && minor < 1)) return null;
-        byte* mask = stackalloc byte[3];
-        mask[0] = 0; mask[1] = 0; mask[2] = 0;
+        byte* mask = stackalloc byte[3]; // zeroed
         mask[XIRawButtonPress >> 3] |= (byte)(1 << (XIRawButtonPress & 7));
         mask[XIRawButtonRelease >> 3] |= (byte)(1 << (XIRawButtonRelease & 7));
         var selection = new XIEventMask { DeviceId = XIAllMasterDevices, MaskLength = 3, Mask = mask };
