@@ -17,6 +17,12 @@ sealed class FakePointer : IDisposable
     public static FakePointer Open()
     {
         nint display = XOpenDisplay(0);
+        // a server busy with every other test run's windows may turn a connection away for a moment
+        for (int attempt = 1; display == 0 && attempt < 10; attempt++)
+        {
+            Thread.Sleep(200);
+            display = XOpenDisplay(0);
+        }
         if (display == 0) throw new InvalidOperationException("cannot connect to the X display " + Environment.GetEnvironmentVariable("DISPLAY"));
         if (XTestQueryExtension(display, out _, out _, out _, out _)) return new FakePointer(display);
         XCloseDisplay(display);
@@ -57,6 +63,17 @@ sealed class FakePointer : IDisposable
         XSync(_display, false);
     }
 
+    /// <summary>
+    /// Puts a plain window of this connection's own over a part of the screen, as another program's window would
+    /// lie over the game's; disposing the pointer takes it away.
+    /// </summary>
+    public void CoverWith(int x, int y, uint width, uint height)
+    {
+        nuint window = XCreateSimpleWindow(_display, XDefaultRootWindow(_display), x, y, width, height, 0, 0, 0);
+        XMapRaised(_display, window);
+        XSync(_display, false);
+    }
+
     public void Dispose()
     {
         if (_display == 0) return;
@@ -65,6 +82,10 @@ sealed class FakePointer : IDisposable
     }
 
     [DllImport(X11)] static extern nint XOpenDisplay(nint name);
+    [DllImport(X11)] static extern nuint XDefaultRootWindow(nint display);
+    [DllImport(X11)] static extern nuint XCreateSimpleWindow(nint display, nuint parent, int x, int y, uint width, uint height,
+        uint borderWidth, nuint border, nuint background);
+    [DllImport(X11)] static extern int XMapRaised(nint display, nuint window);
     [DllImport(X11)] static extern int XCloseDisplay(nint display);
     [DllImport(X11)] static extern int XSync(nint display, [MarshalAs(UnmanagedType.Bool)] bool discard);
     [DllImport(X11)] static extern unsafe int XGetPointerMapping(nint display, byte* map, int length);

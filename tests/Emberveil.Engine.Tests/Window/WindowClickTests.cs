@@ -48,7 +48,14 @@ public class WindowClickTests
     [InlineData(3u, 1, true, false)]   // right, the same
     [InlineData(1u, 0, false, false)]  // left, press and release on frames of their own
     [InlineData(1u, 1, true, true)]    // left-handed: the first physical button is the right one
-    public void Each_click_goes_down_and_up_once_however_fast(uint xButton, int button, bool withinOneFrame, bool leftHanded)
+    public void Each_click_goes_down_and_up_once_however_fast(uint xButton, int button, bool withinOneFrame, bool leftHanded) =>
+        Click(xButton, button, withinOneFrame, leftHanded, covered: false);
+
+    [Fact]
+    public void A_fast_click_on_another_programs_window_over_ours_is_not_ours() =>
+        Click(1u, 0, withinOneFrame: true, leftHanded: false, covered: true);
+
+    void Click(uint xButton, int button, bool withinOneFrame, bool leftHanded, bool covered)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
@@ -63,6 +70,11 @@ public class WindowClickTests
         pointer.MoveTo((int)Inside.X, (int)Inside.Y);
         Assert.True(Engine.StepUntil(() => Input.MousePosition == Inside && RL.IsCursorOnScreen(), 60), "the pointer never reached the window");
 
+        if (covered)
+        {
+            pointer.CoverWith(0, 0, 200, 150);
+            Assert.True(Engine.StepUntil(() => !RL.IsCursorOnScreen(), 60), "the pointer never left the covered window");
+        }
         try
         {
             pointer.SetLeftHanded(leftHanded);
@@ -77,11 +89,12 @@ public class WindowClickTests
         }
         finally { pointer.SetLeftHanded(false); }
 
+        int expected = covered ? 0 : 1;
         for (int b = 0; b < 3; b++)
         {
-            Assert.Equal(b == button ? 1 : 0, panel.Downs[b]);
-            Assert.Equal(b == button ? 1 : 0, panel.Ups[b]);
+            Assert.Equal(b == button ? expected : 0, panel.Downs[b]);
+            Assert.Equal(b == button ? expected : 0, panel.Ups[b]);
         }
-        Assert.Equal(button == 0 ? 1 : 0, panel.Clicks);
+        Assert.Equal(button == 0 ? expected : 0, panel.Clicks);
     }
 }
