@@ -58,4 +58,18 @@ public sealed class EngineInputTests : IDisposable
         Engine.Engine.StepUntil(() => ScriptedInput.PendingFrames == 0, 10);
         Assert.Equal("名字", finished);
     }
+
+    [Fact]
+    public void PressAndReleaseInOneFrameClickTheButtonOnce()
+    {
+        int clicks = 0;
+        UiRoot.Instance.AddChild(new UiButton { Name = "b", Width = 100, Height = 40 }).OnClick.Add(() => clicks++);
+        ScriptedInput.MovePointer(20, 20);
+        ScriptedInput.PressMouseButton(0);
+        ScriptedInput.ReleaseMouseButton(0); // the window backend reports a click between two frames this way
+        Engine.Engine.Step();
+        Assert.True(Input.GetMouseButtonDown(0) && Input.GetMouseButtonUp(0));
+        Engine.Engine.Run(3);
+        Assert.Equal(1, clicks);
+    }
 }

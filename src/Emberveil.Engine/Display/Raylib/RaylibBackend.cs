@@ -19,6 +19,9 @@ public sealed class RaylibBackend : IDisplayBackend, IAudioProvider, IScreenCapt
     readonly List<ScreenshotRequest> _captures = new();
     readonly bool[] _realKeys = new bool[512];
     readonly bool[] _realButtons = new bool[MouseButtons];
+    readonly List<ButtonEvent> _buttonEvents = new();
+    readonly MissedClicks _missedClicks = new(MouseButtons);
+    IButtonEvents _buttonReader = new NoButtonEvents();
     readonly SilentAudio _silent = new();
     Vector2 _realPointer = new(float.NaN);
     RaylibAudio? _audio;
@@ -56,6 +59,7 @@ public sealed class RaylibBackend : IDisplayBackend, IAudioProvider, IScreenCapt
         WindowGeneration++;
         RL.SetExitKey(KeyboardKey.Null); // escape is a key like any other; closing is the window's job
         RL.SetWindowMinSize(320, 180);
+        _buttonReader = X11ButtonEvents.Open();
 
         // without any sound hardware or sound server there is nothing to probe: the audio library's probing of an
         // empty sound system is only noise and native risk
@@ -99,17 +103,48 @@ public sealed class RaylibBackend : IDisplayBackend, IAudioProvider, IScreenCapt
             bool down = RL.IsKeyDown((KeyboardKey)(int)key);
             if (down != _realKeys[(int)key]) { _realKeys[(int)key] = down; Input.SetKey(key, down); }
         }
-        for (int b = 0; b < MouseButtons; b++)
-        {
-            bool down = RL.IsMouseButtonDown((MouseButton)b);
-            if (down != _realButtons[b]) { _realButtons[b] = down; Input.SetMouseButton(b, down); }
-        }
+        ReadButtons();
         var wheel = RL.GetMouseWheelMoveV();
         if (wheel != Vector2.Zero) Input.AddScroll(wheel);
         var typed = new System.Text.StringBuilder();
         for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
             typed.Append(char.ConvertFromUtf32(c));
         if (typed.Length > 0) Input.AddTyped(typed.ToString());
+    }
+
+    /// <summary>
+    /// The buttons' state once a frame, plus any whole click the state missed (pressed and released between two
+    /// frames): that click goes down and up in this frame, which the GUI and the UI both take as a click.
+    /// </summary>
+    void ReadButtons()
+    {
+        Span<bool> held = stackalloc bool[MouseButtons], missed = stackalloc bool[MouseButtons];
+        for (int b = 0; b < MouseButtons; b++) held[b] = RL.IsMouseButtonDown((MouseButton)b);
+        FindMissedClicks(held, missed);
+        for (int b = 0; b < MouseButtons; b++)
+        {
+            if (held[b] != _realButtons[b]) { _realButtons[b] = held[b]; Input.SetMouseButton(b, held[b]); }
+            else if (missed[b]) { Input.SetMouseButton(b, true); Input.SetMouseButton(b, false); }
+        }
+    }
+
+    void FindMissedClicks(ReadOnlySpan<bool> held, Span<bool> missed)
+    {
+        _buttonEvents.Clear();
+        try { _buttonReader.Read(_buttonEvents); }
+        catch (Exception e)
+        {
+            // the frame goes on with the sampled state alone
+            EngineLog.Warning("button events stopped: " + e.Message);
+            CloseButtonReader();
+        }
+        _missedClicks.Find(_buttonEvents, _realButtons, held, RL.IsCursorOnScreen(), missed);
+    }
+
+    void CloseButtonReader()
+    {
+        try { _buttonReader.Dispose(); }
+        finally { _buttonReader = new NoButtonEvents(); }
     }
 
     public void Render(Action guiPass)
@@ -166,6 +201,7 @@ public sealed class RaylibBackend : IDisplayBackend, IAudioProvider, IScreenCapt
         if (RL.IsAudioDeviceReady()) RL.CloseAudioDevice();
         _drawing.Dispose();
         _renderer.Dispose();
+        CloseButtonReader();
         IsWindowOpen = false;
         RL.CloseWindow();
     }
