@@ -524,7 +524,7 @@ public sealed partial class LuaScriptState : IDisposable
         string text = _L.ToString(-1, false) ?? status.ToString();
         // the memory error carries no traceback: say which limit refused the block
         if (status == LuaStatus.ErrMem && _budget.TakeRefused())
-            text += " (the script memory limit of " + ScriptWatchdog.Mebibytes(_budget.Limit) + " MiB was reached)";
+            text += " (" + _budget.LimitReachedText + ")";
         return text;
     }
 
