@@ -190,5 +190,5 @@ public abstract class SDKBase
         });
 
     /// <summary>The channel check that guards every hand-off to a wrapper.</summary>
-    protected static bool InChannel(SDKTypeEnum type) => ChannelManager.Instance?.IsSdkInChannel(type) ?? false;
+    protected static bool InChannel(SDKTypeEnum type) => ChannelManager.Lists(type);
 }
