@@ -1,4 +1,3 @@
-using System.Net.Sockets;
 using Emberveil.Engine;
 
 namespace Emberveil.Host;
@@ -56,24 +55,11 @@ public class GateSocketClient : SocketClientBase
         AppConst.GateReConnectCount = 0;
     }
 
-    protected override void ReportConnectCompletionFailure(Exception e, int index)
-    {
-        DebugEx.LogWarning(e is SocketException se
-            ? Texts.OnConnectedSocketException + se.ErrorCode + " ConnectIndex = " + index
-            : Texts.OnConnectedException + e.Message + " ConnectIndex = " + index);
-        OnDisconnected(Protocal.Exception, e.Message, index);
-    }
+    protected override void DisconnectAfterConnectFailure(Exception e, int index) => OnDisconnected(Protocal.Exception, e.Message, index);
 
     protected override void ReadWithoutClient(int recordIndex) { }
 
-    protected override string ConnectServerFailureText(int index, string failure) =>
-        "GateSocketClient ConnectServer ConnectIndex=" + index + " Exception=" + failure;
-
-    protected override string DisconnectWarning(int index, string msg, int protocal) =>
-        "GateSocketClient OnDisconnected ConnectIndex=" + index + " server=" + msg + " Protocal=" + protocal;
-
-    protected override string LoginStateWarning() =>
-        "GateSocketClient OnDisconnected AppConst.GateLoginState=" + AppConst.GateLoginState;
+    protected override object LoginState => AppConst.GateLoginState;
 
     protected override void OnFirstDisconnect(int protocal, int index)
     {

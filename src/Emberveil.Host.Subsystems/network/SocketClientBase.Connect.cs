@@ -76,7 +76,7 @@ public abstract partial class SocketClientBase
         }
         catch (Exception e)
         {
-            DebugEx.LogWarning(ConnectServerFailureText(connectIndex, e.Message));
+            DebugEx.LogWarning(string.Format(Texts.ConnectServerFailure, connectIndex, e.Message));
             return false;
         }
     }
@@ -165,7 +165,10 @@ public abstract partial class SocketClientBase
         }
         catch (Exception e)
         {
-            ReportConnectCompletionFailure(e, record.connectIndex);
+            DebugEx.LogWarning((e is SocketException se
+                ? Texts.OnConnectedSocketException + se.ErrorCode
+                : Texts.OnConnectedException + e.Message) + " ConnectIndex = " + record.connectIndex);
+            DisconnectAfterConnectFailure(e, record.connectIndex);
         }
     }
 

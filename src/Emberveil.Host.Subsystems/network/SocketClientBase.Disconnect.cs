@@ -14,8 +14,8 @@ public abstract partial class SocketClientBase
     /// </summary>
     public virtual void OnDisconnected(int protocal, string msg, int connectIndex)
     {
-        DebugEx.LogWarning(DisconnectWarning(connectIndex, msg, protocal));
-        DebugEx.LogWarning(LoginStateWarning());
+        DebugEx.LogWarning(string.Format(Texts.Disconnected, connectIndex, msg, protocal));
+        DebugEx.LogWarning(Texts.LoginState + LoginState);
         lock (lockObj)
         {
             _connected = false;
@@ -27,6 +27,15 @@ public abstract partial class SocketClientBase
         OnFirstDisconnect(protocal, connectIndex);
     }
 
+    /// <summary>A read or write that threw ends the connection; the log names a disposed object, or gives the failure.</summary>
+    void DisconnectOnFailure(Exception e, string disposedText, string failureText, bool asError, int index)
+    {
+        string line = e is ObjectDisposedException disposed ? disposedText + disposed.ObjectName : failureText + e.Message;
+        if (asError) DebugEx.LogError(line);
+        else DebugEx.LogWarning(line);
+        OnDisconnected(Protocal.Exception, e.Message, index);
+    }
+
     public abstract int GetReConnectCount();
 
     /// <summary>The gate connection may connect again after it was given up; the account connection may not.</summary>
@@ -36,10 +45,10 @@ public abstract partial class SocketClientBase
     /// <summary>The scripts' login is past the connect step, so a late connect completion is not wanted.</summary>
     protected abstract bool LoginStepBeyondConnect();
     protected virtual void OnConnectAccepted(int index) { }
-    protected abstract void ReportConnectCompletionFailure(Exception e, int index);
+    /// <summary>The report after a connect completion failed (logged before).</summary>
+    protected abstract void DisconnectAfterConnectFailure(Exception e, int index);
     protected abstract void ReadWithoutClient(int recordIndex);
-    protected abstract string ConnectServerFailureText(int index, string failure);
-    protected abstract string DisconnectWarning(int index, string msg, int protocal);
-    protected abstract string LoginStateWarning();
+    /// <summary>The scripts' login step of this connection kind, for the disconnect log.</summary>
+    protected abstract object LoginState { get; }
     protected abstract void OnFirstDisconnect(int protocal, int index);
 }

@@ -53,15 +53,9 @@ public abstract partial class SocketClientBase
                 stream.BeginRead(byteBuffer, 0, MAX_READ, OnRead, record);
             }
         }
-        catch (ObjectDisposedException e)
-        {
-            DebugEx.LogWarning(Texts.OnReadDisposed + e.ObjectName);
-            OnDisconnected(Protocal.Exception, e.Message, record.connectIndex);
-        }
         catch (Exception e)
         {
-            DebugEx.LogWarning(Texts.OnReadException + e.Message);
-            OnDisconnected(Protocal.Exception, e.Message, record.connectIndex);
+            DisconnectOnFailure(e, Texts.OnReadDisposed, Texts.OnReadException, asError: false, record.connectIndex);
         }
     }
 }

@@ -47,15 +47,9 @@ public abstract partial class SocketClientBase
                 queue.SetLength(0);
             }
         }
-        catch (ObjectDisposedException e)
-        {
-            DebugEx.LogWarning(Texts.WriteMessageDisposed + e.ObjectName);
-            OnDisconnected(Protocal.Exception, e.Message, connectIndex);
-        }
         catch (Exception e)
         {
-            DebugEx.LogWarning(Texts.WriteMessageException + e.Message);
-            OnDisconnected(Protocal.Exception, e.Message, connectIndex);
+            DisconnectOnFailure(e, Texts.WriteMessageDisposed, Texts.WriteMessageException, asError: false, connectIndex);
         }
     }
 
@@ -79,15 +73,9 @@ public abstract partial class SocketClientBase
                 OnDisconnected(Protocal.Exception, Texts.OnWriteNotConnectedReason, connectIndex);
             }
         }
-        catch (ObjectDisposedException e)
-        {
-            DebugEx.LogError(Texts.OnWriteDisposed + e.ObjectName);
-            OnDisconnected(Protocal.Exception, e.Message, connectIndex);
-        }
         catch (Exception e)
         {
-            DebugEx.LogError(Texts.OnWriteException + e.Message);
-            OnDisconnected(Protocal.Exception, e.Message, connectIndex);
+            DisconnectOnFailure(e, Texts.OnWriteDisposed, Texts.OnWriteException, asError: true, connectIndex);
         }
     }
 }

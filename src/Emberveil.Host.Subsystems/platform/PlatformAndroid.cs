@@ -79,8 +79,6 @@ public class PlatformAndroid : IPlatform
     string Call(string method, params object?[] args)
     {
         string? result = _jc.CallStatic<string>(method, args);
-        if (PlatformJson.TryOpen(result, out var payload, out var error)) return payload;
-        DebugEx.LogError(PlatformJson.CallbackErrorPrefix + error + " (" + method + ")");
-        return "";
+        return PlatformJson.TryOpenLogged(result, method, out var payload, out _) ? payload : "";
     }
 }

@@ -1,4 +1,3 @@
-using System.Text.Encodings.Web;
 using System.Text.Json;
 
 namespace Emberveil.Host;
@@ -11,16 +10,14 @@ public static class PlatformJson
 {
     public const string CallbackErrorPrefix = "sdk callback error: ";
 
-    static readonly JsonSerializerOptions Options = new() { IncludeFields = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
-
-    public static string Write(object record) => JsonSerializer.Serialize(record, record.GetType(), Options);
+    // the same member and escaping conventions as the plug-in's envelopes
+    public static string Write(object record) => JsonSerializer.Serialize(record, record.GetType(), SDKJson.Options);
 
     /// <summary>The record of that type from its text; none for empty or unreadable text (callers say what failed, never the text).</summary>
     public static T? Read<T>(string? text) where T : class
     {
         if (string.IsNullOrEmpty(text)) return null;
-        try { return JsonSerializer.Deserialize<T>(text, Options); }
-        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException) { return null; }
+        return SDKJson.TryDeserialize(text, typeof(T), out var value) ? value as T : null;
     }
 
     /// <summary>The text a local answer carries: the payload as the `data` of a successful result.</summary>
@@ -48,4 +45,14 @@ public static class PlatformJson
         payload = result.data ?? "";
         return true;
     }
+
+    /// <summary>The result rule with a failure logged: "sdk callback error: ", the error, and the method in brackets.</summary>
+    public static bool TryOpenLogged(string? text, string method, out string payload, out string error)
+    {
+        if (TryOpen(text, out payload, out error)) return true;
+        LogCallbackError(error, method);
+        return false;
+    }
+
+    public static void LogCallbackError(string error, string method) => DebugEx.LogError(CallbackErrorPrefix + error + " (" + method + ")");
 }

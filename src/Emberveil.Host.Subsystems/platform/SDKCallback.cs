@@ -44,7 +44,7 @@ public class SDKCallback : Component
     {
         var handlers = OnCharge;
         if (handlers == null) return;
-        if (!Open(nameof(OnPay), text, out var payload, out var error))
+        if (!PlatformJson.TryOpenLogged(text, nameof(OnPay), out var payload, out var error))
         {
             Raise(nameof(OnPay), () => handlers(P_Result.FAIL, error, ""));
             return;
@@ -67,14 +67,14 @@ public class SDKCallback : Component
     public void RateApp(string text)
     {
         var handlers = OnRateApp;
-        if (handlers == null || !Open(nameof(RateApp), text, out var payload, out _)) return;
+        if (handlers == null || !PlatformJson.TryOpenLogged(text, nameof(RateApp), out var payload, out _)) return;
         Raise(nameof(RateApp), () => handlers(payload));
     }
 
     public void CommonCallback(string text)
     {
         var handlers = OnCommonCallback;
-        if (handlers == null || !Open(nameof(CommonCallback), text, out var payload, out _)) return;
+        if (handlers == null || !PlatformJson.TryOpenLogged(text, nameof(CommonCallback), out var payload, out _)) return;
         var data = PlatformJson.Read<P_CommonCallbackData>(payload);
         if (data == null) { Unreadable(nameof(CommonCallback), payload); return; }
         Raise(nameof(CommonCallback), () => handlers(data.methodName ?? "", data.msg ?? ""));
@@ -94,7 +94,7 @@ public class SDKCallback : Component
     void LoginAnswer(string method, string text, Action<P_LoginData>? success)
     {
         string failure;
-        if (!Open(method, text, out var payload, out var error)) failure = error;
+        if (!PlatformJson.TryOpenLogged(text, method, out var payload, out var error)) failure = error;
         else if (PlatformJson.Read<P_LoginData>(payload) is not { } data) failure = Unreadable(method, payload);
         // only "1" is a success: "2" (finish) and anything else are failures
         else if (data.code == P_Result.SUCCESS)
@@ -109,21 +109,14 @@ public class SDKCallback : Component
 
     void Signal(string method, string text, Action? handlers)
     {
-        if (handlers == null || !Open(method, text, out _, out _)) return;
+        if (handlers == null || !PlatformJson.TryOpenLogged(text, method, out _, out _)) return;
         Raise(method, handlers);
-    }
-
-    static bool Open(string method, string text, out string payload, out string error)
-    {
-        if (PlatformJson.TryOpen(text, out payload, out error)) return true;
-        DebugEx.LogError(PlatformJson.CallbackErrorPrefix + error + " (" + method + ")");
-        return false;
     }
 
     static string Unreadable(string method, string payload)
     {
         var error = "unreadable answer [" + payload.Length + " characters]";
-        DebugEx.LogError(PlatformJson.CallbackErrorPrefix + error + " (" + method + ")");
+        PlatformJson.LogCallbackError(error, method);
         return error;
     }
 

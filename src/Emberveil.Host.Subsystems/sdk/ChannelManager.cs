@@ -23,6 +23,9 @@ public class ChannelManager : HostSingleton<ChannelManager>
 
     public bool IsSdkInChannel(int sdkType) => IsSdkInChannel((SDKTypeEnum)sdkType);
 
+    /// <summary>The channel check of the hand-offs to the wrappers: without a manager no SDK is in the channel.</summary>
+    public static bool Lists(SDKTypeEnum sdkType) => Instance?.IsSdkInChannel(sdkType) ?? false;
+
     /// <summary>
     /// Starts one SDK: a wrapper named alone is obtained, which creates its component (its own start runs when the
     /// engine first starts it); the data centre, the billing and the channel SDK run their start at once. The

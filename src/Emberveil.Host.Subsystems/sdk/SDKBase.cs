@@ -178,6 +178,17 @@ public abstract class SDKBase
         if (InChannel(SDKTypeEnum.TopOnAds)) SDKTopOnAds.Instance?.ShowAds(placementId, sceneId);
     }
 
+    /// <summary>Tells the plug-in the data centre's application, channel and access key.</summary>
+    protected void SendInitOrrinData(string channelId) =>
+        SDKMessaging.Send(this, (int)SDKMessageEnum.Game2SDK_InitOrrinData, new Game2SDKInitOrrinDataMessage
+        {
+            appId = SDKOrrinDataSeam.ApplicationId,
+            channelId = channelId,
+            abroad = SDKOrrinDataSeam.IsAbroad,
+            accesskeyID = AppConst.accessKeyId,
+            accessKeySecret = AppConst.accessKey,
+        });
+
     /// <summary>The channel check that guards every hand-off to a wrapper.</summary>
-    protected static bool InChannel(SDKTypeEnum type) => ChannelManager.Instance?.IsSdkInChannel(type) ?? false;
+    protected static bool InChannel(SDKTypeEnum type) => ChannelManager.Lists(type);
 }

@@ -39,19 +39,10 @@ public partial class SDKForAndroid
     /// <summary>Sets the data-centre channel id (the channel SDK's third channel and sub-package when it is listed) and tells the plug-in.</summary>
     public override void InitSDKCNOrrinData(string chanenlid)
     {
-        string appId = SDKOrrinDataSeam.ApplicationId;
-        bool abroad = SDKOrrinDataSeam.IsAbroad;
         channelId = InChannel(SDKTypeEnum.MarlowGame)
             ? SDKMarlowGame.Instance?.GetThirdChannel() + "|" + SDKMarlowGame.Instance?.GetSubpackage()
             : "vantor|" + chanenlid;
-        SDKMessaging.Send(this, (int)SDKMessageEnum.Game2SDK_InitOrrinData, new Game2SDKInitOrrinDataMessage
-        {
-            appId = appId,
-            channelId = channelId,
-            abroad = abroad,
-            accesskeyID = AppConst.accessKeyId,
-            accessKeySecret = AppConst.accessKey,
-        });
+        SendInitOrrinData(channelId);
         SDKOrrinDataSeam.SetChannel?.Invoke(this);
         SDKOrrinDataSeam.SetOaid?.Invoke(this);
     }

@@ -43,14 +43,7 @@ public class SDKForIOS : SDKBase
             roleId = roleId, roleLevel = roleLevel, roleMoney = roleMoney,
         });
 
-    public override void InitSDKOrrinData() => Send(SDKMessageEnum.Game2SDK_InitOrrinData, new Game2SDKInitOrrinDataMessage
-    {
-        appId = SDKOrrinDataSeam.ApplicationId,
-        channelId = AppStore + "|" + AppStore,
-        abroad = SDKOrrinDataSeam.IsAbroad,
-        accesskeyID = AppConst.accessKeyId,
-        accessKeySecret = AppConst.accessKey,
-    });
+    public override void InitSDKOrrinData() => SendInitOrrinData(AppStore + "|" + AppStore);
 
     /// <summary>The account login goes to the trackers' rows first, then the plug-in hears of it.</summary>
     public override void AccountLogin(int accountId, string accountName)

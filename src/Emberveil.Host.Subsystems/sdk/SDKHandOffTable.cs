@@ -58,6 +58,6 @@ public static class SDKHandOffTable
     public static void Run(Type bridge, string operation, object?[] args)
     {
         foreach (var row in RowsOf(bridge, operation))
-            if (ChannelManager.Instance?.IsSdkInChannel(row.Type) ?? false) row.Step(args);
+            if (ChannelManager.Lists(row.Type)) row.Step(args);
     }
 }

@@ -23,6 +23,7 @@ internal static class WebSocketHandshake
         try
         {
             await tcp.ConnectAsync(url.Host, url.Port, token).ConfigureAwait(false);
+            // the client's stream owns the socket: disposing the returned stream closes the connection
             Stream stream = tcp.GetStream();
             if (url.Scheme == "wss")
             {
@@ -30,7 +31,7 @@ internal static class WebSocketHandshake
                 await tls.AuthenticateAsClientAsync(new SslClientAuthenticationOptions { TargetHost = url.IdnHost }, token).ConfigureAwait(false);
                 stream = tls;
             }
-            return new OwnedStream(stream, tcp);
+            return stream;
         }
         catch
         {
@@ -87,31 +88,5 @@ internal static class WebSocketHandshake
                 return Encoding.ASCII.GetString(head.ToArray(), 0, n - 4);
         }
         throw new IOException("handshake answer too long");
-    }
-
-    /// <summary>A stream that also disposes the socket it runs on.</summary>
-    sealed class OwnedStream : Stream
-    {
-        readonly Stream _inner;
-        readonly TcpClient _tcp;
-        public OwnedStream(Stream inner, TcpClient tcp) { _inner = inner; _tcp = tcp; }
-        public override bool CanRead => true;
-        public override bool CanSeek => false;
-        public override bool CanWrite => true;
-        public override long Length => throw new NotSupportedException();
-        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
-        public override void Flush() => _inner.Flush();
-        public override Task FlushAsync(CancellationToken token) => _inner.FlushAsync(token);
-        public override int Read(byte[] buffer, int offset, int count) => _inner.Read(buffer, offset, count);
-        public override ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken token = default) => _inner.ReadAsync(buffer, token);
-        public override void Write(byte[] buffer, int offset, int count) => _inner.Write(buffer, offset, count);
-        public override ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken token = default) => _inner.WriteAsync(buffer, token);
-        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-        public override void SetLength(long value) => throw new NotSupportedException();
-        protected override void Dispose(bool disposing)
-        {
-            if (disposing) { _inner.Dispose(); _tcp.Dispose(); }
-            base.Dispose(disposing);
-        }
     }
 }

@@ -14,7 +14,7 @@ public static class SDKJson
 
     // quotes inside the embedded record are written as \" and text stays as it is (no HTML-safe \u escapes):
     // the envelope travels to the plug-in, never into a web page
-    static readonly JsonSerializerOptions Options = new() { IncludeFields = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+    internal static readonly JsonSerializerOptions Options = new() { IncludeFields = true, Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     /// <summary>The envelope text: a ready string is used as it stands, anything else (none included, as "null") is serialised. Throws what the serialiser throws.</summary>
     public static string Envelope(int messageType, object? messageObj)
@@ -27,11 +27,23 @@ public static class SDKJson
     public static object? Read(string? text, Type type, int? messageType)
     {
         if (string.IsNullOrEmpty(text)) return null;
-        try { return JsonSerializer.Deserialize(text, type, Options); }
+        if (TryDeserialize(text, type, out var value)) return value;
+        DebugEx.LogError(FormatError + " " + Describe(text, messageType));
+        return null;
+    }
+
+    /// <summary>False, without a word, when the text is not JSON of that type.</summary>
+    internal static bool TryDeserialize(string text, Type type, out object? value)
+    {
+        try
+        {
+            value = JsonSerializer.Deserialize(text, type, Options);
+            return true;
+        }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
         {
-            DebugEx.LogError(FormatError + " " + Describe(text, messageType));
-            return null;
+            value = null;
+            return false;
         }
     }
 
