@@ -51,10 +51,12 @@ public static class AssetBundleEncryption
         var content = File.ReadAllBytes(filePath);
         if (HasHeader(content, abName, key)) return false;
         var header = MakeHeader(abName, key);
-        var result = new byte[header.Length + content.Length];
-        header.CopyTo(result, 0);
-        content.CopyTo(result, header.Length);
-        WriteWhole(filePath, result);
+        // whole or not at all: a torn write would leave a bundle that no longer opens
+        AtomicFile.Write(filePath, s =>
+        {
+            s.Write(header);
+            s.Write(content);
+        });
         return true;
     }
 
@@ -65,7 +67,8 @@ public static class AssetBundleEncryption
         if (!File.Exists(filePath)) { DebugEx.LogError("AB文件路径错误: " + filePath); return false; }
         var content = File.ReadAllBytes(filePath);
         if (!HasHeader(content, abName, key)) return false;
-        WriteWhole(filePath, content.AsSpan(NameBytes(abName).Length).ToArray());
+        int skip = NameBytes(abName).Length;
+        AtomicFile.Write(filePath, s => s.Write(content, skip, content.Length - skip));
         return true;
     }
 
@@ -103,13 +106,5 @@ public static class AssetBundleEncryption
             return null;
         }
         return full;
-    }
-
-    // whole or not at all: a torn write would leave a bundle that no longer opens
-    static void WriteWhole(string path, byte[] bytes)
-    {
-        string temp = path + ".tmp";
-        File.WriteAllBytes(temp, bytes);
-        File.Move(temp, path, overwrite: true);
     }
 }

@@ -18,6 +18,10 @@ public static class AssetBundleUtility
 
     public static bool CheckPersistentFileExsits(string? p) => File.Exists(GetPersistentDataPath(p)) || Directory.Exists(GetPersistentDataPath(p));
 
+    /// <summary>The bundle of that name in the packaged content, its name header skipped; none when it cannot be read.</summary>
+    public static AssetBundle? LoadPackagedBundle(string bundleName) =>
+        AssetBundle.LoadFromFile(DataFolders.AppContentPath() + bundleName, AssetBundleEncryption.GetHeadOffset(bundleName));
+
     /// <summary>The downloaded copy when there is one, else the packaged one.</summary>
     public static string GetAssetBundleFileUrl(string assetBundleName)
     {
