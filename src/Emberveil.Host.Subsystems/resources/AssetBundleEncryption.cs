@@ -23,6 +23,9 @@ public static class AssetBundleEncryption
         return (ulong)NameBytes(bundleName).Length;
     }
 
+    /// <summary>Opens the file of bundle <paramref name="bundleName"/>, its header skipped; none when it cannot be read.</summary>
+    public static AssetBundle? LoadBundleFile(string path, string bundleName) => AssetBundle.LoadFromFile(path, GetHeadOffset(bundleName));
+
     /// <summary>Adds the header to the packaged bundle file <paramref name="abName"/> unless it has it.</summary>
     public static void EncryptAssetBundle(string abName)
     {

@@ -27,7 +27,7 @@ public static class AssetBundleUtility
 
     /// <summary>The bundle of that name in the packaged content, its name header skipped; none when it cannot be read.</summary>
     public static AssetBundle? LoadPackagedBundle(string bundleName) =>
-        AssetBundle.LoadFromFile(DataFolders.AppContentPath() + bundleName, AssetBundleEncryption.GetHeadOffset(bundleName));
+        AssetBundleEncryption.LoadBundleFile(DataFolders.AppContentPath() + bundleName, bundleName);
 
     /// <summary>The downloaded copy when there is one, else the packaged one.</summary>
     public static string GetAssetBundleFileUrl(string assetBundleName)

@@ -52,7 +52,7 @@ public class ResourceManager : HostSingleton<ResourceManager>
         {
             LoadDependencies(name);
             if (bundles.TryGetValue(name, out loaded)) return loaded;
-            var bundle = AssetBundle.LoadFromFile(path, AssetBundleEncryption.GetHeadOffset(name));
+            var bundle = AssetBundleEncryption.LoadBundleFile(path, name);
             if (bundle != null) bundles[name] = bundle;
             return bundle;
         }

@@ -98,7 +98,7 @@ public sealed class LuaManager : HostSingleton<LuaManager>
             if (state.Loader.HasSource(key)) continue;
             string path = DataFolders.DataPath + name;
             if (!File.Exists(path)) continue;
-            var bundle = AssetBundle.LoadFromFile(path, AssetBundleEncryption.GetHeadOffset(name));
+            var bundle = AssetBundleEncryption.LoadBundleFile(path, name);
             if (bundle == null) continue;
             _bundles.Add(bundle);
             state.Loader.AddSource(key, new BundleScriptSource(bundle));
