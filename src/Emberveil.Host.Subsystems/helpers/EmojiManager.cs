@@ -30,12 +30,11 @@ public class EmojiManager : HostSingleton<EmojiManager>
         if (UiPackage.GetByName(PackageName) != null) return;
         if (AppConst.AssetPathMode)
         {
-            string project = Path.GetDirectoryName(Application.DataPath.TrimEnd('/', '\\')) ?? ".";
-            UiPackage.AddPackage(Path.Combine(project, ProjectFolder));
+            UiPackageUtil.AddProjectPackage(ProjectFolder);
             return;
         }
-        var description = AssetBundle.LoadFromFile(DataFolders.AppContentPath() + DescriptionBundle, AssetBundleEncryption.GetHeadOffset(DescriptionBundle));
-        var atlas = AssetBundle.LoadFromFile(DataFolders.AppContentPath() + AtlasBundle, AssetBundleEncryption.GetHeadOffset(AtlasBundle));
+        var description = AssetBundleUtility.LoadPackagedBundle(DescriptionBundle);
+        var atlas = AssetBundleUtility.LoadPackagedBundle(AtlasBundle);
         UiPackage.AddPackage(description, atlas);
     }
 

@@ -6,6 +6,12 @@ namespace Emberveil.Host;
 /// <summary>The editor's road to a UI package: straight from the project folder, in asset path mode only.</summary>
 public static class UiPackageUtil
 {
+    /// <summary>The project folder holding Assets/ (the application data path is its Assets folder).</summary>
+    public static string ProjectRoot => Path.GetDirectoryName(Application.DataPath.TrimEnd('/', '\\')) ?? ".";
+
+    /// <summary>Adds the package whose folder is at that project path ("Assets/Emberveil/UI/Emoji").</summary>
+    public static UiPackage? AddProjectPackage(string projectPath) => UiPackage.AddPackage(Path.Combine(ProjectRoot, projectPath));
+
     /// <summary>
     /// Adds the package at a project path ("Assets/Emberveil/UI/Emoji", its "package.json", or the folder's path
     /// followed by the package name); none in a device build or when nothing is there.
@@ -13,7 +19,7 @@ public static class UiPackageUtil
     public static UiPackage? AddPackageFromPath(string? descFilePat)
     {
         if (!AppConst.AssetPathMode || string.IsNullOrEmpty(descFilePat)) return null;
-        string project = Path.GetDirectoryName(Application.DataPath.TrimEnd('/', '\\')) ?? ".";
+        string project = ProjectRoot;
         string path = Path.GetFullPath(Path.Combine(project, descFilePat));
         if (!path.StartsWith(Path.GetFullPath(project), StringComparison.Ordinal)) return null; // project paths only
         foreach (var folder in new[] { path, Path.GetDirectoryName(path) ?? path })

@@ -23,6 +23,9 @@ public static class AssetBundleEncryption
         return (ulong)NameBytes(bundleName).Length;
     }
 
+    /// <summary>Opens the file of bundle <paramref name="bundleName"/>, its header skipped; none when it cannot be read.</summary>
+    public static AssetBundle? LoadBundleFile(string path, string bundleName) => AssetBundle.LoadFromFile(path, GetHeadOffset(bundleName));
+
     /// <summary>Adds the header to the packaged bundle file <paramref name="abName"/> unless it has it.</summary>
     public static void EncryptAssetBundle(string abName)
     {
@@ -51,10 +54,12 @@ public static class AssetBundleEncryption
         var content = File.ReadAllBytes(filePath);
         if (HasHeader(content, abName, key)) return false;
         var header = MakeHeader(abName, key);
-        var result = new byte[header.Length + content.Length];
-        header.CopyTo(result, 0);
-        content.CopyTo(result, header.Length);
-        WriteWhole(filePath, result);
+        // whole or not at all: a torn write would leave a bundle that no longer opens
+        AtomicFile.Write(filePath, s =>
+        {
+            s.Write(header);
+            s.Write(content);
+        });
         return true;
     }
 
@@ -65,7 +70,8 @@ public static class AssetBundleEncryption
         if (!File.Exists(filePath)) { DebugEx.LogError("AB文件路径错误: " + filePath); return false; }
         var content = File.ReadAllBytes(filePath);
         if (!HasHeader(content, abName, key)) return false;
-        WriteWhole(filePath, content.AsSpan(NameBytes(abName).Length).ToArray());
+        int skip = NameBytes(abName).Length;
+        AtomicFile.Write(filePath, s => s.Write(content, skip, content.Length - skip));
         return true;
     }
 
@@ -103,13 +109,5 @@ public static class AssetBundleEncryption
             return null;
         }
         return full;
-    }
-
-    // whole or not at all: a torn write would leave a bundle that no longer opens
-    static void WriteWhole(string path, byte[] bytes)
-    {
-        string temp = path + ".tmp";
-        File.WriteAllBytes(temp, bytes);
-        File.Move(temp, path, overwrite: true);
     }
 }

@@ -52,8 +52,7 @@ public partial class AssetBundleManager
     /// <summary>The shader asset from its loaded bundle "shader/&lt;name&gt;.emberveil"; none when not loaded.</summary>
     public ShaderDescription? GetShader(string shaderName)
     {
-        string file = shaderName.EndsWith(AssetBundleConfig.AssetBundleSuffix, StringComparison.Ordinal) ? shaderName : shaderName + AssetBundleConfig.AssetBundleSuffix;
-        var bundle = GetAssetBundleFromCache(("shader/" + file).ToLowerInvariant());
+        var bundle = GetAssetBundleFromCache(AssetBundleUtility.ShaderBundleName(shaderName));
         return bundle?.LoadAsset<ShaderDescription>(shaderName);
     }
 

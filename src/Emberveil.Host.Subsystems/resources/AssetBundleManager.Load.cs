@@ -37,8 +37,7 @@ public partial class AssetBundleManager
             DebugEx.LogWarning("bundle name refused: " + assetBundleName);
             return null;
         }
-        return AssetBundle.LoadFromFile(AssetBundleUtility.GetAssetBundleFileUrl(assetBundleName),
-            AssetBundleEncryption.GetHeadOffset(assetBundleName));
+        return AssetBundleEncryption.LoadBundleFile(AssetBundleUtility.GetAssetBundleFileUrl(assetBundleName), assetBundleName);
     }
 
     /// <summary>Starts loading a bundle and its dependencies; the loader is done when all are in (or failed).</summary>

@@ -59,21 +59,21 @@ public partial class AssetBundleManager : HostSingleton<AssetBundleManager>
     {
         UpdateRequesters();
         StartQueuedRequesters();
-        for (int i = _ProsessingAssetBundleAsyncLoader.Count - 1; i >= 0; i--)
-        {
-            if (i >= _ProsessingAssetBundleAsyncLoader.Count) continue;
-            var loader = _ProsessingAssetBundleAsyncLoader[i];
-            loader.Update();
-            if (loader.IsDone()) _ProsessingAssetBundleAsyncLoader.Remove(loader);
-        }
-        for (int i = _ProsessingAssetAsyncLoader.Count - 1; i >= 0; i--)
-        {
-            if (i >= _ProsessingAssetAsyncLoader.Count) continue;
-            var loader = _ProsessingAssetAsyncLoader[i];
-            loader.Update();
-            if (loader.IsDone()) _ProsessingAssetAsyncLoader.Remove(loader);
-        }
+        UpdateLoaders(_ProsessingAssetBundleAsyncLoader);
+        UpdateLoaders(_ProsessingAssetAsyncLoader);
         UnloadSweep();
+    }
+
+    // a loader's update may dispose others and shrink the list under the loop
+    static void UpdateLoaders<T>(List<T> loaders) where T : ResourceAsyncOperation
+    {
+        for (int i = loaders.Count - 1; i >= 0; i--)
+        {
+            if (i >= loaders.Count) continue;
+            var loader = loaders[i];
+            loader.Update();
+            if (loader.IsDone()) loaders.Remove(loader);
+        }
     }
 
     void UpdateRequesters()

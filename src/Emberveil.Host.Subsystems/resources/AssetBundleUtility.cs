@@ -18,6 +18,17 @@ public static class AssetBundleUtility
 
     public static bool CheckPersistentFileExsits(string? p) => File.Exists(GetPersistentDataPath(p)) || Directory.Exists(GetPersistentDataPath(p));
 
+    /// <summary>The bundle holding a shader: "Unlit" and "Unlit.emberveil" give "shader/unlit.emberveil".</summary>
+    public static string ShaderBundleName(string shaderName)
+    {
+        string file = shaderName.EndsWith(AssetBundleConfig.AssetBundleSuffix, StringComparison.Ordinal) ? shaderName : shaderName + AssetBundleConfig.AssetBundleSuffix;
+        return ("shader/" + file).ToLowerInvariant();
+    }
+
+    /// <summary>The bundle of that name in the packaged content, its name header skipped; none when it cannot be read.</summary>
+    public static AssetBundle? LoadPackagedBundle(string bundleName) =>
+        AssetBundleEncryption.LoadBundleFile(DataFolders.AppContentPath() + bundleName, bundleName);
+
     /// <summary>The downloaded copy when there is one, else the packaged one.</summary>
     public static string GetAssetBundleFileUrl(string assetBundleName)
     {

@@ -7,7 +7,6 @@ public class AssetsPathMapping
 {
     readonly Dictionary<string, ResourcesMapItem> _byAsset = new(StringComparer.Ordinal);
     readonly Dictionary<string, List<string>> _assetsOfBundle = new(StringComparer.Ordinal);
-    readonly Dictionary<string, string> _bundleOfAsset = new(StringComparer.Ordinal);
 
     /// <summary>The mapping file's own project path.</summary>
     public static string AssetsMapAssetPath => AssetBundleUtility.PackagePathToAssetsPath(AssetBundleConfig.AssetsPathMapFileName);
@@ -40,8 +39,8 @@ public class AssetsPathMapping
             }
             if (!_assetsOfBundle.TryGetValue(item.assetbundleName, out var names))
                 _assetsOfBundle[item.assetbundleName] = names = new List<string>();
-            if (!names.Contains(item.assetName)) names.Add(item.assetName);
-            _bundleOfAsset[item.assetName] = item.assetbundleName;
+            // asset names are unique here, so a bundle's list never repeats one
+            names.Add(item.assetName);
         }
     }
 
@@ -62,5 +61,5 @@ public class AssetsPathMapping
     public List<string> GetAllAssetNames(string assetbundleName) =>
         _assetsOfBundle.TryGetValue(assetbundleName, out var names) ? new List<string>(names) : new List<string>();
 
-    public string GetAssetBundleName(string assetName) => _bundleOfAsset.GetValueOrDefault(assetName, "");
+    public string GetAssetBundleName(string assetName) => _byAsset.TryGetValue(assetName, out var item) ? item.assetbundleName : "";
 }

@@ -52,7 +52,7 @@ public class ResourceManager : HostSingleton<ResourceManager>
         {
             LoadDependencies(name);
             if (bundles.TryGetValue(name, out loaded)) return loaded;
-            var bundle = AssetBundle.LoadFromFile(path, AssetBundleEncryption.GetHeadOffset(name));
+            var bundle = AssetBundleEncryption.LoadBundleFile(path, name);
             if (bundle != null) bundles[name] = bundle;
             return bundle;
         }
@@ -125,8 +125,7 @@ public class ResourceManager : HostSingleton<ResourceManager>
     public ShaderDescription? GetShader(string? shaderName)
     {
         if (string.IsNullOrEmpty(shaderName)) return null;
-        string file = shaderName.EndsWith(AssetBundleConfig.AssetBundleSuffix, StringComparison.Ordinal) ? shaderName : shaderName + AssetBundleConfig.AssetBundleSuffix;
-        return bundles.TryGetValue(("shader/" + file).ToLowerInvariant(), out var bundle) ? bundle.LoadAsset<ShaderDescription>(shaderName) : null;
+        return bundles.TryGetValue(AssetBundleUtility.ShaderBundleName(shaderName), out var bundle) ? bundle.LoadAsset<ShaderDescription>(shaderName) : null;
     }
 
     /// <summary>Loads every bundle directly in the data folder's "shader/", one per frame.</summary>

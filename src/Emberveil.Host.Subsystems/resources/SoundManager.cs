@@ -34,15 +34,10 @@ public class SoundManager : HostSingleton<SoundManager>
     static bool AddSoundPackage()
     {
         if (UiPackage.GetByName("Sound") != null) return true;
-        if (AppConst.AssetPathMode)
-        {
-            string project = Path.GetDirectoryName(Application.DataPath.TrimEnd('/', '\\')) ?? ".";
-            return UiPackage.AddPackage(Path.Combine(project, SoundPackageFolder)) != null;
-        }
-        string content = DataFolders.AppContentPath();
-        var description = AssetBundle.LoadFromFile(content + SoundDescriptionBundle, AssetBundleEncryption.GetHeadOffset(SoundDescriptionBundle));
+        if (AppConst.AssetPathMode) return UiPackageUtil.AddProjectPackage(SoundPackageFolder) != null;
+        var description = AssetBundleUtility.LoadPackagedBundle(SoundDescriptionBundle);
         if (description == null) return false;
-        var resources = AssetBundle.LoadFromFile(content + SoundResourceBundle, AssetBundleEncryption.GetHeadOffset(SoundResourceBundle));
+        var resources = AssetBundleUtility.LoadPackagedBundle(SoundResourceBundle);
         return UiPackage.AddPackage(description, resources) != null;
     }
 

@@ -11,7 +11,6 @@ namespace Emberveil.Host;
 public sealed class LuaManager : HostSingleton<LuaManager>
 {
     const string BundlePrefix = "lua/";
-    const string BundleSuffix = ".emberveil";
 
     LuaScriptState? lua;
     LuaLooper? loop;
@@ -99,7 +98,7 @@ public sealed class LuaManager : HostSingleton<LuaManager>
             if (state.Loader.HasSource(key)) continue;
             string path = DataFolders.DataPath + name;
             if (!File.Exists(path)) continue;
-            var bundle = AssetBundle.LoadFromFile(path, AssetBundleEncryption.GetHeadOffset(name));
+            var bundle = AssetBundleEncryption.LoadBundleFile(path, name);
             if (bundle == null) continue;
             _bundles.Add(bundle);
             state.Loader.AddSource(key, new BundleScriptSource(bundle));
@@ -108,7 +107,7 @@ public sealed class LuaManager : HostSingleton<LuaManager>
 
     /// <summary>The registration key of a script bundle: "lua/lua_logic.emberveil" gives "lua_logic".</summary>
     public static string BundleKey(string bundleName) =>
-        bundleName.ToLowerInvariant().Replace(BundlePrefix, "").Replace(BundleSuffix, "");
+        bundleName.ToLowerInvariant().Replace(BundlePrefix, "").Replace(AssetBundleConfig.AssetBundleSuffix, "");
 
     void StartLooper(LuaScriptState state)
     {

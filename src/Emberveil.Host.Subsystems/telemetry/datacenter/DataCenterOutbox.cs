@@ -47,10 +47,7 @@ public sealed class DataCenterOutbox
         {
             var record = new OutboxRecord { Sequence = _nextSequence++, Topic = topic, Time = time, Pairs = pairs };
             var bytes = record.ToJson();
-            string file = FileOf(record.Sequence);
-            string temp = file + ".tmp";
-            File.WriteAllBytes(temp, bytes);
-            File.Move(temp, file, overwrite: true);
+            AtomicFile.Write(FileOf(record.Sequence), s => s.Write(bytes));
             record.Bytes = bytes.Length;
             _records.AddLast(record);
             _bytes += record.Bytes;
@@ -96,7 +93,7 @@ public sealed class DataCenterOutbox
 
     void Load()
     {
-        foreach (var temp in Directory.EnumerateFiles(Folder, "*" + Extension + ".tmp")) TryDelete(temp);
+        foreach (var temp in Directory.EnumerateFiles(Folder, AtomicFile.TemporaryPath("*" + Extension))) TryDelete(temp);
         var found = new List<(long seq, string file)>();
         foreach (var file in Directory.EnumerateFiles(Folder, "*" + Extension))
             if (long.TryParse(Path.GetFileNameWithoutExtension(file), out var seq)) found.Add((seq, file));

@@ -31,10 +31,8 @@ public static class AnalyticsFanOut
         if (!Trackers.TryGetValue(tracker, out var get) || get() is not { } instance) return;
         // the pay event takes the purchase without its receipt id, and the pay method
         var callArgs = tracker == SDKTypeEnum.Gravity && evt == nameof(SDKBase.Purchase) ? args.Take(5).Append(ApplePay).ToArray() : args;
-        Method(instance.GetType(), TrackerOperation(tracker, evt), callArgs.Length).Invoke(instance, callArgs);
+        Method(instance.GetType(), AnalyticsCatalogue.TrackerOperation(tracker, evt), callArgs.Length).Invoke(instance, callArgs);
     }
-
-    static string TrackerOperation(SDKTypeEnum tracker, string evt) => AnalyticsCatalogue.TrackerOperation(tracker, evt);
 
     /// <summary>The tracker's public operation of that name and argument count; a missing one is a build fault.</summary>
     public static MethodInfo Method(Type type, string name, int argumentCount)
@@ -49,5 +47,4 @@ public static class AnalyticsFanOut
             return method;
         }
     }
-
 }
