@@ -21,7 +21,9 @@ public static class UiPackageUtil
         if (!AppConst.AssetPathMode || string.IsNullOrEmpty(descFilePat)) return null;
         string project = ProjectRoot;
         string path = Path.GetFullPath(Path.Combine(project, descFilePat));
-        if (!path.StartsWith(Path.GetFullPath(project), StringComparison.Ordinal)) return null; // project paths only
+        // project paths only: a sibling folder whose name starts with the project's is outside it
+        string inside = Path.TrimEndingDirectorySeparator(Path.GetFullPath(project)) + Path.DirectorySeparatorChar;
+        if (!(path + Path.DirectorySeparatorChar).StartsWith(inside, StringComparison.Ordinal)) return null;
         foreach (var folder in new[] { path, Path.GetDirectoryName(path) ?? path })
             if (File.Exists(Path.Combine(folder, UiPackage.DescriptionFile)))
                 return UiPackage.AddPackage(folder);
