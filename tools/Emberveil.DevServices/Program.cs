@@ -162,7 +162,7 @@ public static class Program
         return command;
     }
 
-    public const int PayPort = 8764;
+    public const int PayPort = 8764, LogServicePort = 8763;
 
     static Command Frames(string kind)
     {
@@ -261,7 +261,7 @@ public static class Program
             };
             service.FailNext(result.GetValue(fail) ?? 0);
             if (result.GetValue(stall)) service.Stall();
-            var listening = service.Start(result.GetValue(port) ?? 8763);
+            var listening = service.Start(result.GetValue(port) ?? LogServicePort);
             Console.WriteLine($"log service on http://127.0.0.1:{listening}/ project {service.Project}, log store {service.LogStore}");
             service.GroupAccepted += g => Console.WriteLine($"accepted topic={g.Topic} source={g.Source} pairs={g.Pairs.Count}");
             RunCommands(cmd =>

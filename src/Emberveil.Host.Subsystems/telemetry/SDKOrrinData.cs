@@ -35,7 +35,7 @@ public class SDKOrrinData : HostSingleton<SDKOrrinData>
     /// <summary>Asks the active bridge to start the data centre, then its CN channel with "orrin"; nothing without a bridge.</summary>
     public override void Startup()
     {
-        if (!(ChannelManager.Instance?.IsSdkInChannel(SDKTypeEnum.OrrinData) ?? false)) return;
+        if (!ChannelManager.Lists(SDKTypeEnum.OrrinData)) return;
         var bridge = SDKManager.Instance?._SDKBase;
         if (bridge == null) return;
         bridge.InitSDKOrrinData();

@@ -1,3 +1,5 @@
+using Emberveil.Engine;
+
 namespace Emberveil.Host;
 
 /// <summary>
@@ -146,12 +148,9 @@ public static class VersionUtils
         }
         try
         {
-            Directory.CreateDirectory(DataFolders.DataPath);
-            string path = DataFolders.DataPath + LocalVersionFileName;
-            // written beside and moved over, so a crash never leaves a half-written installed version
-            string temp = path + ".tmp";
-            File.WriteAllText(temp, string.Concat(VersionFile.Format(version).Select(l => l + Environment.NewLine)));
-            File.Move(temp, path, true);
+            // written whole or not at all, so a crash never leaves a half-written installed version
+            AtomicFile.WriteAllText(DataFolders.DataPath + LocalVersionFileName,
+                string.Concat(VersionFile.Format(version).Select(l => l + Environment.NewLine)));
         }
         catch (Exception e)
         {

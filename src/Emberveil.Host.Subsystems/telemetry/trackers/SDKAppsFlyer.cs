@@ -14,7 +14,7 @@ public class SDKAppsFlyer : HostSingleton<SDKAppsFlyer>
 
     protected override void OnStarted()
     {
-        if (!(ChannelManager.Instance?.IsSdkInChannel(SDKTypeEnum.AppsFly) ?? false)) return;
+        if (!ChannelManager.Lists(SDKTypeEnum.AppsFly)) return;
         Client.SetCollectOaid(true);
         Client.SetCollectImei(false);
         Client.SetDebug(AppConst.AppsFlyerDebugMode);

@@ -9,7 +9,7 @@ public class SDKFirebaseManager : HostSingleton<SDKFirebaseManager>
     public FirebaseDependencyStatus DependencyStatus { get; private set; } = FirebaseDependencyStatus.UnavailableOther;
     public bool Started { get; private set; }
 
-    static bool Listed(SDKTypeEnum type) => ChannelManager.Instance?.IsSdkInChannel(type) ?? false;
+    static bool Listed(SDKTypeEnum type) => ChannelManager.Lists(type);
 
     protected override void OnStarted()
     {
