@@ -85,10 +85,10 @@ public sealed class BlockDownloadBench : IBenchCommand
         }
     }
 
-    /// <summary>One block download from an empty target on the real frame loop; returns its wall seconds.</summary>
     /// <summary>Frames per second the last download's loop really ran (a loaded machine misses some frame times).</summary>
     static double LastFrameRate;
 
+    /// <summary>One block download from an empty target on the real frame loop; returns its wall seconds.</summary>
     internal static double Download(string url, string target, int frameRate)
     {
         if (File.Exists(target)) File.Delete(target);

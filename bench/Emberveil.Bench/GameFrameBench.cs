@@ -31,24 +31,11 @@ public sealed class GameFrameBench : IBenchCommand
         // the launch asks for 30 frames a second; measure what a frame costs, not the pacing
         GameClock.TargetFrameRate = 0;
 
-        var title = new List<double>();
-        var watch = new System.Diagnostics.Stopwatch();
-        for (int i = 0; i < frames; i++)
-        {
-            watch.Restart();
-            Engine.Step();
-            title.Add(watch.Elapsed.TotalMicroseconds);
-        }
+        var title = TimeFrames(frames);
         // what the picture costs: the same menu without its 1334 x 834 background
         var background = SampleGameBenchSupport.Find("bg")!;
         background.Visible = false;
-        var bare = new List<double>();
-        for (int i = 0; i < frames; i++)
-        {
-            watch.Restart();
-            Engine.Step();
-            bare.Add(watch.Elapsed.TotalMicroseconds);
-        }
+        var bare = TimeFrames(frames);
         background.Visible = true;
         SampleGameBenchSupport.Click("btn_start");
         var island = new List<double>();
@@ -72,6 +59,20 @@ public sealed class GameFrameBench : IBenchCommand
         bool ok = island.Average() < target && title.Average() < target;
         Console.WriteLine(ok ? "game-frame: within target" : "game-frame: OVER TARGET");
         return ok ? 0 : 1;
+    }
+
+    /// <summary>The microseconds of each of <paramref name="frames"/> frames.</summary>
+    static List<double> TimeFrames(int frames)
+    {
+        var samples = new List<double>();
+        var watch = new System.Diagnostics.Stopwatch();
+        for (int i = 0; i < frames; i++)
+        {
+            watch.Restart();
+            Engine.Step();
+            samples.Add(watch.Elapsed.TotalMicroseconds);
+        }
+        return samples;
     }
 
     static void Report(string label, List<double> samples, double target)

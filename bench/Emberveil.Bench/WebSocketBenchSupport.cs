@@ -53,7 +53,7 @@ sealed class WebSocketBenchSupport
         Ws.Connect();
     }
 
-    /// <summary>Frames until the condition holds or the time is up; a short sleep keeps an idle wait off the CPU.</summary>
+    /// <summary>Frames until the condition holds or the time is up.</summary>
     public static bool Pump(Func<bool> condition, int milliseconds)
     {
         var until = DateTime.UtcNow.AddMilliseconds(milliseconds);

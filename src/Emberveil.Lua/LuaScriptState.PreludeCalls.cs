@@ -1,4 +1,5 @@
 using KeraLua;
+using LuaState = KeraLua.Lua;
 
 namespace Emberveil.Lua;
 
@@ -32,12 +33,7 @@ public sealed partial class LuaScriptState
         var L = StateFor(p);
         try
         {
-            if (L.Type(1) != LuaType.String)
-            {
-                L.PushNil();
-                L.PushString("bad argument #1 to 'load' (string expected, got " + L.TypeName(L.Type(1)) + ")");
-                return 2;
-            }
+            if (L.Type(1) != LuaType.String) return NilAnd(L, "bad argument #1 to 'load' (string expected, got " + L.TypeName(L.Type(1)) + ")");
             var chunk = L.ToBuffer(1, false) ?? Array.Empty<byte>();
             string name = L.Type(2) == LuaType.String ? L.ToString(2, false) ?? "" : L.ToString(1, false) ?? "";
             if (L.LoadBuffer(chunk, name, "t") != LuaStatus.OK)
@@ -55,9 +51,7 @@ public sealed partial class LuaScriptState
         }
         catch (Exception e)
         {
-            L.PushNil();
-            L.PushString("load failed: " + e.Message);
-            return 2;
+            return NilAnd(L, "load failed: " + e.Message);
         }
     }
 
@@ -67,12 +61,7 @@ public sealed partial class LuaScriptState
         try
         {
             string name = L.Type(1) == LuaType.String ? L.ToString(1, false) ?? "" : "";
-            if (!Loader.TryLoad(name, out var bytes, out var modulePath))
-            {
-                L.PushNil();
-                L.PushString(Loader.NotFoundText(name));
-                return 2;
-            }
+            if (!Loader.TryLoad(name, out var bytes, out var modulePath)) return NilAnd(L, Loader.NotFoundText(name));
             if (!Load(bytes, ScriptNames.ChunkName(modulePath)))
             {
                 L.PushNil();
@@ -85,9 +74,7 @@ public sealed partial class LuaScriptState
         }
         catch (Exception e)
         {
-            L.PushNil();
-            L.PushString("\n\tscript loader failed: " + e.Message);
-            return 2;
+            return NilAnd(L, "\n\tscript loader failed: " + e.Message);
         }
     }
 
@@ -105,15 +92,11 @@ public sealed partial class LuaScriptState
                 L.PushString(full);
                 return 1;
             }
-            L.PushNil();
-            L.PushString((name ?? "?") + ": " + error);
-            return 2;
+            return NilAnd(L, (name ?? "?") + ": " + error);
         }
         catch (Exception e)
         {
-            L.PushNil();
-            L.PushString("file check failed: " + e.Message);
-            return 2;
+            return NilAnd(L, "file check failed: " + e.Message);
         }
     }
 
@@ -123,12 +106,7 @@ public sealed partial class LuaScriptState
         var L = StateFor(p);
         try
         {
-            if (Files.WritableFolders.Count == 0)
-            {
-                L.PushNil();
-                L.PushString("unable to generate a unique filename: scripts have no data folder");
-                return 2;
-            }
+            if (Files.WritableFolders.Count == 0) return NilAnd(L, "unable to generate a unique filename: scripts have no data folder");
             string folder = Path.Combine(Files.WritableFolders[0], "tmp");
             Directory.CreateDirectory(folder);
             string name = Path.Combine(folder, "lua_" + Guid.NewGuid().ToString("N"));
@@ -138,10 +116,16 @@ public sealed partial class LuaScriptState
         }
         catch (Exception e)
         {
-            L.PushNil();
-            L.PushString("unable to generate a unique filename: " + e.Message);
-            return 2;
+            return NilAnd(L, "unable to generate a unique filename: " + e.Message);
         }
+    }
+
+    // the answer of a native call that failed: nil and why, for the prelude to raise
+    static int NilAnd(LuaState L, string message)
+    {
+        L.PushNil();
+        L.PushString(message);
+        return 2;
     }
 
     /// <summary>The watchdog's question: nothing while the running call may go on, else the error that ends it.</summary>

@@ -318,16 +318,13 @@ public sealed partial class LuaScriptState : IDisposable
     }
 
     const string ScriptFunctionCall = "a script function";
-    static readonly string[] BeatNames = BuildBeatNames();
 
-    static string[] BuildBeatNames()
+    static string BeatName(BeatKind kind) => kind switch
     {
-        var names = new string[3];
-        names[(int)BeatKind.Update] = "UpdateBeat";
-        names[(int)BeatKind.LateUpdate] = "LateUpdateBeat";
-        names[(int)BeatKind.FixedUpdate] = "FixedUpdateBeat";
-        return names;
-    }
+        BeatKind.Update => "UpdateBeat",
+        BeatKind.LateUpdate => "LateUpdateBeat",
+        _ => "FixedUpdateBeat",
+    };
 
     /// <summary>A protected call the watchdog times under the given name (only the outermost one counts).</summary>
     LuaStatus Protected(int arguments, int results, int handler, string name)
@@ -361,7 +358,7 @@ public sealed partial class LuaScriptState : IDisposable
         PushTraceback();
         _L.RawGetInteger(LuaRegistry.Index, _fireRef);
         _L.RawGetInteger(LuaRegistry.Index, _beatRefs[(int)kind]);
-        FinishNoResults(top, Protected(1, 0, top + 1, BeatNames[(int)kind]));
+        FinishNoResults(top, Protected(1, 0, top + 1, BeatName(kind)));
     }
 
     // ---- globals and host functions --------------------------------------------------------------------
@@ -527,7 +524,7 @@ public sealed partial class LuaScriptState : IDisposable
         string text = _L.ToString(-1, false) ?? status.ToString();
         // the memory error carries no traceback: say which limit refused the block
         if (status == LuaStatus.ErrMem && _budget.TakeRefused())
-            text += " (the script memory limit of " + ScriptWatchdog.Mebibytes(_budget.Limit) + " MiB was reached)";
+            text += " (" + _budget.LimitReachedText + ")";
         return text;
     }
 

@@ -7,21 +7,6 @@ namespace Emberveil.UI.Tests;
 /// <summary>Downloaded package descriptions and string tables crafted to break or swamp the toolkit.</summary>
 public sealed class HostilePackageTests : UiTestBase
 {
-    readonly List<string> _warnings = new();
-
-    public HostilePackageTests() => EngineLog.MessageLogged += OnWarning;
-
-    void OnWarning(LogLevel level, string message)
-    {
-        if (level == LogLevel.Warning) _warnings.Add(message);
-    }
-
-    public override void Dispose()
-    {
-        EngineLog.MessageLogged -= OnWarning;
-        base.Dispose();
-    }
-
     static int CountElements(UiObject o) => 1 + (o is UiComponent c ? c.Children.Sum(CountElements) : 0);
 
     [Fact]
@@ -68,7 +53,7 @@ public sealed class HostilePackageTests : UiTestBase
         Assert.NotNull(UiPackage.AddPackage(tmp.Path));
         Assert.NotNull(UiPackage.CreateObject("typed", "C"));
         Assert.Empty(Errors);
-        Assert.Contains(_warnings, w => w.Contains("UI package typed") && w.Contains("field " + field));
+        Assert.Contains(Warnings, w => w.Contains("UI package typed") && w.Contains("field " + field));
     }
 
     [Fact]

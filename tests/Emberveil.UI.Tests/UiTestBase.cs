@@ -8,6 +8,7 @@ public abstract class UiTestBase : IDisposable
     protected readonly HeadlessBackend Backend = new();
     protected readonly ScriptedUiInput Pointer = new();
     protected readonly List<string> Errors = new();
+    protected readonly List<string> Warnings = new();
 
     protected UiTestBase()
     {
@@ -19,6 +20,7 @@ public abstract class UiTestBase : IDisposable
     void OnLog(LogLevel level, string message)
     {
         if (level == LogLevel.Error) Errors.Add(message);
+        else if (level == LogLevel.Warning) Warnings.Add(message);
     }
 
     /// <summary>content/Assets/Emberveil/UI of this checkout.</summary>
@@ -34,7 +36,7 @@ public abstract class UiTestBase : IDisposable
         for (int i = 0; i < extraFrames; i++) Engine.Engine.Step();
     }
 
-    public virtual void Dispose()
+    public void Dispose()
     {
         EngineLog.MessageLogged -= OnLog;
         Engine.Engine.Shutdown();

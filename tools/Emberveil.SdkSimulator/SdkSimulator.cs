@@ -1,4 +1,3 @@
-using System.Text;
 using System.Text.Json;
 using Emberveil.Engine;
 
@@ -81,7 +80,6 @@ public sealed class SdkSimulator
     void Answer(string request, IReadOnlyList<SimAnswer> answers, string? path = null)
     {
         // the answers of one request keep their order, whichever road they take
-        int frames = answers.Count == 0 ? 0 : answers[0].Frames;
         if (answers.Count > 0 && answers[0].OtherThread)
         {
             var thread = new Thread(() => { foreach (var a in answers) Deliver(request, a, path); }) { IsBackground = true, Name = "sdk-sim answer" };
@@ -122,18 +120,11 @@ public sealed class SdkSimulator
     public void SendRaw(string text) => Deliver("demand", new SimAnswer(0, "", text));
 
     /// <summary>The envelope {"messageType":N,"messageObj":"record"} written by the simulator's own JSON writer.</summary>
-    public static string EnvelopeOf(int messageType, string record)
+    public static string EnvelopeOf(int messageType, string record) => SimJson.Object(writer =>
     {
-        using var buffer = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
-        {
-            writer.WriteStartObject();
-            writer.WriteNumber("messageType", messageType);
-            writer.WriteString("messageObj", record);
-            writer.WriteEndObject();
-        }
-        return Encoding.UTF8.GetString(buffer.ToArray());
-    }
+        writer.WriteNumber("messageType", messageType);
+        writer.WriteString("messageObj", record);
+    });
 
     static int? MessageTypeOf(string envelope)
     {

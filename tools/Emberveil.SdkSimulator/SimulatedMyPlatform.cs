@@ -40,18 +40,11 @@ public static class SimulatedMyPlatform
     }
 
     /// <summary>The result text the class returns and its callbacks carry.</summary>
-    public static string Result(string error, string data)
+    public static string Result(string error, string data) => SimJson.Object(writer =>
     {
-        using var buffer = new MemoryStream();
-        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
-        {
-            writer.WriteStartObject();
-            writer.WriteString("err_msg", error);
-            writer.WriteString("data", data);
-            writer.WriteEndObject();
-        }
-        return System.Text.Encoding.UTF8.GetString(buffer.ToArray());
-    }
+        writer.WriteString("err_msg", error);
+        writer.WriteString("data", data);
+    });
 
     internal static void AddDefaults(SimAnswers a)
     {

@@ -201,18 +201,12 @@ internal static class SceneGraph
         return null;
     }
 
-    public static List<T> FindComponentsOfType<T>() where T : class
+    /// <summary>The enabled components of the type on active objects; with <paramref name="includeInactive"/>, every live one.</summary>
+    public static List<T> FindComponentsOfType<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
-        foreach (var c in All) if (c is T t && c.IsActiveAndEnabled) list.Add(t);
-        return list;
-    }
-
-    /// <summary>Every live component of the type, also those disabled or on inactive objects.</summary>
-    public static List<T> FindAllComponentsOfType<T>() where T : class
-    {
-        var list = new List<T>();
-        foreach (var c in All) if (c is T t && !c.IsDestroyed) list.Add(t);
+        foreach (var c in All)
+            if (c is T t && (includeInactive ? !c.IsDestroyed : c.IsActiveAndEnabled)) list.Add(t);
         return list;
     }
 

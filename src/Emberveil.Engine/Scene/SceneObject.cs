@@ -184,8 +184,7 @@ public sealed class SceneObject
     public static T? FindComponentOfType<T>() where T : class => SceneGraph.FindComponentOfType<T>();
     public static List<T> FindComponentsOfType<T>() where T : class => SceneGraph.FindComponentsOfType<T>();
     /// <summary>With <paramref name="includeInactive"/>, also the disabled components and those on inactive objects.</summary>
-    public static List<T> FindComponentsOfType<T>(bool includeInactive) where T : class =>
-        includeInactive ? SceneGraph.FindAllComponentsOfType<T>() : SceneGraph.FindComponentsOfType<T>();
+    public static List<T> FindComponentsOfType<T>(bool includeInactive) where T : class => SceneGraph.FindComponentsOfType<T>(includeInactive);
 
     public override string ToString() => Name;
 }

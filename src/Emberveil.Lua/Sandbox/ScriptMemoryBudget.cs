@@ -56,6 +56,9 @@ internal sealed unsafe class ScriptMemoryBudget : IDisposable
 
     public bool OverLimit => _counters->Used > _counters->Limit;
 
+    /// <summary>What a script is told when its call is ended for memory.</summary>
+    public string LimitReachedText => "the script memory limit of " + Limit / (1024 * 1024) + " MiB was reached";
+
     /// <summary>True (once) when a block was refused since the last ask.</summary>
     public bool TakeRefused()
     {

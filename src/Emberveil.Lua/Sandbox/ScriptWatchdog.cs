@@ -49,7 +49,7 @@ internal sealed class ScriptWatchdog
     {
         if (_depth <= 0) return null;
         if (Grown() && GrownAfterCollecting())
-            return "script call '" + _callName + "' stopped: the script memory limit of " + Mebibytes(_budget.Limit) + " MiB was reached";
+            return "script call '" + _callName + "' stopped: " + _budget.LimitReachedText;
         long now = Stopwatch.GetTimestamp();
         if (_firstCheck == 0) { _firstCheck = now; return null; }
         if (now - _firstCheck <= _limitTicks) return null;
@@ -72,6 +72,4 @@ internal sealed class ScriptWatchdog
         }
         return Grown();
     }
-
-    public static long Mebibytes(long bytes) => bytes / (1024 * 1024);
 }

@@ -11,10 +11,8 @@ public sealed class MaskCommandTests : IDisposable
 
     static (int Status, string Output, string Error) Run(params string[] args)
     {
-        var output = new StringWriter();
-        var error = new StringWriter();
-        int status = Program.Run(args, output, error);
-        return (status, output.ToString().Replace("\r\n", "\n"), error.ToString().Replace("\r\n", "\n"));
+        var (status, output, error) = ContentFixture.Tool(args);
+        return (status, output.Replace("\r\n", "\n"), error.Replace("\r\n", "\n"));
     }
 
     [Fact]

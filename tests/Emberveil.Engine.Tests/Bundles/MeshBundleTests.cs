@@ -48,16 +48,10 @@ public class MeshBundleTests
     [MemberData(nameof(Damaged))]
     public void A_damaged_mesh_is_refused_with_the_reason(string _, byte[] payload, string reason)
     {
-        var warnings = new List<string>();
-        void Listen(LogLevel level, string text) { if (level == LogLevel.Warning) warnings.Add(text); }
-        EngineLog.MessageLogged += Listen;
-        try
-        {
-            var bundle = AssetBundle.LoadFromMemory(new AssetBundleWriter().Add("isle", AssetKind.Mesh, payload).ToArray())!;
-            Assert.Null(bundle.LoadAsset<Mesh>("isle"));
-            bundle.Unload(true);
-        }
-        finally { EngineLog.MessageLogged -= Listen; }
-        Assert.Contains(warnings, w => w.StartsWith("asset 'isle' of bundle memory is damaged: ") && w.Contains(reason));
+        using var log = new LogCapture();
+        var bundle = AssetBundle.LoadFromMemory(new AssetBundleWriter().Add("isle", AssetKind.Mesh, payload).ToArray())!;
+        Assert.Null(bundle.LoadAsset<Mesh>("isle"));
+        bundle.Unload(true);
+        Assert.Contains(log.Warnings, w => w.StartsWith("asset 'isle' of bundle memory is damaged: ") && w.Contains(reason));
     }
 }

@@ -1,6 +1,4 @@
 using System.Collections.Concurrent;
-using System.Net;
-using System.Net.Sockets;
 
 namespace Emberveil.DevServices;
 
@@ -11,14 +9,13 @@ namespace Emberveil.DevServices;
 public sealed class ContentService : IDisposable
 {
     readonly ConcurrentDictionary<string, int> _counts = new(StringComparer.Ordinal);
-    readonly ConcurrentDictionary<TcpClient, byte> _clients = new();
     readonly object _stallLock = new();
+    readonly LoopbackListener _listener;
     TaskCompletionSource _stallGate = NewGate(released: true);
     long _stallAfterBytes = -1;
-    TcpListener? _listener;
-    CancellationTokenSource? _cts;
-    Task? _acceptLoop;
     int _stalled, _dropped;
+
+    public ContentService() => _listener = new LoopbackListener((client, ct) => new ContentConnection(this, client).RunAsync(ct));
 
     /// <summary>The paths of the channel web API.</summary>
     public List<string> ApiPaths { get; } = ["/emberveil/cnprd/orrin_api2.php", "/cnprd/orrin_api2.php"];
@@ -49,29 +46,13 @@ public sealed class ContentService : IDisposable
     /// <summary>Starts serving <paramref name="root"/>; returns the bound port (any free one for 0).</summary>
     public int Start(string root, int port = 0)
     {
-        if (_listener != null) throw new InvalidOperationException("already started");
+        if (_listener.IsListening) throw new InvalidOperationException("already started");
         Root = Path.GetFullPath(root);
-        _cts = new CancellationTokenSource();
-        _listener = new TcpListener(IPAddress.Loopback, port);
-        _listener.Server.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
-        _listener.Start(128);
-        Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
-        _acceptLoop = AcceptLoopAsync(_listener, _cts.Token);
+        Port = _listener.Start(port);
         return Port;
     }
 
-    public void Stop()
-    {
-        if (_listener == null) return;
-        _cts!.Cancel();
-        _listener.Stop();
-        ReleaseStall();
-        foreach (var c in _clients.Keys) c.Dispose();
-        try { _acceptLoop?.Wait(TimeSpan.FromSeconds(5)); } catch (AggregateException) { }
-        _listener = null;
-        _cts.Dispose();
-        _cts = null;
-    }
+    public void Stop() => _listener.Stop(ReleaseStall);
 
     public void Dispose() => Stop();
 
@@ -122,28 +103,5 @@ public sealed class ContentService : IDisposable
         var tcs = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         if (released) tcs.SetResult();
         return tcs;
-    }
-
-    async Task AcceptLoopAsync(TcpListener listener, CancellationToken ct)
-    {
-        var connections = new List<Task>();
-        while (!ct.IsCancellationRequested)
-        {
-            TcpClient client;
-            try { client = await listener.AcceptTcpClientAsync(ct).ConfigureAwait(false); }
-            catch (Exception) when (ct.IsCancellationRequested) { break; }
-            catch (SocketException) { continue; }
-            client.NoDelay = true;
-            _clients[client] = 0;
-            connections.RemoveAll(t => t.IsCompleted);
-            connections.Add(Task.Run(async () =>
-            {
-                try { await new ContentConnection(this, client).RunAsync(ct).ConfigureAwait(false); }
-                catch (Exception) { /* a broken connection only ends itself */ }
-                finally { _clients.TryRemove(client, out _); client.Dispose(); }
-            }, CancellationToken.None));
-        }
-        try { await Task.WhenAll(connections).WaitAsync(TimeSpan.FromSeconds(5)).ConfigureAwait(false); }
-        catch (Exception) { }
     }
 }

@@ -1,7 +1,3 @@
-using System.Collections.Concurrent;
-using System.Net;
-using System.Net.Sockets;
-
 namespace Emberveil.DevServices;
 
 /// <summary>
@@ -11,16 +7,15 @@ namespace Emberveil.DevServices;
 /// </summary>
 public sealed class LogService : IDisposable
 {
-    readonly ConcurrentDictionary<TcpClient, byte> _clients = new();
     readonly List<ReceivedLogGroup> _accepted = new();
     readonly List<string> _refusals = new();
     readonly object _gate = new();
+    readonly LoopbackListener _listener;
     TaskCompletionSource _stall = Released();
-    TcpListener? _listener;
-    CancellationTokenSource? _cts;
-    Task? _acceptLoop;
     int _putRequests, _ipRequests, _failRemaining;
     Random _random = new(1);
+
+    public LogService() => _listener = new LoopbackListener((client, ct) => new LogServiceConnection(this, client).RunAsync(ct));
 
     public string Project { get; set; } = "orrin-logs";
     public string LogStore { get; set; } = "logs-ol";
@@ -60,13 +55,7 @@ public sealed class LogService : IDisposable
 
     public int Start(int port = 0)
     {
-        if (_listener != null) throw new InvalidOperationException("already started");
-        _cts = new CancellationTokenSource();
-        _listener = new TcpListener(IPAddress.Loopback, port);
-        _listener.Server.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
-        _listener.Start(128);
-        Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
-        _acceptLoop = AcceptLoopAsync(_listener, _cts.Token);
+        Port = _listener.Start(port);
         return Port;
     }
 
@@ -99,18 +88,7 @@ public sealed class LogService : IDisposable
         Release();
     }
 
-    public void Stop()
-    {
-        if (_listener == null) return;
-        _cts!.Cancel();
-        _listener.Stop();
-        Release();
-        foreach (var c in _clients.Keys) c.Dispose();
-        try { _acceptLoop?.Wait(TimeSpan.FromSeconds(5)); } catch (AggregateException) { }
-        _listener = null;
-        _cts.Dispose();
-        _cts = null;
-    }
+    public void Stop() => _listener.Stop(Release);
 
     public void Dispose() => Stop();
 
@@ -153,35 +131,6 @@ public sealed class LogService : IDisposable
         }
         foreach (var r in received) GroupAccepted?.Invoke(r);
         return Guid.NewGuid().ToString("N").ToUpperInvariant()[..24];
-    }
-
-    async Task AcceptLoopAsync(TcpListener listener, CancellationToken ct)
-    {
-        var running = new List<Task>();
-        try
-        {
-            while (!ct.IsCancellationRequested)
-            {
-                var client = await listener.AcceptTcpClientAsync(ct).ConfigureAwait(false);
-                // small answers: do not let them wait for the client's acknowledgement
-                client.NoDelay = true;
-                _clients[client] = 0;
-                running.RemoveAll(t => t.IsCompleted);
-                running.Add(Task.Run(async () =>
-                {
-                    try { await new LogServiceConnection(this, client).RunAsync(ct).ConfigureAwait(false); }
-                    catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException or InvalidDataException) { }
-                    finally
-                    {
-                        _clients.TryRemove(client, out _);
-                        client.Dispose();
-                    }
-                }, CancellationToken.None));
-            }
-        }
-        catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or SocketException) { }
-        try { await Task.WhenAll(running).WaitAsync(TimeSpan.FromSeconds(5)).ConfigureAwait(false); }
-        catch (Exception) { }
     }
 
     static TaskCompletionSource Released()
