@@ -111,10 +111,11 @@ public sealed class LaunchAutomation : Component
         int frame = GameClock.FrameCount;
         if (_errorWithoutWindowSince < 0) _errorWithoutWindowSince = frame;
         if (frame - _errorWithoutWindowSince < FramesForAnErrorWindow) return false;
-        var error = GameManager.Exists ? GameManager.Instance?.UpdateError.ToString() : null;
-        Stop(UnansweredStatus, $"launch error {error} and no error window to show it (packaged content missing or unreadable?)");
+        Stop(UnansweredStatus, $"launch error {LaunchError} and no error window to show it (packaged content missing or unreadable?)");
         return true;
     }
+
+    static string? LaunchError => GameManager.ExistingInstance?.UpdateError.ToString();
 
     /// <summary>False once the window was confirmed as often as a run may retry; headless, the run then stops.</summary>
     bool MayRetry(UiComponent window)
@@ -124,8 +125,7 @@ public sealed class LaunchAutomation : Component
         int limit = AppConst.AutomationErrorRetries;
         if (limit > 0 && done >= limit)
         {
-            var error = GameManager.Exists ? GameManager.Instance?.UpdateError.ToString() : null;
-            if (_options.Headless) Stop(UnansweredStatus, $"error window {window.Name} still shown after {done} retries ({error})");
+            if (_options.Headless) Stop(UnansweredStatus, $"error window {window.Name} still shown after {done} retries ({LaunchError})");
             return false;
         }
         _confirmed[window.Name] = done + 1;

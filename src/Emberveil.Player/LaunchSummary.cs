@@ -37,7 +37,7 @@ public static class LaunchSummary
             ["openedUrl"] = Application.LastOpenedUrl,
             ["dataPath"] = Util.DataPath,
             ["frames"] = frames,
-            ["pressed"] = new JsonArray((buttons?.Pressed ?? new List<string>()).Select(b => (JsonNode?)JsonValue.Create(b)).ToArray()),
+            ["pressed"] = Names(buttons?.Pressed ?? []),
             // names and argument counts only: the values carry tokens and receipts
             ["pluginCalls"] = Counted((SdkSimulation.Current?.Calls ?? Array.Empty<Emberveil.SdkSimulator.PluginCall>()).Select(c => (c.Name, c.ArgumentCount))),
             ["scriptCalls"] = Counted((scriptCalls?.Calls ?? Array.Empty<ScriptCallRecorder.Entry>()).Select(c => (c.Name, c.Arguments))),

@@ -110,8 +110,7 @@ public sealed class CommandLineConventionTests : IDisposable
         };
         start.ArgumentList.Add(Programs[program]);
         foreach (var a in arguments) start.ArgumentList.Add(a);
-        foreach (var key in Environment.GetEnvironmentVariables().Keys.OfType<string>())
-            if (key.StartsWith("EMBERVEIL_", StringComparison.OrdinalIgnoreCase)) start.Environment.Remove(key);
+        PlayerRun.RemoveInheritedSettings(start);
         using var process = Process.Start(start)!;
         // a program that wrongly went on to serve stops at the end of its input or at the time limit
         process.StandardInput.Close();

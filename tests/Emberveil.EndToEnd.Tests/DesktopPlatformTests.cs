@@ -1,4 +1,3 @@
-using System.Text.Json.Nodes;
 using Emberveil.DevServices;
 using Xunit;
 
@@ -16,14 +15,11 @@ public sealed class DesktopPlatformTests : IDisposable
     PlayerRun Run(string config, params string[] presses)
     {
         string summary = Path.Combine(_root, "summary-" + Guid.NewGuid().ToString("N")[..6] + ".json");
-        var args = new List<string> { Path.Combine(PlayerBuild.Folder!, "Emberveil.Player.dll"), "--headless", "--data-dir", Path.Combine(_root, "data"),
+        var args = new List<string> { PlayerBuild.Dll, "--headless", "--data-dir", Path.Combine(_root, "data"),
             "--config", config, "--answer", "confirm", "--exit-after", "pressed", "--summary", summary };
         args.AddRange(presses);
         return PlayerRun.Run(args.ToArray(), summary, dllGiven: true);
     }
-
-    static string[] GameLines(PlayerRun run) =>
-        run.Output.Split('\n').Where(l => l.Contains("Game: ", StringComparison.Ordinal)).Select(l => l[(l.IndexOf("Game: ", StringComparison.Ordinal) + 6)..].TrimEnd()).ToArray();
 
     [Fact]
     public void The_first_sign_in_asks_for_credentials_the_next_start_does_not_and_the_pay_button_pays_the_stand_in()
@@ -31,8 +27,7 @@ public sealed class DesktopPlatformTests : IDisposable
         Assert.True(PlayerBuild.Folder != null, "the player's build output (with DevContent/) was not found");
         Directory.CreateDirectory(_root);
         int content = LoopbackPort.Free(), account = LoopbackPort.Free(), pay = LoopbackPort.Free();
-        string shipped = File.ReadAllText(Path.Combine(PlayerBuild.Folder!, "config", "appconfig.json"));
-        var config = JsonNode.Parse(shipped, documentOptions: new() { CommentHandling = System.Text.Json.JsonCommentHandling.Skip })!.AsObject();
+        var config = PlayerBuild.ShippedSettings();
         config["ContentServicePort"] = content;
         config["AccountServerPort"] = account;
         config["GateServerPort"] = account;
@@ -47,8 +42,8 @@ public sealed class DesktopPlatformTests : IDisposable
         Assert.Contains($"dev services: payment service stand-in on 127.0.0.1:{pay}", first.Output);
         Assert.Contains("PlatformLocal: the login dialog is shown", first.Output);
         Assert.Contains("dev services: pay: order order-1 paid (product gem_60)", first.Output);
-        Assert.Equal(["btn_signin", "AccountField", "PasswordField", "BtnLogin", "btn_pay"], first.Summary["pressed"]!.AsArray().Select(n => n!.GetValue<string>()));
-        var lines = GameLines(first);
+        Assert.Equal(["btn_signin", "AccountField", "PasswordField", "BtnLogin", "btn_pay"], first.Pressed);
+        var lines = first.GameLines;
         Assert.Contains("signed in: code 0, user hero, token received", lines);
         Assert.Contains("paid: code 1 success", lines);
 
@@ -56,7 +51,7 @@ public sealed class DesktopPlatformTests : IDisposable
 
         Assert.True(second.ExitCode == 0, second.ToString());
         Assert.DoesNotContain("PlatformLocal: the login dialog is shown", second.Output);
-        Assert.Contains("signed in: code 0, user hero, token received", GameLines(second));
+        Assert.Contains("signed in: code 0, user hero, token received", second.GameLines);
 
         foreach (var run in new[] { first, second })
         {

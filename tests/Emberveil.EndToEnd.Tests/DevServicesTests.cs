@@ -1,4 +1,3 @@
-using System.Text.Json.Nodes;
 using Emberveil.DevServices;
 using Xunit;
 
@@ -15,7 +14,7 @@ public sealed class DevServicesTests : IDisposable
     PlayerRun Run(string config, string exitRule, string webSocket)
     {
         string summary = Path.Combine(_root, "summary-" + Guid.NewGuid().ToString("N")[..6] + ".json");
-        var args = new[] { Path.Combine(PlayerBuild.Folder!, "Emberveil.Player.dll"), "--headless", "--data-dir", Path.Combine(_root, "data"),
+        var args = new[] { PlayerBuild.Dll, "--headless", "--data-dir", Path.Combine(_root, "data"),
             "--config", config, "--answer", "confirm", "--exit-after", exitRule, "--summary", summary, "--ws-url", webSocket };
         // the player's own build, whose folder holds the content its build made
         return PlayerRun.Run(args, summary, dllGiven: true);
@@ -28,8 +27,7 @@ public sealed class DevServicesTests : IDisposable
         Directory.CreateDirectory(_root);
         int content = LoopbackPort.Free(), account = LoopbackPort.Free(), ws = LoopbackPort.Free();
         string wsUrl = $"ws://127.0.0.1:{ws}/";
-        string shipped = File.ReadAllText(Path.Combine(PlayerBuild.Folder!, "config", "appconfig.json"));
-        var config = JsonNode.Parse(shipped, documentOptions: new() { CommentHandling = System.Text.Json.JsonCommentHandling.Skip })!.AsObject();
+        var config = PlayerBuild.ShippedSettings();
         config["ContentServicePort"] = content;
         config["AccountServerPort"] = account;
         config["GateServerPort"] = account;

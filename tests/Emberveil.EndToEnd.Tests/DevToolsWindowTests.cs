@@ -36,7 +36,7 @@ public sealed class DevToolsWindowTests : IDisposable
             "--editor", "--project-dir", project, "--data-dir", Path.Combine(_root, "data"), "--no-dev-services",
             "--screenshot-in", "InitResource", shot, "--exit-after", "seconds:6",
         }.Concat(extra);
-        var run = PlayerRun.Run(args, null, launcher: ["xvfb-run", "-a", "-s", "-screen 0 1334x750x24"]);
+        var run = PlayerRun.Run(args, null, launcher: PlayerRun.VirtualDisplay);
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.True(File.Exists(shot), run.ToString());
         return ImagePixels.Read(shot);

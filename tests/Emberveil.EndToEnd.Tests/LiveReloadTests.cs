@@ -32,24 +32,36 @@ public sealed class LiveReloadTests : IDisposable
         return seen(Text(output));
     }
 
+    /// <summary>The checkout's project copied for the test to edit: the copy, its Game.lua, and what that file held.</summary>
+    (string Project, string Game, string Source) EditableProject()
+    {
+        string project = Path.Combine(_root, "content");
+        Checkout.CopyFolder(Checkout.ContentRoot, project);
+        string game = Path.Combine(project, "Assets", "Emberveil", "Lua", "Logic", "Game.lua");
+        return (project, game, File.ReadAllText(game));
+    }
+
+    /// <summary>The editor variant on the project, headless and without the embedded services.</summary>
+    Process StartEditor(string project, StringBuilder output, params string[] extra) => PlayerRun.Start(
+        ["--headless", "--editor", "--project-dir", project, "--data-dir", Path.Combine(_root, "data"), "--no-dev-services", .. extra], output);
+
+    static void Stop(Process player)
+    {
+        if (!player.HasExited) player.Kill(entireProcessTree: true);
+        player.WaitForExit();
+    }
+
     static int LastCount(string output, string word) =>
         Regex.Matches(output, "Game: " + word + @" (\d+)").Select(m => int.Parse(m.Groups[1].Value)).DefaultIfEmpty(0).Last();
 
     [Fact]
     public void ASavedScriptRunsAgainInThePlayerAndASyntaxErrorLeavesTheOldCodeRunning()
     {
-        string project = Path.Combine(_root, "content");
-        Checkout.CopyFolder(Checkout.ContentRoot, project);
-        string game = Path.Combine(project, "Assets", "Emberveil", "Lua", "Logic", "Game.lua");
-        string source = File.ReadAllText(game);
+        var (project, game, source) = EditableProject();
         Assert.Contains(Said, source);
 
         var output = new StringBuilder();
-        using var player = PlayerRun.Start(new[]
-        {
-            "--headless", "--editor", "--project-dir", project, "--data-dir", Path.Combine(_root, "data"),
-            "--no-dev-services", "--press-every", "0.2", "btn_hello", "--exit-after", "seconds:80",
-        }, output);
+        using var player = StartEditor(project, output, "--press-every", "0.2", "btn_hello", "--exit-after", "seconds:80");
         try
         {
             Assert.True(WaitFor(output, o => LastCount(o, "hello") >= 2), Text(output));
@@ -73,33 +85,23 @@ public sealed class LiveReloadTests : IDisposable
             // no restart: the scripts started once
             Assert.Single(Regex.Matches(Text(output), Regex.Escape("Main.lua: Main(): hello from the scripts")));
         }
-        finally
-        {
-            if (!player.HasExited) player.Kill(entireProcessTree: true);
-            player.WaitForExit();
-        }
+        finally { Stop(player); }
     }
 
     [Fact]
     public void AChatTextChangedInTheEditorGoesOutInTheNextChatLineWithoutARestart()
     {
-        string project = Path.Combine(_root, "content");
-        Checkout.CopyFolder(Checkout.ContentRoot, project);
-        string game = Path.Combine(project, "Assets", "Emberveil", "Lua", "Logic", "Game.lua");
-        string source = File.ReadAllText(game);
+        var (project, game, source) = EditableProject();
         const string Greeting = "return \"hello, harbour! 笨蛋 😀\"";
         Assert.Contains(Greeting, source);
         using var gate = new Emberveil.DevServices.GateServer();
         int port = gate.Start();
 
         var output = new StringBuilder();
-        using var player = PlayerRun.Start(new[]
-        {
-            "--headless", "--editor", "--project-dir", project, "--data-dir", Path.Combine(_root, "data"), "--no-dev-services",
+        using var player = StartEditor(project, output,
             "--sdk-sim", "android", "--set", "GateServerHost=127.0.0.1", "--set", "GateServerPort=" + port,
             "--set", "AccountServerHost=127.0.0.1", "--set", "AccountServerPort=" + port,
-            "--press", "btn_signin", "--press", "btn_chat", "--press-every", "0.5", "btn_chat_wave", "--exit-after", "seconds:80",
-        }, output);
+            "--press", "btn_signin", "--press", "btn_chat", "--press-every", "0.5", "btn_chat_wave", "--exit-after", "seconds:80");
         try
         {
             // the line goes to the gate and comes back through the word filter
@@ -109,10 +111,6 @@ public sealed class LiveReloadTests : IDisposable
             Assert.Contains("[LuaReloader] Reloaded: Logic.Game", Text(output));
             Assert.Single(Regex.Matches(Text(output), Regex.Escape("Main.lua: Main(): hello from the scripts")));
         }
-        finally
-        {
-            if (!player.HasExited) player.Kill(entireProcessTree: true);
-            player.WaitForExit();
-        }
+        finally { Stop(player); }
     }
 }

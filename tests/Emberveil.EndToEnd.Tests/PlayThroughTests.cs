@@ -83,7 +83,7 @@ public sealed class PlayThroughTests : IDisposable
         string summary = _bed.NextSummaryFile();
         var args = Arguments("--summary", summary).Where(a => a != "--headless").ToList();
         foreach (var (step, file) in shots) args.AddRange(["--screenshot-at-step", step, file]);
-        var run = PlayerRun.Run(args, summary, launcher: ["xvfb-run", "-a", "-s", "-screen 0 1334x750x24"]);
+        var run = PlayerRun.Run(args, summary, launcher: PlayerRun.VirtualDisplay);
 
         AssertPlayedThrough(run);
         var pictures = shots.ToDictionary(s => s.Key, s =>
@@ -94,7 +94,7 @@ public sealed class PlayThroughTests : IDisposable
         foreach (var (step, pixels) in pictures)
         {
             Assert.Equal(1334, pixels.GetLength(1));
-            int colours = Colours(pixels);
+            int colours = ScreenPictures.Colours(pixels);
             Assert.True(colours > 50, $"{step}: only {colours} colours, a blank picture?");
         }
         var names = pictures.Keys.ToArray();
@@ -104,15 +104,6 @@ public sealed class PlayThroughTests : IDisposable
                 double share = DifferingShare(pictures[names[i]], pictures[names[j]]);
                 Assert.True(share > 0.05, $"{names[i]} and {names[j]} differ in only {share:P1} of their pixels");
             }
-    }
-
-    static int Colours(Color32[,] pixels)
-    {
-        var colours = new HashSet<int>();
-        for (int y = 0; y < pixels.GetLength(0); y += 3)
-            for (int x = 0; x < pixels.GetLength(1); x += 3)
-                colours.Add(pixels[y, x].R << 16 | pixels[y, x].G << 8 | pixels[y, x].B);
-        return colours.Count;
     }
 
     static double DifferingShare(Color32[,] a, Color32[,] b)

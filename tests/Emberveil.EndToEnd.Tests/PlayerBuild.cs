@@ -1,3 +1,6 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
 namespace Emberveil.EndToEnd.Tests;
 
 /// <summary>
@@ -7,6 +10,14 @@ namespace Emberveil.EndToEnd.Tests;
 public static class PlayerBuild
 {
     public static string? Folder { get; } = Find();
+
+    /// <summary>The player of this build, to run with its folder's content (the first argument of a run given its own player).</summary>
+    public static string Dll => Path.Combine(Folder!, "Emberveil.Player.dll");
+
+    /// <summary>The settings this build ships, for a test to change and write to a file of its own.</summary>
+    public static JsonObject ShippedSettings() =>
+        JsonNode.Parse(File.ReadAllText(Path.Combine(Folder!, "config", "appconfig.json")),
+            documentOptions: new() { CommentHandling = JsonCommentHandling.Skip })!.AsObject();
 
     static string? Find()
     {

@@ -20,13 +20,7 @@ public sealed class PlayerRun
     /// <param name="launcher">a program (and its arguments) that runs "dotnet" for us, such as xvfb-run</param>
     public static Process Start(IEnumerable<string> args, StringBuilder output, bool dllGiven = false, IReadOnlyList<string>? launcher = null)
     {
-        var start = new ProcessStartInfo(launcher?[0] ?? "dotnet")
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = Path.GetDirectoryName(PlayerDll)!,
-        };
+        var start = new ProcessStartInfo(launcher?[0] ?? "dotnet") { WorkingDirectory = Path.GetDirectoryName(PlayerDll)! };
         if (launcher != null)
         {
             foreach (var a in launcher.Skip(1)) start.ArgumentList.Add(a);
@@ -34,9 +28,26 @@ public sealed class PlayerRun
         }
         if (!dllGiven) start.ArgumentList.Add(PlayerDll);
         foreach (var a in args) start.ArgumentList.Add(a);
-        // settings come only from the test's own file and arguments
+        RemoveInheritedSettings(start);
+        return Launch(start, output);
+    }
+
+    /// <summary>The launcher that gives a run a window: a virtual display of the window's size.</summary>
+    public static readonly string[] VirtualDisplay = ["xvfb-run", "-a", "-s", "-screen 0 1334x750x24"];
+
+    /// <summary>Settings come only from the test's own file, arguments and variables: none of the test's environment.</summary>
+    public static void RemoveInheritedSettings(ProcessStartInfo start)
+    {
         foreach (var key in Environment.GetEnvironmentVariables().Keys.OfType<string>())
             if (key.StartsWith("EMBERVEIL_", StringComparison.OrdinalIgnoreCase)) start.Environment.Remove(key);
+    }
+
+    /// <summary>Starts a program with its output and error lines gathered, in the order they come, into <paramref name="output"/>.</summary>
+    public static Process Launch(ProcessStartInfo start, StringBuilder output)
+    {
+        start.UseShellExecute = false;
+        start.RedirectStandardOutput = true;
+        start.RedirectStandardError = true;
         var process = new Process { StartInfo = start };
         process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
         process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
@@ -44,6 +55,18 @@ public sealed class PlayerRun
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
         return process;
+    }
+
+    /// <summary>Waits for the program's end; one that outlives the limit is killed and fails the test.</summary>
+    public static void WaitOrKill(Process process, StringBuilder output, TimeSpan limit, string what)
+    {
+        if (!process.WaitForExit(limit))
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            throw new TimeoutException(what + " did not stop within " + limit + ":\n" + output);
+        }
+        process.WaitForExit();
     }
 
     public static PlayerRun Run(IEnumerable<string> args, string? summaryFile, bool dllGiven = false, IReadOnlyList<string>? launcher = null)
@@ -55,13 +78,7 @@ public sealed class PlayerRun
 
     public static PlayerRun Finish(Process process, StringBuilder output, string? summaryFile)
     {
-        if (!process.WaitForExit(Limit))
-        {
-            process.Kill(entireProcessTree: true);
-            process.WaitForExit();
-            throw new TimeoutException("the player did not stop within " + Limit + ":\n" + output);
-        }
-        process.WaitForExit();
+        WaitOrKill(process, output, Limit, "the player");
         JsonObject summary = new();
         if (summaryFile != null && File.Exists(summaryFile))
             summary = JsonNode.Parse(File.ReadAllText(summaryFile))!.AsObject();
@@ -80,6 +97,13 @@ public sealed class PlayerRun
     public bool MainRan => Summary["mainRan"]?.GetValue<bool>() == true;
 
     public string[] ErrorWindows => Summary["errorWindows"]!.AsArray().Select(w => w!["name"]!.GetValue<string>()).ToArray();
+
+    /// <summary>The buttons and fields the run pressed, in order.</summary>
+    public string[] Pressed => Summary["pressed"]!.AsArray().Select(n => n!.GetValue<string>()).ToArray();
+
+    /// <summary>What the sample scripts logged, each line from the text after "Game: ".</summary>
+    public string[] GameLines =>
+        Output.Split('\n').Where(l => l.Contains("Game: ", StringComparison.Ordinal)).Select(l => l[(l.IndexOf("Game: ", StringComparison.Ordinal) + 6)..].TrimEnd()).ToArray();
 
     public string[] ReportedErrors => Summary["reportedErrors"]!.AsArray().Select(n => n!.GetValue<string>()).ToArray();
 

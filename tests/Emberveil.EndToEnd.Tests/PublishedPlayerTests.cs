@@ -52,31 +52,13 @@ public sealed class PublishedPlayerTests : IDisposable
     static (int Exit, string Output) RunToEnd(string program, IEnumerable<string> args, string workingFolder,
         Dictionary<string, string> environment, TimeSpan limit)
     {
-        var start = new ProcessStartInfo(program)
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = workingFolder,
-        };
+        var start = new ProcessStartInfo(program) { WorkingDirectory = workingFolder };
         foreach (var a in args) start.ArgumentList.Add(a);
-        foreach (var key in Environment.GetEnvironmentVariables().Keys.OfType<string>())
-            if (key.StartsWith("EMBERVEIL_", StringComparison.OrdinalIgnoreCase)) start.Environment.Remove(key);
+        PlayerRun.RemoveInheritedSettings(start);
         foreach (var (key, value) in environment) start.Environment[key] = value;
         var output = new StringBuilder();
-        using var process = new Process { StartInfo = start };
-        process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
-        process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (output) output.AppendLine(e.Data); };
-        process.Start();
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        if (!process.WaitForExit(limit))
-        {
-            process.Kill(entireProcessTree: true);
-            process.WaitForExit();
-            throw new TimeoutException(program + " did not stop within " + limit + ":\n" + output);
-        }
-        process.WaitForExit();
+        using var process = PlayerRun.Launch(start, output);
+        PlayerRun.WaitOrKill(process, output, limit, program);
         lock (output) return (process.ExitCode, output.ToString());
     }
 

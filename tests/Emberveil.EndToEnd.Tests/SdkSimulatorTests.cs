@@ -35,10 +35,10 @@ public sealed class SdkSimulatorTests : IDisposable
 
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Equal("pressed", run.Summary["exit"]!["reason"]!.GetValue<string>());
-        Assert.Equal(["btn_signin", "btn_pay", "btn_ad"], run.Summary["pressed"]!.AsArray().Select(n => n!.GetValue<string>()));
+        Assert.Equal(["btn_signin", "btn_pay", "btn_ad"], run.Pressed);
         AssertInOrder(Calls(run, "pluginCalls"), ("mMarlow.Login", 0), ("mMarlow.Pay", 13), ("mMarlow.RequestAd", 2), ("mMarlow.ShowAd", 2));
         AssertInOrder(Calls(run, "scriptCalls"), ("OnVantorSignInCNAck", 4), ("VantorCNPayAck", 2), ("OnAdLoaded", 0), ("OnAdOpened", 0), ("OnUserEarnedReward", 0), ("OnAdsClose", 0));
-        AssertInOrder(run.Output.Split('\n').Where(l => l.Contains("Game: ", StringComparison.Ordinal)).Select(l => l[(l.IndexOf("Game: ", StringComparison.Ordinal) + 6)..].TrimEnd()).ToArray(),
+        AssertInOrder(run.GameLines,
             "signed in: code 0, user sim-user-1, token received", "paid: code 0 paid", "ad reward earned", "ad closed");
         AssertNoSecret(run);
     }

@@ -19,6 +19,15 @@ public sealed class WindowScreenshotTests : IDisposable
 {
     readonly LaunchBed _bed = new();
 
+    /// <summary>The player in a window, confirming everything until the scripts start, saving the window in that launch state.</summary>
+    PlayerRun RunInWindow(string content, string state, string shot)
+    {
+        string summary = _bed.NextSummaryFile();
+        var args = _bed.Arguments(content, "--answer", "confirm", "--exit-after", "scripts-started", "--summary", summary,
+            "--screenshot-in", state, shot).Where(a => a != "--headless");
+        return PlayerRun.Run(args, summary, launcher: PlayerRun.VirtualDisplay);
+    }
+
     [XvfbNginxFact]
     public void TheLoadingScreenIsDrawnDuringADownload()
     {
@@ -29,23 +38,14 @@ public sealed class WindowScreenshotTests : IDisposable
         File.WriteAllText(channelFile, File.ReadAllText(channelFile).Replace("http://127.0.0.1:1/", nginx.BaseUrl));
 
         string shot = Path.Combine(_bed.Root, "download.png");
-        string summary = _bed.NextSummaryFile();
-        var args = _bed.Arguments(content, "--answer", "confirm", "--exit-after", "scripts-started", "--summary", summary,
-            "--screenshot-in", "DownloadZip", shot).Where(a => a != "--headless");
-        var run = PlayerRun.Run(args, summary, launcher: ["xvfb-run", "-a", "-s", "-screen 0 1334x750x24"]);
+        var run = RunInWindow(content, "DownloadZip", shot);
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.True(File.Exists(shot), run.ToString());
 
         var pixels = ImagePixels.Read(shot);
         Assert.Equal(1334, pixels.GetLength(1));
-        var colours = new HashSet<int>();
-        for (int y = 0; y < pixels.GetLength(0); y += 3)
-            for (int x = 0; x < pixels.GetLength(1); x += 3)
-            {
-                var c = pixels[y, x];
-                colours.Add(c.R << 16 | c.G << 8 | c.B);
-            }
-        Assert.True(colours.Count > 50, $"only {colours.Count} colours: blank picture? {shot}");
+        int colours = ScreenPictures.Colours(pixels);
+        Assert.True(colours > 50, $"only {colours} colours: blank picture? {shot}");
     }
 
     [XvfbNginxFact]
@@ -53,10 +53,7 @@ public sealed class WindowScreenshotTests : IDisposable
     {
         string content = TestContent.Packaged(100, "1.0.100");
         string shot = Path.Combine(_bed.Root, "check.png");
-        string summary = _bed.NextSummaryFile();
-        var args = _bed.Arguments(content, "--answer", "confirm", "--exit-after", "scripts-started", "--summary", summary,
-            "--screenshot-in", "CheckVersionUpdate", shot).Where(a => a != "--headless");
-        var run = PlayerRun.Run(args, summary, launcher: ["xvfb-run", "-a", "-s", "-screen 0 1334x750x24"]);
+        var run = RunInWindow(content, "CheckVersionUpdate", shot);
         Assert.True(run.ExitCode == 0, run.ToString());
         var times = run.Summary["stateTimes"]!.AsArray();
         int at = times.ToList().FindIndex(t => t!["state"]!.GetValue<string>() == "CheckVersionUpdate");

@@ -7,8 +7,8 @@ namespace Emberveil.Host;
 /// whether it is secret and what the scripts may do with the <see cref="AppConst"/> member of the same name.
 /// Each row holds its typed value, filled when a configuration is applied; <see cref="AppConst"/> reads it
 /// from here. Host names, identity values, keys and passwords have no default: they come only from the
-/// configuration file, the environment or the command line. Secrets are never writable by scripts, and only
-/// the patch archive password (which the scripts may read) is visible to them at all.
+/// configuration file, the environment or the command line. Secrets are never writable by scripts, and no
+/// row lets the scripts read one.
 /// </summary>
 public static class ConfigCatalogue
 {

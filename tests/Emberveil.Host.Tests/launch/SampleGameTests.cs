@@ -28,15 +28,7 @@ public class SampleGameTests : HostTestBase
         Assert.True(Find("btn_signin") != null, AllLogText());
     }
 
-    static UiObject? Find(string name, UiComponent? parent = null)
-    {
-        foreach (var child in (parent ?? UiRoot.Instance).Children)
-        {
-            if (child.Name == name && child.Visible) return child;
-            if (child is UiComponent c && Find(name, c) is UiObject found) return found;
-        }
-        return null;
-    }
+    static UiObject? Find(string name) => UiLookup.Find(name);
 
     static string Title(string button) => ((UiButton)Find(button)!).Title;
 

@@ -61,16 +61,6 @@ public class SampleScriptsTests : HostTestBase
         Assert.DoesNotContain("Download Web Version Content Start", AllLogText());
     }
 
-    static UiObject? Find(UiComponent parent, string name)
-    {
-        foreach (var child in parent.Children)
-        {
-            if (child.Name == name && child.Visible) return child;
-            if (child is UiComponent c && Find(c, name) is UiObject found) return found;
-        }
-        return null;
-    }
-
     [Fact]
     public void TheScriptsPlayMusicOpenAndCloseTheNoticeAndKeepTheirWebSocketThroughALoss()
     {
@@ -108,18 +98,18 @@ public class SampleScriptsTests : HostTestBase
         var pointer = new ScriptedUiInput();
         UiInputs.Source = pointer;
         Assert.True(RunUntilLogged("Game: scripts started"), AllLogText());
-        var open = Find(UiRoot.Instance, "btn_chat")!;
+        var open = UiLookup.Find("btn_chat")!;
         var at = open.LocalToRoot(new System.Numerics.Vector2(10, 10)) * UiRoot.Instance.ScaleFactor;
         pointer.Click(at.X, at.Y);
         Engine.Engine.StepUntil(() => pointer.Pending == 0, 100);
         Engine.Engine.Step();
-        var chat = (UiInputField)Find(UiRoot.Instance, "chat")!;
+        var chat = (UiInputField)UiLookup.Find("chat")!;
         at = chat.LocalToRoot(new System.Numerics.Vector2(10, 10)) * UiRoot.Instance.ScaleFactor;
         pointer.Click(at.X, at.Y).Type("你是笨-蛋吗 😀");
         Engine.Engine.StepUntil(() => pointer.Pending == 0, 100);
         Engine.Engine.Step();
         Assert.Equal("你是笨-蛋吗 😀", chat.Text);
-        Assert.Equal("你是***吗 😀", ((UiTextField)Find(UiRoot.Instance, "chat_masked")!).Text);
+        Assert.Equal("你是***吗 😀", ((UiTextField)UiLookup.Find("chat_masked")!).Text);
         Assert.Contains(chat.Segments, s => s.EmojiCode == 0x1F600); // the emoji table reaches the field
     }
 
