@@ -1,7 +1,6 @@
 using System.CommandLine;
 using System.Globalization;
 using Emberveil.Engine;
-using Emberveil.Host;
 using static Emberveil.Cli.ConventionOptions;
 
 namespace Emberveil.Content;

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
+using Emberveil.Engine;
 
-namespace Emberveil.Host;
+namespace Emberveil.Formats;
 
 /// <summary>MD5 of a whole file as 32 lower-case hexadecimal digits.</summary>
 public static class FileMd5
@@ -26,7 +27,7 @@ public static class FileMd5
         }
         catch (Exception e)
         {
-            DebugEx.LogException(e);
+            EngineLog.Error(e.Message);
             return false;
         }
     }

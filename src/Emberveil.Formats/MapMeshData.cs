@@ -1,7 +1,8 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Emberveil.Engine;
 
-namespace Emberveil.Host;
+namespace Emberveil.Formats;
 
 /// <summary>
 /// One island's walkability mask: a grid of square cells, rows along Z and columns along X, laid from the grid
@@ -56,7 +57,7 @@ public sealed class MapMeshData
         MapMeshData read;
         try { read = MaskFile.Parse(bytes, warnings); }
         catch (InvalidDataException e) { throw new InvalidDataException($"mask file {source}: {e.Message}", e); }
-        foreach (var w in warnings) DebugEx.LogWarning($"mask file {source}: {w}");
+        foreach (var w in warnings) EngineLog.Warning($"mask file {source}: {w}");
         m_meshState = read.m_meshState;
         m_heightX = read.m_heightX;
         m_widthZ = read.m_widthZ;
@@ -69,23 +70,6 @@ public sealed class MapMeshData
 
     /// <summary>The mask file's bytes.</summary>
     public byte[] ToBytes() => MaskFile.Write(this);
-
-    /// <summary>The mask's file under the project folder: the island folder + name + ".bytes".</summary>
-    public string MaskFilePath(string projectFolder) =>
-        Path.Combine(projectFolder, PathTools._MapEditor_MaskFilePath, m_islandName + ".bytes");
-
-    /// <summary>
-    /// Writes the mask beside its file and replaces the file in one step, so a failed write keeps the old mask.
-    /// File errors reach the caller; a name that is not a plain file name is refused.
-    /// </summary>
-    public string SaveMeshFile(string projectFolder)
-    {
-        if (!IsPlainFileName(m_islandName)) throw new IOException($"island name '{m_islandName}' is not a plain file name; the mask is not saved");
-        var path = MaskFilePath(projectFolder);
-        var bytes = ToBytes();
-        Emberveil.Engine.AtomicFile.Write(path, s => s.Write(bytes));
-        return path;
-    }
 
     public static bool IsPlainFileName(string name) =>
         name.Length > 0 && name is not ("." or "..") && name.Trim() == name

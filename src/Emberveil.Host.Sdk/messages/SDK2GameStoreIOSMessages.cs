@@ -65,5 +65,5 @@ public sealed class SDK2GameProductInfoListIOSMessage : SDK2GameBaseMessage
 {
     public List<ProductInfo>? productInfoList;
 
-    public void Excute() => ScriptCallbacks.SendProductInfoList(productInfoList);
+    public void Excute() => StoreScriptCallbacks.SendProductInfoList(productInfoList);
 }

@@ -5,7 +5,7 @@ using Emberveil.Lua;
 namespace Emberveil.Host;
 
 /// <summary>What the panel and object managers do alike with the objects they make.</summary>
-internal static class SceneObjects
+public static class SceneObjects
 {
     public const string DefaultLayerName = "Default";
     public const int DefaultLayer = 0;

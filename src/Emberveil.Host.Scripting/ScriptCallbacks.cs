@@ -44,21 +44,18 @@ public static class ScriptCallbacks
     public static void OnBillingErrorCode(string? funcName, int errorCode) => Call("OnBillingErrorCode", funcName, errorCode);
     public static void OnBillingErrorCodeIOS(int errorCode) => Call("OnBillingErrorCodeIOS", errorCode);
     public static void OnConnectGoogleBillingClientFail(bool connectState) => Call("OnConnectGoogleBillingClientFail", connectState);
-    public static void SendProductInfoList(List<ProductInfo>? productInfoList) => Call("SendProductInfoList", productInfoList);
-    public static void CreatePurchase(PurchaseInfo? purchaseInfo) => Call("CreatePurchase", purchaseInfo);
     public static void CreatePurchaseIOS(string? productId, string? transactionReceipt, int transactionState, string? transactionIdentifier, string? localeCurrencyCode, int localeCurrencyPrice) =>
         Call("CreatePurchaseIOS", productId, transactionReceipt, transactionState, transactionIdentifier, localeCurrencyCode, localeCurrencyPrice);
     public static void ConsumePurchase(string? token, string? productId, string? orderId) => Call("ConsumePurchase", token, productId, orderId);
     public static void ConsumePurchaseIOS(string? productId, string? transactionReceipt, string? orderId) => Call("ConsumePurchaseIOS", productId, transactionReceipt, orderId);
-    public static void QueryCachePurchases(List<PurchaseInfo>? purchases) => Call("QueryCachePurchases", purchases);
     public static void QueryCachePurchasesIOS(string? productId, string? transactionReceipt, int transactionState, string? localeCurrencyCode, int localeCurrencyPrice) =>
         Call("QueryCachePurchasesIOS", productId, transactionReceipt, transactionState, localeCurrencyCode, localeCurrencyPrice);
     public static void QueryHistoryPurchases(Dictionary<string, string>? purchases) => Call("QueryHistoryPurchases", purchases);
-    public static void RequestPayPurchases(PurchaseInfo? purchaseInfo) => Call("RequestPayPurchases", purchaseInfo);
     public static void RequestPayPurchasesIOS(string? productId, string? transactionReceipt, int transactionState, string? localeCurrencyCode, int localeCurrencyPrice) =>
         Call("RequestPayPurchasesIOS", productId, transactionReceipt, transactionState, localeCurrencyCode, localeCurrencyPrice);
 
-    static void Call(string func, params object?[] args)
+    /// <summary>Calls that function of the scripts' module; the SDK's store answers come this way too.</summary>
+    public static void Call(string func, params object?[] args)
     {
         Calling?.Invoke(func, args);
         LuaManager.ExistingInstance?.LuaState?.CallModuleFunction(Module, func, args);

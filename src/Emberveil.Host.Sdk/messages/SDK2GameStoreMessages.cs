@@ -29,7 +29,7 @@ public sealed class SDK2GameQueryCachePurchasesMessage : SDK2GameBaseMessage
 
     public void Excute()
     {
-        if (AppConst.EnterGame) ScriptCallbacks.QueryCachePurchases(purchases);
+        if (AppConst.EnterGame) StoreScriptCallbacks.QueryCachePurchases(purchases);
     }
 }
 
@@ -39,7 +39,7 @@ public sealed class SDK2GameRequestPayPurchasesMessage : SDK2GameBaseMessage
 
     public void Excute()
     {
-        if (AppConst.EnterGame) ScriptCallbacks.RequestPayPurchases(purchaseInfo);
+        if (AppConst.EnterGame) StoreScriptCallbacks.RequestPayPurchases(purchaseInfo);
     }
 }
 
@@ -47,7 +47,7 @@ public sealed class SDK2GameCreatePurchasesMessage : SDK2GameBaseMessage
 {
     public PurchaseInfo? purchaseInfo;
 
-    public void Excute() => ScriptCallbacks.CreatePurchase(purchaseInfo);
+    public void Excute() => StoreScriptCallbacks.CreatePurchase(purchaseInfo);
 }
 
 public sealed class SDK2GameConsumePurchasesMessage : SDK2GameBaseMessage
@@ -71,5 +71,5 @@ public sealed class SDK2GameProductInfoListMessage : SDK2GameBaseMessage
 {
     public List<ProductInfo>? productInfoList;
 
-    public void Excute() => ScriptCallbacks.SendProductInfoList(productInfoList);
+    public void Excute() => StoreScriptCallbacks.SendProductInfoList(productInfoList);
 }

@@ -1,4 +1,4 @@
-namespace Emberveil.Host;
+namespace Emberveil.Formats;
 
 /// <summary>The state of one mask cell.</summary>
 public enum EmMeshState

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Emberveil.Host;
+namespace Emberveil.Formats;
 
 /// <summary>
 /// The mask file: a 28-byte header (cell size, grid origin, rows, columns, island position) and the cells row by
