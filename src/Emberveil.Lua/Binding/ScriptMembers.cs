@@ -3,7 +3,8 @@ namespace Emberveil.Lua;
 /// <summary>
 /// Which public members of a registered type scripts see: all of them, all but some named ones, or only the
 /// named ones. In a list of only-these names, a property or field is read-only to scripts unless its name
-/// ends with "=" ("ClipboardText="); otherwise scripts write what host code may write.
+/// ends with "=" ("ClipboardText="); a type shown whole may also name the few members scripts write
+/// (<see cref="AllReadOnlyBut"/>); otherwise scripts write what host code may write.
 /// </summary>
 public sealed class ScriptMembers
 {
@@ -28,6 +29,13 @@ public sealed class ScriptMembers
             names.Where(n => n.EndsWith('=')).Select(n => n.TrimEnd('=')).ToHashSet(StringComparer.Ordinal), null);
 
     public static ScriptMembers AllBut(params string[] names) => new(null, null, names.ToHashSet(StringComparer.Ordinal));
+
+    /// <summary>
+    /// All but the <paramref name="hidden"/> members, read-only to scripts except the <paramref name="writable"/>
+    /// ones: for a type whose few script-written members are named and whose other members the host alone writes.
+    /// </summary>
+    public static ScriptMembers AllReadOnlyBut(string[] hidden, params string[] writable) =>
+        new(null, writable.ToHashSet(StringComparer.Ordinal), hidden.ToHashSet(StringComparer.Ordinal));
 
     public bool Shows(string name) => (_only == null || _only.Contains(name)) && (_except == null || !_except.Contains(name));
 

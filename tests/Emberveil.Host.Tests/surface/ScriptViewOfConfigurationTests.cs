@@ -1,4 +1,5 @@
 using Emberveil.Host.Tests.Launch;
+using Emberveil.Engine;
 using Xunit;
 
 namespace Emberveil.Host.Tests.Surface;
@@ -32,6 +33,54 @@ public class ScriptViewOfConfigurationTests : HostTestBase
         Assert.False(AppConst.AssetBundleEncrypt);
         Assert.True(AppConst.OpenCheckVersion);
         Assert.Equal(60354, AppConst.SvnVersionCodeAndroid);
+        AppConst.Init();
+    }
+
+    // members the host alone writes: a script that rewrote them could redirect the next download or sign-in,
+    // make the launch skip an update, or fake what the SDK reported; the write is refused with a logged error
+    [Theory]
+    [InlineData("AppConst.WebUrl = 'http://203.0.113.9/'", "AppConst.WebUrl")]
+    [InlineData("AppConst.IsUseLebian = true", "AppConst.IsUseLebian")]
+    [InlineData("AppConst.GooglePlayConnectState = true", "AppConst.GooglePlayConnectState")]
+    [InlineData("AppConst.VantorAppID = '9999'", "AppConst.VantorAppID")]
+    [InlineData("AppConst.FCMToken = 'forged'", "AppConst.FCMToken")]
+    [InlineData("AppConst.FirstStartUpKey = 'other'", "AppConst.FirstStartUpKey")]
+    [InlineData("VersionUtils._LocalVersion = VersionUtils._StreamingAssetVersion", "VersionUtils._LocalVersion")]
+    [InlineData("VersionUtilsCN.errorMsg = 'forged'", "VersionUtilsCN.errorMsg")]
+    public void Scripts_cannot_write_what_the_host_alone_writes(string write, string member)
+    {
+        var state = LuaManager.Instance!.LuaState!;
+        var errors = new List<string>();
+        void OnLog(LogLevel level, string message) { if (level == LogLevel.Error) errors.Add(message); }
+        EngineLog.MessageLogged += OnLog;
+        try
+        {
+            state.DoString($"before = {member}; {write}; same = rawequal(before, {member}) or before == {member}", "config-write");
+        }
+        finally { EngineLog.MessageLogged -= OnLog; }
+
+        Assert.Equal(true, state.GetGlobal("same"));
+        Assert.Contains(errors, e => e.Contains(member + " is read-only", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Every_member_the_scripts_may_write_is_written_through_the_real_route()
+    {
+        var state = LuaManager.Instance!.LuaState!;
+        var errors = new List<string>();
+        void OnLog(LogLevel level, string message) { if (level == LogLevel.Error) errors.Add(message); }
+        EngineLog.MessageLogged += OnLog;
+        try
+        {
+            foreach (var name in ScriptSurface.ScriptWrittenSettings)
+                state.DoString($"AppConst.{name} = AppConst.{name}", "config-write");
+            state.DoString("AppConst.ConnectIndex = 7; AppConst.isLoadComplete = true", "config-write");
+        }
+        finally { EngineLog.MessageLogged -= OnLog; }
+
+        Assert.Empty(errors);
+        Assert.Equal(7, AppConst.ConnectIndex);
+        Assert.True(AppConst.isLoadComplete);
         AppConst.Init();
     }
 }

@@ -25,9 +25,26 @@ public static class ScriptSurface
     static Entry AllBut(Type type, params string[] members) => new(type, ScriptMembers.AllBut(members));
     static Entry Named(Type type, string global, params string[] members) => new(type, ScriptMembers.Only(members), global);
 
+    static Entry ReadOnlyBut(Type type, string[] hidden, params string[] writable) => new(type, ScriptMembers.AllReadOnlyBut(hidden, writable));
+
     // the host makes its managers and drives their life: scripts use the single instance
     static Entry Manager(Type type, params string[] alsoHidden) =>
         AllBut(type, ["New", "Init", "Dispose", .. alsoHidden]);
+
+    /// <summary>
+    /// The only members of the build configuration the scripts write: the connection and login state they set
+    /// before and while connecting, and their own progress and display switches. Configuration, the host's own
+    /// flags and the installed-version records are read-only to scripts (docs/scripting.md says why).
+    /// </summary>
+    public static readonly string[] ScriptWrittenSettings =
+    [
+        // connection and login state: the socket layer reads what the scripts chose
+        "SocketAddress", "SocketPort", "ConnectIndex", "AccountConnectStart", "GateConnectStart", "LoginType",
+        "AccountLoginState", "GateLoginState", "AccountReConnectCount", "GateReConnectCount", "Reconnecting",
+        "ReceiveRequestEnterGame",
+        // the scripts' own progress and switches; EnterGame opens the gate of the store's answers
+        "EnterGame", "isLoadComplete", "isPbComplete", "ShowDebugMode", "ShowLoginInfo", "IsSwitchChs", "DebugGameMode",
+    ];
 
     public static IReadOnlyList<Group> Groups { get; } =
     [
@@ -67,16 +84,16 @@ public static class ScriptSurface
         ]),
         new("host managers and helpers the scripts call: the utility surface, the managers' single instances, "
             + "settings (not their loading) and logging", [
-            All(typeof(Util)), All(typeof(LuaHelper)), All(typeof(LuaConst)), AllBut(typeof(AppConst), "Init", "ApplyConfig"),
+            All(typeof(Util)), All(typeof(LuaHelper)), All(typeof(LuaConst)), ReadOnlyBut(typeof(AppConst), ["Init", "ApplyConfig"], ScriptWrittenSettings),
             All(typeof(DebugEx)),
             Manager(typeof(AppFacade), "InitFramework", "StartUpCommandType"), All(typeof(Manager)), All(typeof(Base)), All(typeof(View)),
             Manager(typeof(LuaManager), "InitStart", "Close", "Reloader"), Manager(typeof(GameManager)), Manager(typeof(NetworkManager)),
             Manager(typeof(AssetBundleManager)), Manager(typeof(LanguageManager)), Manager(typeof(SDKManager), "CreateBridge"),
-            Manager(typeof(TimerManager)), Manager(typeof(ThreadManager)), All(typeof(VersionUtils)),
+            Manager(typeof(TimerManager)), Manager(typeof(ThreadManager)), ReadOnlyBut(typeof(VersionUtils), []),
             Manager(typeof(PanelManager)), Manager(typeof(ObjectManager)), Manager(typeof(SoundManager), "ClearMemory", "ClearMemory="),
             Manager(typeof(ObjectPoolManager)), All(typeof(SceneObjectPool)),
             Manager(typeof(WebSocketManager), "DeliverEvents", "CommandLineArgs", "CommandLineArgs="),
-            All(typeof(VersionUtilsCN)), All(typeof(Protocal)),
+            ReadOnlyBut(typeof(VersionUtilsCN), []), All(typeof(Protocal)),
         ]),
         new("game-side helpers: the word filter, emoji, device facts, the scratch card, and the effect, animation "
             + "and camera components scenes and templates carry", [
