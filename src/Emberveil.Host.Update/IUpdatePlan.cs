@@ -40,6 +40,35 @@ internal interface IUpdatePlan
 
     /// <summary>The fetched archives, in the order they were fetched (the order they are unpacked in).</summary>
     IReadOnlyList<VersionData> CompletedArchives { get; }
+
+    // the steps both variants take alike: the launch reaches the files, the download and the unpack only here
+
+    /// <summary>
+    /// Fetches the current archive into its local path, unless an intact copy is already there; reports the
+    /// length it learns and the bytes as they arrive. A failed transfer has logged what failed it. None when the
+    /// intact copy is there, so the launch moves on in the same frame.
+    /// </summary>
+    IEnumerator? DownloadCurrentArchive(Action<ulong> onLength, Action<ulong> onBytes, Action onFailed)
+    {
+        var archive = CurrentArchive;
+        FileUtils.CheckAndCreatePath(Path.GetDirectoryName(archive.LocalPath) ?? DataFolders.DataPath);
+        if (FileMd5.Matches(archive.LocalPath, archive.Md5)) return null;
+        return FileUtils.DownloadAsync(archive.Address, archive.LocalPath, FileUtils.Max_Err_Times,
+            length => onLength(length), onFailed, (bytes, _) => onBytes(bytes));
+    }
+
+    /// <summary>Deletes a downloaded archive that failed its check, so the retry fetches it whole.</summary>
+    void DiscardArchive(string localPath) => FileUtils.CheckAndDelFile(localPath);
+
+    /// <summary>
+    /// Unpacks one completed archive into the data folder with the archive password; on success the archive's
+    /// record becomes the installed version. Reports the files written so far.
+    /// </summary>
+    IEnumerator Unpack(VersionData archive, Action<int> onWritten, Action onFailed) =>
+        ZipUtils.IEUnMakeZipFile(archive, DataFolders.DataPath, AppConst.ZipPassWord, onWritten, VersionUtils.UpdateLocalVersion, onFailed);
+
+    /// <summary>Deletes the downloaded archives' folder with its contents.</summary>
+    void DropPatchFolder() => FileUtils.CheckAndDelPath(VersionUtils.GetPatchZipLocalPathDir());
 }
 
 /// <summary>What the version check leaves the launch to do.</summary>

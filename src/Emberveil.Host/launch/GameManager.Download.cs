@@ -12,25 +12,22 @@ public partial class GameManager
         Progress(Fraction(done, total));
 
         var archive = _plan.CurrentArchive;
-        FileUtils.CheckAndCreatePath(Path.GetDirectoryName(archive.LocalPath) ?? Util.DataPath);
+        bool failed = false;
         // an archive already downloaded and intact is not fetched again
-        if (!FileMd5.Matches(archive.LocalPath, archive.Md5))
-        {
-            bool failed = false;
-            yield return FileUtils.DownloadAsync(archive.Address, archive.LocalPath, FileUtils.Max_Err_Times,
-                length => Send(PreloadingMessages.DownloadSize, done + length),
-                () => failed = true,
-                (bytes, _) =>
-                {
-                    Send(PreloadingMessages.DownloadSize, done + bytes);
-                    Progress(Fraction(done + bytes, total));
-                });
-            if (failed)
+        var download = _plan.DownloadCurrentArchive(
+            length => Send(PreloadingMessages.DownloadSize, done + length),
+            bytes =>
             {
-                // the transfer logged what failed it (status, stall, dropped connection); this line says what it was for
-                DebugEx.LogError("patch archive download failed: " + archive.Address);
-                _UpdateError = UpdateResourceError.DownloadZip;
-            }
+                Send(PreloadingMessages.DownloadSize, done + bytes);
+                Progress(Fraction(done + bytes, total));
+            },
+            () => failed = true);
+        if (download != null) yield return download;
+        if (failed)
+        {
+            // the transfer logged what failed it (status, stall, dropped connection); this line says what it was for
+            DebugEx.LogError("patch archive download failed: " + archive.Address);
+            _UpdateError = UpdateResourceError.DownloadZip;
         }
         Next(_UpdateError != UpdateResourceError.None ? LaunchState.UpdateError : LaunchState.CheckZipMd5);
     }
@@ -43,7 +40,7 @@ public partial class GameManager
         if (!_plan.IsCurrentArchiveIntact(archive.LocalPath))
         {
             DebugEx.LogError("patch archive digest mismatch: " + archive.LocalPath + " is not " + archive.Md5);
-            FileUtils.CheckAndDelFile(archive.LocalPath);
+            _plan.DiscardArchive(archive.LocalPath);
             _UpdateError = UpdateResourceError.ZipMd5;
             Next(LaunchState.UpdateError);
             yield break;
@@ -64,13 +61,12 @@ public partial class GameManager
         {
             int declared = Math.Max(0, version.fileCount);
             // the unpacker reports the files written so far, and the declared count at the end of the archive
-            yield return ZipUtils.IEUnMakeZipFile(version, Util.DataPath, AppConst.ZipPassWord,
+            yield return _plan.Unpack(version,
                 written => Progress(total > 0 ? (float)(finishedArchives + Math.Min(written, declared)) / total : 1f),
-                VersionUtils.UpdateLocalVersion,
                 () => failed = true);
             if (failed)
             {
-                FileUtils.CheckAndDelPath(VersionUtils.GetPatchZipLocalPathDir());
+                _plan.DropPatchFolder();
                 _UpdateError = UpdateResourceError.UnZipFiles;
                 break;
             }
@@ -81,7 +77,7 @@ public partial class GameManager
             Next(LaunchState.UpdateError);
             yield break;
         }
-        FileUtils.CheckAndDelPath(VersionUtils.GetPatchZipLocalPathDir());
+        _plan.DropPatchFolder();
         Next(LaunchState.InitResource);
     }
 }
