@@ -24,7 +24,7 @@ public class PerformanceManager : HostSingleton<PerformanceManager>
     public void GetAndroidModelInfo()
     {
         ReadNumbers();
-        var sdk = SDKManager.Instance;
+        var sdk = SDKManager.Instance?._SDKBase;
         _CPUName = Normalise(sdk?.GetCPUName());
         _DeviceName = Normalise(sdk?.GetModelName());
         _ManuFacturerName = Normalise(sdk?.GetManuFacturerName());
@@ -36,7 +36,7 @@ public class PerformanceManager : HostSingleton<PerformanceManager>
         ReadNumbers();
         _CPUName = NoName;
         _ManuFacturerName = NoName;
-        string device = SDKManager.Instance?.GetDeviceName() ?? "";
+        string device = SDKManager.Instance?._SDKBase?.GetDeviceName() ?? "";
         _DeviceName = device.Length == 0 ? NoName : device;
     }
 

@@ -35,7 +35,7 @@ public class ChannelManager : HostSingleton<ChannelManager>
     {
         switch (sdkType)
         {
-            case SDKTypeEnum.Google_Player_Billing: SDKManager.Instance?.InitGooglePlayBilling(); break;
+            case SDKTypeEnum.Google_Player_Billing: SDKManager.Instance?._SDKBase?.InitGooglePlayBilling(); break;
             case SDKTypeEnum.MarlowGame: SDKMarlowGame.Instance?.Startup(); break;
             case SDKTypeEnum.MarlowGame2: _ = SDKMarlowGame2.Instance; break;
             case SDKTypeEnum.PushService: _ = SDKPushService.Instance; break;

@@ -19,7 +19,7 @@ internal sealed class ChannelUpdatePlan : IUpdatePlan
     static (string Os, string Channel) PlatformFields() =>
         Application.Platform == RuntimePlatform.IPhonePlayer ? ("ios", "ios")
         : Application.IsDesktopPlayer ? ("pc", "pc")
-        : ("android", SDKManager.Instance?.CNChannelGetSubPackage() ?? "");
+        : ("android", SDKManager.Instance?._SDKBase?.CNChannelGetSubPackage() ?? "");
 
     public bool ReadVersions(string answer) => VersionUtilsCN.InitVersion(answer);
 

@@ -124,10 +124,10 @@ public static class VersionUtilsCN
         switch (entry.downloadform)
         {
             case 2:
-                SDKManager.Instance?.DownloadApp(entry.downloadurl, "apk");
+                SDKManager.Instance?._SDKBase?.DownloadApp(entry.downloadurl, "apk");
                 return false;
             case 1:
-                SDKManager.Instance?.DownloadApp(entry.downloadurl, "web");
+                SDKManager.Instance?._SDKBase?.DownloadApp(entry.downloadurl, "web");
                 return false;
             default:
                 return true;

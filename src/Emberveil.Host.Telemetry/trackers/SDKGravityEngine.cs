@@ -6,7 +6,7 @@ namespace Emberveil.Host;
 public class SDKGravityEngine : HostSingleton<SDKGravityEngine>
 {
     /// <summary>The version name the registration reads its number from (the SDK manager's; set with the bridge).</summary>
-    public static Func<string> VersionName { get; set; } = () => SDKManager.ExistingInstance?.GetVersionName() ?? "";
+    public static Func<string> VersionName { get; set; } = () => SDKManager.ExistingInstance?._SDKBase?.GetVersionName() ?? "";
 
     static IGravityEngineClient Client => TrackerClients.Gravity;
 

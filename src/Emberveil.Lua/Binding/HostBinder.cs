@@ -395,6 +395,12 @@ public sealed class HostBinder
             return Fail(L, "no form of " + group.DisplayName + " takes these " + argc + " arguments", null);
         }
 
+        if (group.Retarget != null)
+        {
+            target = group.Retarget(target!);
+            if (target == null) return PushEmpty(L, group.Candidates[best]);
+        }
+
         var compiled = group.Compiled[best];
         if (compiled == null && ++group.Calls[best] == MethodGroup.CompileAfter)
         {
@@ -417,6 +423,15 @@ public sealed class HostBinder
         object? result = method.Invoke(target, args);
         if (!group.Returns[best]) return 0;
         marshal.Push(L, result);
+        return 1;
+    }
+
+    // a call handed on to no object answers as an absent service does: empty text, zero, false or nothing
+    int PushEmpty(LuaState L, MethodBase method)
+    {
+        if (method is not MethodInfo m || m.ReturnType == typeof(void)) return 0;
+        var type = m.ReturnType;
+        _owner.Marshal.Push(L, type == typeof(string) ? "" : type.IsValueType ? Activator.CreateInstance(type) : null);
         return 1;
     }
 

@@ -34,6 +34,9 @@ internal sealed class MethodGroup
     public bool[] Returns { get; }
     public int FunctionRef { get; set; }
 
+    /// <summary>For a call handed on to another object: that object, picked from the one the script called it on.</summary>
+    public Func<object, object?>? Retarget { get; init; }
+
     public bool IsEmpty => Candidates.Length == 0;
 
     public string DisplayName => Owner.Name + "." + Name;

@@ -39,6 +39,24 @@ public sealed class ScriptMembers
 
     public bool Shows(string name) => (_only == null || _only.Contains(name)) && (_except == null || !_except.Contains(name));
 
+    /// <summary>
+    /// The calls this type hands on to another object (the SDK manager to its platform bridge): scripts call
+    /// them on this type's objects, and the binder runs them on the object <see cref="ScriptForward.Target"/>
+    /// answers, or gives the empty result when it answers none.
+    /// </summary>
+    public ScriptForward? Forward { get; private init; }
+
+    /// <summary>These members, with the public instance methods of <paramref name="to"/> handed on as <see cref="Forward"/> says.</summary>
+    public ScriptMembers Forwarding(Type to, Func<object, object?> target, params string[] notForwarded) =>
+        new(_only, _writable, _except) { Forward = new ScriptForward(to, target, notForwarded.ToHashSet(StringComparer.Ordinal)) };
+
     /// <summary>Whether scripts may write a shown member the host itself lets them write.</summary>
     public bool LetsWrite(string name) => Shows(name) && (_writable == null || _writable.Contains(name));
 }
+
+/// <summary>
+/// Instance methods of <paramref name="To"/> that scripts call on another type's objects, run on the object
+/// <paramref name="Target"/> picks (none: the empty result of the method's type). Names the type has itself
+/// and the <paramref name="NotForwarded"/> ones are not handed on.
+/// </summary>
+public sealed record ScriptForward(Type To, Func<object, object?> Target, IReadOnlySet<string> NotForwarded);

@@ -20,6 +20,11 @@ internal sealed class TypeBinding
         bool hasObjects = !(type.IsAbstract && type.IsSealed);
         foreach (var g in type.GetMethods(InstanceFlags).Where(m => hasObjects && Bindable(m, members)).GroupBy(m => m.Name))
             AddGroup(InstanceMethods, new MethodGroup(type, g.Key, true, g));
+        if (members.Forward is { } forward && hasObjects)
+            foreach (var g in forward.To.GetMethods(InstanceFlags)
+                         .Where(m => Bindable(m, members) && !forward.NotForwarded.Contains(m.Name) && !InstanceMethods.ContainsKey(m.Name))
+                         .GroupBy(m => m.Name))
+                AddGroup(InstanceMethods, new MethodGroup(type, g.Key, true, g) { Retarget = forward.Target });
         foreach (var p in type.GetProperties(StaticFlags).Where(p => p.GetIndexParameters().Length == 0 && members.Shows(p.Name)))
             StaticProperties.TryAdd(p.Name, p);
         foreach (var p in type.GetProperties(InstanceFlags).Where(p => p.GetIndexParameters().Length == 0 && members.Shows(p.Name)))

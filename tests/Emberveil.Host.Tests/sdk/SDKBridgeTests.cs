@@ -12,70 +12,70 @@ public class SDKBridgeTests : SimulatedPluginBed
     static readonly string[] None = Array.Empty<string>();
     const string Pay13 = "u1, Ann, S1, o1, 600, 60, gems, gem_60, x, 7, r1, 12, 99";
 
-    static void Pay(SDKManager s) => s.CNChannelRequestPayPurchases("u1", "Ann", "S1", "o1", 600, 60, "gems", "gem_60", "x", "7", "r1", 12, "99");
+    static void Pay(SDKManager s) => s._SDKBase!.CNChannelRequestPayPurchases("u1", "Ann", "S1", "o1", 600, 60, "gems", "gem_60", "x", "7", "r1", 12, "99");
 
     public static TheoryData<string, string, Operation, string[], object?> Android => new()
     {
-        { "CNChannel", "GetCPUName", s => s.GetCPUName(), new[] { "mInstCommonUtils.GetCPUName()" }, "sim-cpu" },
-        { "CNChannel", "GetManuFacturerName", s => s.GetManuFacturerName(), new[] { "mInstCommonUtils.GetManuFacturerName()" }, "sim-maker" },
-        { "CNChannel", "GetDeviceUUID", s => s.GetDeviceUUID(), new[] { "mInstDataInSD.getDeviceUUID()" }, "sim-device-uuid" },
-        { "CNChannel", "GetLastLoginPlatform", s => s.GetLastLoginPlatform(), new[] { "mInstDataInSD.getLastLoginPlatform()" }, LoginPlatformTypeEnum.Vantor },
-        { "CNChannel", "SetLastLoginPlatform", s => { s.SetLastLoginPlatform(2); return null; }, new[] { "mInstDataInSD.saveLastLoginPlatform(2)" }, null },
-        { "CNChannel", "GetVantorID", s => s.GetVantorID(), new[] { "mInstDataInSD.getVantorID()" }, "sim-vantor-id" },
-        { "CNChannel", "GetOS", s => s.GetOS(), new[] { "mInstOrrinDataCN.getOSSystem()" }, "1" },
-        { "CNChannel", "GetPlanId", s => s.GetPlanId(), new[] { "mInstOrrinDataCN.getPlanId()" }, "sim-plan" },
-        { "CNChannel", "GetPackageName", s => s.GetPackageName(), new[] { "mInstActivity.getPackageName()" }, "com.emberveil.sim" },
+        { "CNChannel", "GetCPUName", s => s._SDKBase!.GetCPUName(), new[] { "mInstCommonUtils.GetCPUName()" }, "sim-cpu" },
+        { "CNChannel", "GetManuFacturerName", s => s._SDKBase!.GetManuFacturerName(), new[] { "mInstCommonUtils.GetManuFacturerName()" }, "sim-maker" },
+        { "CNChannel", "GetDeviceUUID", s => s._SDKBase!.GetDeviceUUID(), new[] { "mInstDataInSD.getDeviceUUID()" }, "sim-device-uuid" },
+        { "CNChannel", "GetLastLoginPlatform", s => s._SDKBase!.GetLastLoginPlatform(), new[] { "mInstDataInSD.getLastLoginPlatform()" }, LoginPlatformTypeEnum.Vantor },
+        { "CNChannel", "SetLastLoginPlatform", s => { s._SDKBase!.SetLastLoginPlatform(2); return null; }, new[] { "mInstDataInSD.saveLastLoginPlatform(2)" }, null },
+        { "CNChannel", "GetVantorID", s => s._SDKBase!.GetVantorID(), new[] { "mInstDataInSD.getVantorID()" }, "sim-vantor-id" },
+        { "CNChannel", "GetOS", s => s._SDKBase!.GetOS(), new[] { "mInstOrrinDataCN.getOSSystem()" }, "1" },
+        { "CNChannel", "GetPlanId", s => s._SDKBase!.GetPlanId(), new[] { "mInstOrrinDataCN.getPlanId()" }, "sim-plan" },
+        { "CNChannel", "GetPackageName", s => s._SDKBase!.GetPackageName(), new[] { "mInstActivity.getPackageName()" }, "com.emberveil.sim" },
         // the channel start ran the data centre's start-up, which set the channel id; a bridge it has not reached keeps "juhe|juhe"
-        { "CNChannel", "GetChannelID after the data centre's start", s => s.GetChannelID(), None, "juhe|sim" },
+        { "CNChannel", "GetChannelID after the data centre's start", s => s._SDKBase!.GetChannelID(), None, "juhe|sim" },
         { "CNChannel", "GetChannelID before the data-centre channel", s => new SDKForAndroid().GetChannelID(), None, "juhe|juhe" },
-        { "CNChannel", "GetVersionCode", s => s.GetVersionCode(), new[] { "mInstCommonUtils.getVersionCode()" }, 1 },
+        { "CNChannel", "GetVersionCode", s => s._SDKBase!.GetVersionCode(), new[] { "mInstCommonUtils.getVersionCode()" }, 1 },
         { "CNChannel", "GetChannel", s => s.GetChannel(), new[] { "mInstCommonUtils.getChannelCN()" }, "sim" },
         { "CNChannel", "LaunchAppDetail", s => { s.LaunchAppDetail(); return null; }, new[] { "mInstCommonUtils.launchAppDetail(com.emberveil.sim)" }, null },
         { "CNChannel", "InAppReview", s => { s.InAppReview(); return null; }, new[] { "mInstCommonUtils.inAppReview(com.example.store)" }, null },
-        { "CNChannel", "DownloadApp", s => { s.DownloadApp("http://127.0.0.1/a.apk", "apk"); return null; }, new[] { "mInstCommonUtils.DownloadApp(http://127.0.0.1/a.apk, apk)" }, null },
-        { "CNChannel", "OpenUrlWithWebview", s => { s.OpenUrlWithWebview("http://127.0.0.1/p"); return null; }, new[] { "mInstCommonUtils.OpenWebView(http://127.0.0.1/p)" }, null },
-        { "CNChannel", "SDKRestartApplication", s => { s.SDKRestartApplication(); return null; }, new[] { "envelope.4 {\"delay\":200}" }, null },
-        { "CNChannel", "InitGooglePlayBilling", s => { s.InitGooglePlayBilling(); return null; }, new[] { "mGameBilling.InitGameBilling()" }, null },
-        { "CNChannel", "RequestPayPurchases", s => { s.RequestPayPurchases("gem_60"); return null; }, new[] { "mGameBilling.RequestPayPurchases(gem_60)" }, null },
-        { "CNChannel", "ConsumePurchases", s => { s.ConsumePurchases("gem_60", "tk", "o1"); return null; }, new[] { "mGameBilling.ConsumePurchases(gem_60, tk, o1)" }, null },
-        { "CNChannel", "QueryProductInfos", s => { s.QueryProductInfos(new[] { "a", "b" }); return null; }, new[] { "mGameBilling.QueryProductInfos([a,b])" }, null },
-        { "CNChannel", "QueryProductInfos without ids", s => { s.QueryProductInfos(Array.Empty<string>()); return null; }, new[] { "mGameBilling.QueryProductInfos([])" }, null },
-        { "CNChannel", "GoogleSignIn", s => { s.GoogleSignIn(); return null; }, new[] { "mGameSignIn.googleSignIn(web-client-1)" }, null },
-        { "CNChannel", "VantorCNRequestPayPurchases", s => { s.VantorCNRequestPayPurchases("Ann", "S1", "o1", 600, 60, "gems", "gem_60", "x"); return null; },
+        { "CNChannel", "DownloadApp", s => { s._SDKBase!.DownloadApp("http://127.0.0.1/a.apk", "apk"); return null; }, new[] { "mInstCommonUtils.DownloadApp(http://127.0.0.1/a.apk, apk)" }, null },
+        { "CNChannel", "OpenUrlWithWebview", s => { s._SDKBase!.OpenUrlWithWebview("http://127.0.0.1/p"); return null; }, new[] { "mInstCommonUtils.OpenWebView(http://127.0.0.1/p)" }, null },
+        { "CNChannel", "SDKRestartApplication", s => { s._SDKBase!.SDKRestartApplication(); return null; }, new[] { "envelope.4 {\"delay\":200}" }, null },
+        { "CNChannel", "InitGooglePlayBilling", s => { s._SDKBase!.InitGooglePlayBilling(); return null; }, new[] { "mGameBilling.InitGameBilling()" }, null },
+        { "CNChannel", "RequestPayPurchases", s => { s._SDKBase!.RequestPayPurchases("gem_60"); return null; }, new[] { "mGameBilling.RequestPayPurchases(gem_60)" }, null },
+        { "CNChannel", "ConsumePurchases", s => { s._SDKBase!.ConsumePurchases("gem_60", "tk", "o1"); return null; }, new[] { "mGameBilling.ConsumePurchases(gem_60, tk, o1)" }, null },
+        { "CNChannel", "QueryProductInfos", s => { s._SDKBase!.QueryProductInfos(new[] { "a", "b" }); return null; }, new[] { "mGameBilling.QueryProductInfos([a,b])" }, null },
+        { "CNChannel", "QueryProductInfos without ids", s => { s._SDKBase!.QueryProductInfos(Array.Empty<string>()); return null; }, new[] { "mGameBilling.QueryProductInfos([])" }, null },
+        { "CNChannel", "GoogleSignIn", s => { s._SDKBase!.GoogleSignIn(); return null; }, new[] { "mGameSignIn.googleSignIn(web-client-1)" }, null },
+        { "CNChannel", "VantorCNRequestPayPurchases", s => { s._SDKBase!.VantorCNRequestPayPurchases("Ann", "S1", "o1", 600, 60, "gems", "gem_60", "x"); return null; },
             new[] { "mGameVantor.vantorCNPay(Ann, S1, o1, 600, 60, gems, gem_60, x)" }, null },
-        { "CNChannel", "VantorSignIn", s => { s.VantorSignIn(true); return null; }, new[] { "mMarlow.Login()" }, null },
-        { "CNChannel", "VantorSwitchAccount", s => { s.VantorSwitchAccount(); return null; }, new[] { "mMarlow.SwitchAccount()" }, null },
+        { "CNChannel", "VantorSignIn", s => { s._SDKBase!.VantorSignIn(true); return null; }, new[] { "mMarlow.Login()" }, null },
+        { "CNChannel", "VantorSwitchAccount", s => { s._SDKBase!.VantorSwitchAccount(); return null; }, new[] { "mMarlow.SwitchAccount()" }, null },
         { "CNChannel", "CNChannelRequestPayPurchases", s => { Pay(s); return null; }, new[] { "mMarlow.Pay(" + Pay13 + ")" }, null },
-        { "CNChannel", "CNChannelLoadAds", s => { s.CNChannelLoadAds("p1", "gold"); return null; }, new[] { "mMarlow.RequestAd(p1, gold)" }, null },
-        { "CNChannel", "CNChannelShowAds", s => { s.CNChannelShowAds("sc1", "gold"); return null; }, new[] { "mMarlow.ShowAd(sc1, gold)" }, null },
-        { "CNChannel", "CNChannelGetSubPackage", s => s.CNChannelGetSubPackage(), new[] { "mMarlow.GetSubpackage()" }, "sim" },
-        { "CNChannel", "CNChannelExitApp", s => { s.CNChannelExitApp(); return null; }, new[] { "mMarlow.ExitApp()" }, null },
-        { "CNChannel", "CNChannelSendBaseData", s => { s.CNChannelSendBaseData("r1", "Ann", 12, "7", "S1", 99, "t1", "t0"); return null; },
+        { "CNChannel", "CNChannelLoadAds", s => { s._SDKBase!.CNChannelLoadAds("p1", "gold"); return null; }, new[] { "mMarlow.RequestAd(p1, gold)" }, null },
+        { "CNChannel", "CNChannelShowAds", s => { s._SDKBase!.CNChannelShowAds("sc1", "gold"); return null; }, new[] { "mMarlow.ShowAd(sc1, gold)" }, null },
+        { "CNChannel", "CNChannelGetSubPackage", s => s._SDKBase!.CNChannelGetSubPackage(), new[] { "mMarlow.GetSubpackage()" }, "sim" },
+        { "CNChannel", "CNChannelExitApp", s => { s._SDKBase!.CNChannelExitApp(); return null; }, new[] { "mMarlow.ExitApp()" }, null },
+        { "CNChannel", "CNChannelSendBaseData", s => { s._SDKBase!.CNChannelSendBaseData("r1", "Ann", 12, "7", "S1", 99, "t1", "t0"); return null; },
             new[] { "mMarlow.SetBaseData(r1, Ann, 12, 7, S1, 99, t1, t0)" }, null },
-        { "CNChannel", "CNChannelUpdateLevel", s => { s.CNChannelUpdateLevel(3, 4); return null; }, new[] { "mMarlow.OnUpdateLevel(3, 4)", "mMarlow.OnEvent(LevelAchieved, 4)" }, null },
-        { "CNChannel", "GameLogin", s => { s.GameLogin(1, "acc", 7, "r1", 12, 2, "Ann"); return null; }, new[] { "mMarlow.OnLogin(12)" }, null },
-        { "CNChannel", "CreateRole", s => { s.CreateRole("acc", 7, "r1", 1, "Ann"); return null; }, new[] { "mMarlow.OnCreateRole()" }, null },
+        { "CNChannel", "CNChannelUpdateLevel", s => { s._SDKBase!.CNChannelUpdateLevel(3, 4); return null; }, new[] { "mMarlow.OnUpdateLevel(3, 4)", "mMarlow.OnEvent(LevelAchieved, 4)" }, null },
+        { "CNChannel", "GameLogin", s => { s._SDKBase!.GameLogin(1, "acc", 7, "r1", 12, 2, "Ann"); return null; }, new[] { "mMarlow.OnLogin(12)" }, null },
+        { "CNChannel", "CreateRole", s => { s._SDKBase!.CreateRole("acc", 7, "r1", 1, "Ann"); return null; }, new[] { "mMarlow.OnCreateRole()" }, null },
         { "CNChannel", "SetAdsVolume", s => { s.SetAdsVolume(0.5f); return null; }, None, null },
-        { "CNChannel", "InitSDKOrrinData", s => { s.InitSDKOrrinData(); return null; }, None, null },
-        { "CNChannel", "InitSDKCNOrrinData", s => { s.InitSDKCNOrrinData("orrin"); return s.GetChannelID(); },
+        { "CNChannel", "InitSDKOrrinData", s => { s._SDKBase!.InitSDKOrrinData(); return null; }, None, null },
+        { "CNChannel", "InitSDKCNOrrinData", s => { s._SDKBase!.InitSDKCNOrrinData("orrin"); return s._SDKBase!.GetChannelID(); },
             new[] { "mMarlow.GetThirdChannel()", "mMarlow.GetSubpackage()", "envelope.5 {\"appId\":\"\",\"channelId\":\"juhe|sim\",\"abroad\":false,\"accesskeyID\":\"AKID-0123456789abcdefghij\",\"accessKeySecret\":\"SECRET-abcdefghijklmnopqrstuvwx\"}",
                 "mInstCommonUtils.getChannelCN()" },
             "juhe|sim" },
-        { "CN", "InitSDKCNOrrinData without the channel SDK", s => { s.InitSDKCNOrrinData("orrin"); return s.GetChannelID(); },
+        { "CN", "InitSDKCNOrrinData without the channel SDK", s => { s._SDKBase!.InitSDKCNOrrinData("orrin"); return s._SDKBase!.GetChannelID(); },
             new[] { "envelope.5 {\"appId\":\"\",\"channelId\":\"vantor|orrin\",\"abroad\":false,\"accesskeyID\":\"AKID-0123456789abcdefghij\",\"accessKeySecret\":\"SECRET-abcdefghijklmnopqrstuvwx\"}",
                 "mInstCommonUtils.getChannelCN()" },
             "vantor|orrin" },
         { "CN", "CNChannelRequestPayPurchases without the channel SDK", s => { Pay(s); return null; }, None, null },
-        { "CN", "CNChannelGetThirdChannel without the channel SDK", s => s.CNChannelGetThirdChannel(), None, "" },
-        { "CN", "VantorSignIn without a started channel SDK", s => { s.VantorSignIn(false); return null; }, None, null },
-        { "CN", "GetChannelID", s => s.GetChannelID(), None, "vantor|orrin" },
+        { "CN", "CNChannelGetThirdChannel without the channel SDK", s => s._SDKBase!.CNChannelGetThirdChannel(), None, "" },
+        { "CN", "VantorSignIn without a started channel SDK", s => { s._SDKBase!.VantorSignIn(false); return null; }, None, null },
+        { "CN", "GetChannelID", s => s._SDKBase!.GetChannelID(), None, "vantor|orrin" },
         { "CN", "GetChannelID before the data-centre channel", s => new SDKForAndroid().GetChannelID(), None, "juhe|juhe" },
-        { "AppStore", "GetOS without the data centre", s => s.GetOS(), None, "" },
-        { "AppStore", "GetAdId without the data centre", s => s.GetAdId(), None, "" },
-        { "AppStore", "GetPackageName without the data centre", s => s.GetPackageName(), None, "" },
-        { "AppStore", "GetChannelID without the data centre", s => s.GetChannelID(), None, "CNChannel" },
-        { "Test", "GetPushServiceCid without the push service", s => s.GetPushServiceCid(), None, "" },
-        { "CNChannel", "GetPushServiceCid", s => s.GetPushServiceCid(), None, "sim-push-cid" },
+        { "AppStore", "GetOS without the data centre", s => s._SDKBase!.GetOS(), None, "" },
+        { "AppStore", "GetAdId without the data centre", s => s._SDKBase!.GetAdId(), None, "" },
+        { "AppStore", "GetPackageName without the data centre", s => s._SDKBase!.GetPackageName(), None, "" },
+        { "AppStore", "GetChannelID without the data centre", s => s._SDKBase!.GetChannelID(), None, "CNChannel" },
+        { "Test", "GetPushServiceCid without the push service", s => s._SDKBase!.GetPushServiceCid(), None, "" },
+        { "CNChannel", "GetPushServiceCid", s => s._SDKBase!.GetPushServiceCid(), None, "sim-push-cid" },
     };
 
     static readonly (string, string)[] Settings =
@@ -96,23 +96,23 @@ public class SDKBridgeTests : SimulatedPluginBed
 
     public static TheoryData<string, string, Operation, string[], object?> IOS => new()
     {
-        { "AppStore", "QueryCachePurchases", s => { s.QueryCachePurchases(); return null; }, new[] { "envelope.100 {\"a\":1}" }, null },
-        { "AppStore", "RequestPayPurchases", s => { s.RequestPayPurchases("gem_60"); return null; }, new[] { "envelope.101 {\"productId\":\"gem_60\"}" }, null },
-        { "AppStore", "PayPurchases", s => { s.PayPurchases("gem_60"); return null; }, new[] { "envelope.102 {\"productId\":\"gem_60\"}" }, null },
-        { "AppStore", "ConsumePurchases", s => { s.ConsumePurchases("gem_60", "tk", "o1"); return null; },
+        { "AppStore", "QueryCachePurchases", s => { s._SDKBase!.QueryCachePurchases(); return null; }, new[] { "envelope.100 {\"a\":1}" }, null },
+        { "AppStore", "RequestPayPurchases", s => { s._SDKBase!.RequestPayPurchases("gem_60"); return null; }, new[] { "envelope.101 {\"productId\":\"gem_60\"}" }, null },
+        { "AppStore", "PayPurchases", s => { s._SDKBase!.PayPurchases("gem_60"); return null; }, new[] { "envelope.102 {\"productId\":\"gem_60\"}" }, null },
+        { "AppStore", "ConsumePurchases", s => { s._SDKBase!.ConsumePurchases("gem_60", "tk", "o1"); return null; },
             new[] { "envelope.103 {\"productId\":\"gem_60\",\"transactionReceipt\":\"tk\",\"orderId\":\"o1\"}" }, null },
-        { "AppStore", "QueryProductInfos without ids", s => { s.QueryProductInfos(Array.Empty<string>()); return null; }, new[] { "envelope.104 {\"productIds\":[]}" }, null },
+        { "AppStore", "QueryProductInfos without ids", s => { s._SDKBase!.QueryProductInfos(Array.Empty<string>()); return null; }, new[] { "envelope.104 {\"productIds\":[]}" }, null },
         { "AppStore", "CNChannelRequestPayPurchases", s => { Pay(s); return null; },
             new[] { "envelope.105 {\"roleName\":\"Ann\",\"serverName\":\"S1\",\"orderId\":\"o1\",\"payFee\":600,\"goldNum\":60,\"productName\":\"gems\",\"productId\":\"gem_60\",\"extendInfo\":\"x\",\"ServerId\":\"7\",\"roleId\":\"r1\",\"roleLevel\":12,\"roleMoney\":\"99\"}" }, null },
-        { "AppStore", "InitSDKOrrinData", s => { s.InitSDKOrrinData(); return null; },
+        { "AppStore", "InitSDKOrrinData", s => { s._SDKBase!.InitSDKOrrinData(); return null; },
             new[] { "envelope.5 {\"appId\":\"\",\"channelId\":\"AppStore|AppStore\",\"abroad\":false,\"accesskeyID\":\"AKID-0123456789abcdefghij\",\"accessKeySecret\":\"SECRET-abcdefghijklmnopqrstuvwx\"}" }, null },
-        { "AppStore", "AccountLogin", s => { s.AccountLogin(5, "acc"); return null; }, new[] { "envelope.9 {}" }, null },
-        { "AppStore", "GetChannelID", s => s.GetChannelID(), None, "AppStore" },
-        { "CN", "GetChannelID with the data centre", s => s.GetChannelID(), None, "AppStore|AppStore" },
-        { "AppStore", "CNChannelGetThirdChannel", s => s.CNChannelGetThirdChannel(), None, "juhe_ios" },
-        { "AppStore", "GetDeviceUUID", s => s.GetDeviceUUID(), None, "" },
-        { "AppStore", "GetVersionName", s => s.GetVersionName(), None, "1.0.0" },
-        { "AppStore", "GameCenterSignIn", s => { s.GameCenterSignIn(); s.VantorSignIn(true); s.SignInWithApple(); s.QueryHistoryPurchases(); return null; }, None, null },
+        { "AppStore", "AccountLogin", s => { s._SDKBase!.AccountLogin(5, "acc"); return null; }, new[] { "envelope.9 {}" }, null },
+        { "AppStore", "GetChannelID", s => s._SDKBase!.GetChannelID(), None, "AppStore" },
+        { "CN", "GetChannelID with the data centre", s => s._SDKBase!.GetChannelID(), None, "AppStore|AppStore" },
+        { "AppStore", "CNChannelGetThirdChannel", s => s._SDKBase!.CNChannelGetThirdChannel(), None, "juhe_ios" },
+        { "AppStore", "GetDeviceUUID", s => s._SDKBase!.GetDeviceUUID(), None, "" },
+        { "AppStore", "GetVersionName", s => s._SDKBase!.GetVersionName(), None, "1.0.0" },
+        { "AppStore", "GameCenterSignIn", s => { s._SDKBase!.GameCenterSignIn(); s._SDKBase!.VantorSignIn(true); s._SDKBase!.SignInWithApple(); s._SDKBase!.QueryHistoryPurchases(); return null; }, None, null },
     };
 
     [Theory]
@@ -132,9 +132,9 @@ public class SDKBridgeTests : SimulatedPluginBed
         var sdk = SDKManager.Instance!;
         sdk.Startup();
         Assert.IsType<SDKForWindows>(sdk._SDKBase);
-        Assert.Equal(("CNChannel", AppConst.ResVersionNamePC, "2", "com.example.desktop", ""), (sdk.GetChannelID(), sdk.GetVersionName(), sdk.GetOS(), sdk.GetPackageName(), sdk.GetArea()));
-        Assert.Equal(DeviceInfo.DeviceUniqueIdentifier, sdk.GetDeviceUUID());
-        Assert.Equal(DeviceInfo.DeviceUniqueIdentifier, sdk.GetDeviceId());
+        Assert.Equal(("CNChannel", AppConst.ResVersionNamePC, "2", "com.example.desktop", ""), (sdk._SDKBase!.GetChannelID(), sdk._SDKBase!.GetVersionName(), sdk._SDKBase!.GetOS(), sdk._SDKBase!.GetPackageName(), sdk._SDKBase!.GetArea()));
+        Assert.Equal(DeviceInfo.DeviceUniqueIdentifier, sdk._SDKBase!.GetDeviceUUID());
+        Assert.Equal(DeviceInfo.DeviceUniqueIdentifier, sdk._SDKBase!.GetDeviceId());
         sdk.SendMessageToSDK(7, "{}");
     }
 
@@ -158,12 +158,12 @@ public class SDKBridgeTests : SimulatedPluginBed
         answers.Absent.Add("mInstDataInSD");
         var sdk = Start(SimulatedPlatform.Android, "CNChannel", answers);
 
-        sdk.VantorSignIn(false);
+        sdk._SDKBase!.VantorSignIn(false);
         Pay(sdk);
-        Assert.Equal("", sdk.GetDeviceUUID());
-        Assert.Equal("", sdk.CNChannelGetThirdChannel());
-        Assert.Equal("sim-cpu", sdk.GetCPUName());
-        sdk.InitGooglePlayBilling();
+        Assert.Equal("", sdk._SDKBase!.GetDeviceUUID());
+        Assert.Equal("", sdk._SDKBase!.CNChannelGetThirdChannel());
+        Assert.Equal("sim-cpu", sdk._SDKBase!.GetCPUName());
+        sdk._SDKBase!.InitGooglePlayBilling();
 
         Assert.Equal(new[] { "mInstCommonUtils.GetCPUName()", "mGameBilling.InitGameBilling()" }, NewCalls());
     }
@@ -176,7 +176,7 @@ public class SDKBridgeTests : SimulatedPluginBed
             ("WechatLoginAppChannelkey", "KEY-wechat"), ("WechatPayAppID", "pid"), ("WechatPayAppkey", "KEY-pay"),
             ("QQLoginAppChannelID", "qid"), ("QQLoginAppChannelKey", "KEY-qq"), ("PhoneLoginAppChannelKey", "KEY-phone"));
 
-        sdk.InitVantorSignIn();
+        sdk._SDKBase!.InitVantorSignIn();
 
         Assert.Equal(new[] { "mGameVantor.initVantorCN(vid, KEY-vantor, wid, KEY-pay, KEY-wechat, pid, qid, KEY-qq, KEY-phone)" }, NewCalls());
         Assert.DoesNotContain("KEY-", AllLogText() + string.Join("\n", Simulator.Lines));
@@ -197,5 +197,26 @@ public class SDKBridgeTests : SimulatedPluginBed
             }
         }
         finally { AppConst.IsUseLebian = false; }
+    }
+
+    [Fact]
+    public void Scripts_reach_the_bridge_through_the_manager_with_the_bridges_own_answers_and_plug_in_calls()
+    {
+        var sdk = Start(SimulatedPlatform.Android, "CNChannel");
+        var lua = LuaManager.Instance!.LuaState!;
+
+        lua.DoString("local s = SDKManager.Instance; cpu = s:GetCPUName(); code = s:GetVersionCode(); "
+                     + "s:InitGooglePlayBilling(); s:SetAdsVolume(0.5); s:CNChannelUpdateLevel(1, 2)", "sdk-road");
+        var viaScripts = NewCalls();
+        string cpu = sdk._SDKBase!.GetCPUName();
+        int code = sdk._SDKBase!.GetVersionCode();
+        sdk._SDKBase!.InitGooglePlayBilling();
+        sdk.SetAdsVolume(0.5f);
+        sdk._SDKBase!.CNChannelUpdateLevel(1, 2);
+
+        Assert.Equal(cpu, lua.GetGlobal("cpu"));
+        Assert.Equal((long)code, lua.GetGlobal("code"));
+        Assert.Contains("mGameBilling.InitGameBilling()", viaScripts);
+        Assert.Equal(NewCalls(), viaScripts);
     }
 }

@@ -34,10 +34,10 @@ public class SDKScriptDeliveryTests : SimulatedPluginBed
         {
             var sdk = Start(SimulatedPlatform.Android, "CNChannel");
             Simulator.Send(10013, "{\"errorCode\":0,\"timestamp\":9007199254740993}");
-            sdk.ConsumePurchases("gem_60", SimAnswers.TestToken, "sim-order-1");
-            sdk.QueryCachePurchases();
-            sdk.QueryHistoryPurchases();
-            sdk.VantorSignIn(false);
+            sdk._SDKBase!.ConsumePurchases("gem_60", SimAnswers.TestToken, "sim-order-1");
+            sdk._SDKBase!.QueryCachePurchases();
+            sdk._SDKBase!.QueryHistoryPurchases();
+            sdk._SDKBase!.VantorSignIn(false);
             for (int i = 0; i < 3; i++) Engine.Engine.Step();
 
             Assert.Equal("gc integer 9007199254740993|consume gem_60 sim-order-1|cache 1 gem_60 6 nil|history 1 gem_60=sim-order-1|cn 0 sim-user-1 sim",
@@ -78,17 +78,17 @@ public class SDKScriptDeliveryTests : SimulatedPluginBed
             foreach (var platform in new[] { SimulatedPlatform.Android, SimulatedPlatform.IOS })
             {
                 var sdk = Start(platform, "CNChannel", null, secrets);
-                sdk.InitVantorSignIn();
-                sdk.InitSDKCNOrrinData("orrin");
-                sdk.InitSDKOrrinData();
-                sdk.VantorSignIn(false);
-                sdk.GoogleSignIn();
-                sdk.CNChannelRequestPayPurchases("", "Ann", "S1", "o1", 600, 60, "gems", "gem_60", "", "1", "r1", 1, "0");
-                sdk.InitGooglePlayBilling();
-                sdk.QueryCachePurchases();
-                sdk.RequestPayPurchases("gem_60");
-                sdk.ConsumePurchases("gem_60", SimAnswers.TestToken, "o1");
-                sdk.QueryProductInfos(new[] { "gem_60" });
+                sdk._SDKBase!.InitVantorSignIn();
+                sdk._SDKBase!.InitSDKCNOrrinData("orrin");
+                sdk._SDKBase!.InitSDKOrrinData();
+                sdk._SDKBase!.VantorSignIn(false);
+                sdk._SDKBase!.GoogleSignIn();
+                sdk._SDKBase!.CNChannelRequestPayPurchases("", "Ann", "S1", "o1", 600, 60, "gems", "gem_60", "", "1", "r1", 1, "0");
+                sdk._SDKBase!.InitGooglePlayBilling();
+                sdk._SDKBase!.QueryCachePurchases();
+                sdk._SDKBase!.RequestPayPurchases("gem_60");
+                sdk._SDKBase!.ConsumePurchases("gem_60", SimAnswers.TestToken, "o1");
+                sdk._SDKBase!.QueryProductInfos(new[] { "gem_60" });
                 foreach (var n in new[] { 6, 7, 8 }) sdk.SendMessageToSDK(n, "{\"a\":1}");
                 Simulator.SendRaw("{\"messageType\":10031,\"messageObj\":{\"vantorTokenId\":\"" + SimAnswers.TestToken + "\"}}");
                 Simulator.SendRaw(SdkSimulator.SdkSimulator.EnvelopeOf(10013, "{\"signature\":\"" + SimAnswers.TestSignature + "\",\"timestamp\":\"x\"}"));

@@ -35,14 +35,14 @@ public class SimulatorAnswersTests : SimulatedPluginBed
         Assert.False(AppConst.IsUseLebian);
         Assert.DoesNotContain(Simulator.Calls, c => c.Name.StartsWith("mPushService", StringComparison.Ordinal));
 
-        sdk.VantorSignIn(false);
+        sdk._SDKBase!.VantorSignIn(false);
         for (int i = 0; i < 5; i++) Engine.Engine.Step();
         Assert.Empty(_calls);
         Engine.Engine.Step();
         Assert.Equal(new[] { "OnVantorSignInCNAck:7,,u9," }, _calls);
 
-        sdk.CNChannelExitApp();
-        sdk.CNChannelRequestPayPurchases("", "Ann", "S1", "o1", 600, 60, "gems", "gem_60", "", "1", "r1", 1, "0");
+        sdk._SDKBase!.CNChannelExitApp();
+        sdk._SDKBase!.CNChannelRequestPayPurchases("", "Ann", "S1", "o1", 600, 60, "gems", "gem_60", "", "1", "r1", 1, "0");
         Engine.Engine.Step();
         Assert.Equal(new[] { "OnVantorSignInCNAck:7,,u9,", "ShowExitPop:", "VantorCNPayAck:0,paid" }, _calls);
         Assert.Contains(Logged, l => l.Text.StartsWith(SDKJson.FormatError, StringComparison.Ordinal));
@@ -58,7 +58,7 @@ public class SimulatorAnswersTests : SimulatedPluginBed
         var threads = new HashSet<int>();
         ScriptCallbacks.Calling += (_, _) => threads.Add(Environment.CurrentManagedThreadId);
 
-        sdk.CNChannelShowAds("s", "gold");
+        sdk._SDKBase!.CNChannelShowAds("s", "gold");
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (_calls.Count < 6 && clock.Elapsed < TimeSpan.FromSeconds(10)) Engine.Engine.Step();
 

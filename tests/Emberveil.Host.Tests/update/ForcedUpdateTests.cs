@@ -38,10 +38,12 @@ public class ForcedUpdateTests : HostTestBase
         SDKManager.CreateBridge = () => null;
         sdk.Startup();
         Assert.Null(sdk._SDKBase);
-        Assert.Equal(0, sdk.GetVersionCode());
-        Assert.Equal("", sdk.GetVersionName());
-        Assert.Equal(LoginPlatformTypeEnum.None, sdk.GetLastLoginPlatform());
-        sdk.SetAdsVolume(0.5f);
-        sdk.SendMessageToSDK(1, null);
+        // the scripts' road: the manager hands each operation on to its bridge, and to none here
+        var lua = LuaManager.Instance!.LuaState!;
+        lua.DoString("local s = SDKManager.Instance; code, name, last = s:GetVersionCode(), s:GetVersionName(), s:GetLastLoginPlatform(); "
+                     + "s:SetAdsVolume(0.5); s:LevelAchieved5(); s:SendMessageToSDK(1, nil)", "no-bridge");
+        Assert.Equal(0L, lua.GetGlobal("code"));
+        Assert.Equal("", lua.GetGlobal("name"));
+        Assert.Equal((long)LoginPlatformTypeEnum.None, Convert.ToInt64(lua.GetGlobal("last")));
     }
 }

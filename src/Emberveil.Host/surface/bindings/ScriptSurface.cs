@@ -46,6 +46,14 @@ public static class ScriptSurface
         "EnterGame", "isLoadComplete", "isPbComplete", "ShowDebugMode", "ShowLoginInfo", "IsSwitchChs", "DebugGameMode",
     ];
 
+    // the scripts call the bridge's operations on the manager: one binding hands them on, and the bridge's own
+    // names of the operations the manager renames (or fills in) stay off the scripts' view
+    static Entry SdkManager => new(typeof(SDKManager),
+        ScriptMembers.AllBut("New", "Init", "Dispose", "CreateBridge").Forwarding(typeof(SDKBase), m => ((SDKManager)m)._SDKBase,
+            BridgeOnlyOperations));
+
+    static readonly string[] BridgeOnlyOperations = ["LogEvent", "AfBuyPremuimPassNew", "GetChannelCN", "SetAdsVolumn", "CallSDKFunc", "SetAppIsAudit"];
+
     public static IReadOnlyList<Group> Groups { get; } =
     [
         new("engine types: the scene, its components, assets and the frame's clock and input, as game logic uses them", [
@@ -88,7 +96,7 @@ public static class ScriptSurface
             All(typeof(DebugEx)),
             Manager(typeof(AppFacade), "InitFramework", "StartUpCommandType"), All(typeof(Manager)), All(typeof(Base)), All(typeof(View)),
             Manager(typeof(LuaManager), "InitStart", "Close", "Reloader"), Manager(typeof(GameManager)), Manager(typeof(NetworkManager)),
-            Manager(typeof(AssetBundleManager)), Manager(typeof(LanguageManager)), Manager(typeof(SDKManager), "CreateBridge"),
+            Manager(typeof(AssetBundleManager)), Manager(typeof(LanguageManager)), SdkManager,
             Manager(typeof(TimerManager)), Manager(typeof(ThreadManager)), ReadOnlyBut(typeof(VersionUtils), []),
             Manager(typeof(PanelManager)), Manager(typeof(ObjectManager)), Manager(typeof(SoundManager), "ClearMemory", "ClearMemory="),
             Manager(typeof(ObjectPoolManager)), All(typeof(SceneObjectPool)),
