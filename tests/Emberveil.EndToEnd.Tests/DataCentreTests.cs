@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Text;
 using Emberveil.DevServices;
 using Xunit;
 
@@ -66,6 +68,42 @@ public sealed class DataCentreTests : IDisposable
             Assert.NotEqual("", group.Value("deviceId"));
         }
         Assert.DoesNotContain(KeySecret, run.Output + File.ReadAllText(_records));
+    }
+
+    [Fact]
+    public void A_run_ends_promptly_after_its_exit_rule_while_the_first_record_waits_and_the_next_start_delivers_it_once()
+    {
+        string content = TestContent.Packaged(100, "1.0.100");
+        // the first start's record waits at the start-up gate when the scripts have started
+        var (first, afterRule) = RunTimed(content, "--answer", "confirm", "--exit-after", "scripts-started");
+        Assert.True(first.ExitCode == 0, first.ToString());
+        Assert.True(afterRule < TimeSpan.FromSeconds(2), "the player ended " + afterRule.TotalMilliseconds + " ms after its exit rule\n" + first);
+        Assert.Equal(0, _logs.PutLogsRequests);
+        Assert.Single(Directory.GetFiles(Path.Combine(_bed.DataDir, "datacenter-outbox"), "*.record"));
+
+        var second = _bed.Run(content, ["--answer", "confirm", "--exit-after", "seconds:9", .. Settings()]);
+        Assert.True(second.ExitCode == 0, second.ToString());
+        Assert.Equal(new[] { "activate" }, File.ReadAllLines(_records).Select(l => ReceivedLogGroup.FromJsonLine(l).Topic));
+        Assert.Empty(Directory.GetFiles(Path.Combine(_bed.DataDir, "datacenter-outbox"), "*.record"));
+    }
+
+    /// <summary>Runs the player to its end, and says how long it took after the line of its exit rule.</summary>
+    (PlayerRun Run, TimeSpan AfterRule) RunTimed(string content, params string[] extra)
+    {
+        string summary = _bed.NextSummaryFile();
+        var args = _bed.Arguments(content, [.. extra, .. Settings(), "--summary", summary]);
+        var output = new StringBuilder();
+        using var process = PlayerRun.Start(args, output);
+        var deadline = DateTime.UtcNow + PlayerRun.Limit;
+        while (!process.HasExited && DateTime.UtcNow < deadline && !Contains(output, "automated run stops")) Thread.Sleep(5);
+        var afterRule = Stopwatch.StartNew();
+        var run = PlayerRun.Finish(process, output, summary);
+        return (run, afterRule.Elapsed);
+    }
+
+    static bool Contains(StringBuilder output, string text)
+    {
+        lock (output) return output.ToString().Contains(text);
     }
 
     public void Dispose()

@@ -4,6 +4,7 @@ namespace Emberveil.Host;
 /// The one sender of the outbox: oldest record first, past the start-up gate, once the address is known. A
 /// transport failure, a time-out or any refusal other than of the record itself is tried again after a growing
 /// pause; a record the service refuses as such is dropped and its code logged. One record is one request.
+/// A stop ends every wait at once and leaves the records not yet accepted in the outbox for the next start.
 /// </summary>
 public sealed class DataCenterSender
 {
@@ -14,6 +15,8 @@ public sealed class DataCenterSender
     readonly DatacenterLock _gate;
     readonly AutoResetEvent _wake = new(false);
     readonly CancellationTokenSource _stop = new();
+    // cuts off an upload on its way, a moment after the stop, so an answer about to come still counts
+    readonly CancellationTokenSource _cutOff = new();
     Thread? _thread;
     bool _gatePassed;
 
@@ -44,7 +47,10 @@ public sealed class DataCenterSender
     {
         _stop.Cancel();
         _wake.Set();
-        _thread?.Join(TimeSpan.FromSeconds(5));
+        var thread = _thread;
+        if (thread == null || thread.Join(_timing.StopGrace)) return;
+        _cutOff.Cancel();
+        thread.Join(TimeSpan.FromSeconds(5));
     }
 
     void Run()
@@ -76,15 +82,17 @@ public sealed class DataCenterSender
             if (record == null || client == null) { Sleep(Timeout.InfiniteTimeSpan); continue; }
             if (!_gatePassed)
             {
-                _gate.Await();
+                _gate.Await(ct);
+                // stopped at the gate: the record stays in the outbox and the next start waits the gate afresh
+                if (ct.IsCancellationRequested) return;
                 _gate.Abort();
                 _gatePassed = true;
             }
             var (address, parameters) = _device();
             // records wait for the address rather than go without it
             if (address == null) { Sleep(Timeout.InfiniteTimeSpan); continue; }
-            var answer = client.PutLogs(logStore, Group(record, address, parameters), ct);
-            if (ct.IsCancellationRequested) return;
+            var answer = client.PutLogs(logStore, Group(record, address, parameters), _cutOff.Token);
+            // an answer that came counts even when stopping, so an accepted record is not sent again
             if (answer.Accepted)
             {
                 _outbox.Remove(record);
@@ -96,6 +104,7 @@ public sealed class DataCenterSender
                 DebugEx.LogError("data centre refused the record \"" + record.Topic + "\": " + answer.ErrorCode);
                 _outbox.Remove(record);
             }
+            else if (ct.IsCancellationRequested) return;
             else
             {
                 DebugEx.LogWarning("data centre upload of \"" + record.Topic + "\" failed, trying again in "

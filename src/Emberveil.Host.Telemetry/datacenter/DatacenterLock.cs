@@ -3,6 +3,7 @@ namespace Emberveil.Host;
 /// <summary>
 /// The gate before the first upload: a countdown from 2 that the address lookup releases once, so the first
 /// upload waits the full time; once retired, later uploads pass at once. Each step logs a line and swallows its errors.
+/// A stop of the waiting side ends the wait at once.
 /// </summary>
 public sealed class DatacenterLock
 {
@@ -20,10 +21,11 @@ public sealed class DatacenterLock
         catch (Exception e) when (e is InvalidOperationException or ObjectDisposedException) { DebugEx.LogException(e); }
     }
 
-    public void Await()
+    public void Await(CancellationToken ct = default)
     {
         DebugEx.Log("Await");
-        try { _countdown.Wait(_waitMs); }
+        try { _countdown.Wait(_waitMs, ct); }
+        catch (OperationCanceledException) when (ct.IsCancellationRequested) { }
         catch (Exception e) when (e is InvalidOperationException or ObjectDisposedException) { DebugEx.LogException(e); }
     }
 

@@ -131,6 +131,69 @@ public class OrrinDataCenterTests : DataCenterTestBed
         Assert.True(topics.Count <= 6, string.Join(",", topics));
     }
 
+    public enum StopFinds { AtTheGate, WaitingForTheAddress, InARetryPause, InAHeldUpload }
+
+    [Theory]
+    [InlineData(StopFinds.AtTheGate)]
+    [InlineData(StopFinds.WaitingForTheAddress)]
+    [InlineData(StopFinds.InARetryPause)]
+    [InlineData(StopFinds.InAHeldUpload)]
+    public void AStopEndsTheSendersWaitAtOnceAndTheNextStartDeliversTheRecordItKept(StopFinds where)
+    {
+        // every wait of its own is far longer than the stop may take
+        var timing = Quick with { FirstBackoff = TimeSpan.FromMinutes(1), MaxBackoff = TimeSpan.FromMinutes(5) };
+        OrrinDataCenter.Timing = where == StopFinds.AtTheGate ? timing with { GateWaitMs = DatacenterLock.AwaitMilliseconds } : timing;
+        Func<bool> waiting = where switch
+        {
+            StopFinds.AtTheGate => () => AllLogText().Contains("Await"),
+            StopFinds.WaitingForTheAddress => () => AllLogText().Contains("data centre address lookup failed") && AllLogText().Contains("dispose"),
+            StopFinds.InARetryPause => () => Service.Refusals.Count >= 1,
+            _ => () => Service.PutLogsRequests == 1,
+        };
+        if (where == StopFinds.WaitingForTheAddress) Service.IpFault = IpFault.Status500;
+        if (where == StopFinds.InARetryPause) Service.Quota = true;
+        if (where == StopFinds.InAHeldUpload) Service.Stall();
+        Assert.True(Init());
+        OrrinDataCenter.Instance.LogEvent("activate", null);
+        Assert.True(WaitFor(waiting, 15000), AllLogText());
+        // a wake that came before the first pause may cut it short; the next is as long
+        if (where == StopFinds.InARetryPause) Thread.Sleep(100);
+
+        var clock = Stopwatch.StartNew();
+        OrrinDataCenter.Shutdown();
+        Assert.True(clock.ElapsedMilliseconds < 2000, "stopped after " + clock.ElapsedMilliseconds + " ms");
+        Assert.Single(Directory.GetFiles(OutboxFolder, "*.record"));
+        Assert.Empty(Service.Accepted);
+
+        Service.Normal();
+        OrrinDataCenter.Timing = Quick;
+        Assert.True(Init());
+        Assert.True(WaitFor(() => Service.Accepted.Count >= 1 && Directory.GetFiles(OutboxFolder, "*.record").Length == 0), AllLogText());
+        Thread.Sleep(200);
+        // only the held upload, answered after the stop had given up on it, may arrive a second time
+        Assert.All(Service.Accepted, g => Assert.Equal("activate", g.Topic));
+        Assert.InRange(Service.Accepted.Count, 1, where == StopFinds.InAHeldUpload ? 2 : 1);
+    }
+
+    [Fact]
+    public void AnUploadAnsweredWhileTheSenderStopsCountsSoItIsNotSentAgain()
+    {
+        OrrinDataCenter.Timing = Quick with { StopGrace = TimeSpan.FromSeconds(30) };
+        Service.Stall();
+        Assert.True(Init());
+        OrrinDataCenter.Instance.LogEvent("activate", null);
+        Assert.True(WaitFor(() => Service.PutLogsRequests == 1));
+
+        var stopping = new Thread(OrrinDataCenter.Shutdown);
+        stopping.Start();
+        // the stop gives the upload on its way time to be answered
+        Assert.False(stopping.Join(300));
+        Service.Release();
+        Assert.True(stopping.Join(10000));
+        Assert.Single(Service.Accepted);
+        Assert.Empty(Directory.GetFiles(OutboxFolder, "*.record"));
+    }
+
     [Fact]
     public void TheOutboxKeepsItsBoundsSheddingTheOldestAndSkipsHalfWrittenFiles()
     {
