@@ -93,43 +93,43 @@ public static class AppConst
     public static string ChannelList => ConfigCatalogue.ChannelList.Value;
 
     // run-time flags
-    public static bool AdsTestMode = false;
-    public static bool IsUseLebian = false;
+    public static bool AdsTestMode { get => HostSession.Current.Flags.AdsTestMode; set => HostSession.Current.Flags.AdsTestMode = value; }
+    public static bool IsUseLebian { get => HostSession.Current.Flags.IsUseLebian; set => HostSession.Current.Flags.IsUseLebian = value; }
     /// <summary>The on-screen error panel collects and shows logged errors (a setting; read-only for the scripts).</summary>
     public static bool ErrorMessage => ConfigCatalogue.ErrorMessage.Value;
-    public static bool IsSwitchChs = false;
-    public static bool DebugGameMode = false;
-    public static bool LogVerbose = false;
+    public static bool IsSwitchChs { get => HostSession.Current.Flags.IsSwitchChs; set => HostSession.Current.Flags.IsSwitchChs = value; }
+    public static bool DebugGameMode { get => HostSession.Current.Flags.DebugGameMode; set => HostSession.Current.Flags.DebugGameMode = value; }
+    public static bool LogVerbose { get => HostSession.Current.Flags.LogVerbose; set => HostSession.Current.Flags.LogVerbose = value; }
     public static readonly bool OpenCheckVersion = true;
-    public static bool AppsFlyerDebugMode = false;
-    public static bool ExportObbFile = false;
-    public static bool EnableKeyStore = true;
-    public static bool QQSandBox = false;
+    public static bool AppsFlyerDebugMode { get => HostSession.Current.Flags.AppsFlyerDebugMode; set => HostSession.Current.Flags.AppsFlyerDebugMode = value; }
+    public static bool ExportObbFile { get => HostSession.Current.Flags.ExportObbFile; set => HostSession.Current.Flags.ExportObbFile = value; }
+    public static bool EnableKeyStore { get => HostSession.Current.Flags.EnableKeyStore; set => HostSession.Current.Flags.EnableKeyStore = value; }
+    public static bool QQSandBox { get => HostSession.Current.Flags.QQSandBox; set => HostSession.Current.Flags.QQSandBox = value; }
     /// <summary>Bundle name-header scrambling; read-only for the scripts, set by configuration.</summary>
     public static bool AssetBundleEncrypt => ConfigCatalogue.AssetBundleEncrypt.Value;
     /// <summary>The one-byte key of the bundle name header (a secret setting; host code only).</summary>
     internal static byte AssetBundleEncryptKey => ConfigCatalogue.AssetBundleEncryptKey.Value;
-    public static bool isLoadComplete = false;
-    public static bool isPbComplete = false;
-    public static bool ShowDebugMode = false;
-    public static bool ShowLoginInfo = false;
-    public static bool OpenPayMode = true;
-    public static bool GooglePlayConnectState = false;
-    public static bool EnterGame = false;
+    public static bool isLoadComplete { get => HostSession.Current.Flags.isLoadComplete; set => HostSession.Current.Flags.isLoadComplete = value; }
+    public static bool isPbComplete { get => HostSession.Current.Flags.isPbComplete; set => HostSession.Current.Flags.isPbComplete = value; }
+    public static bool ShowDebugMode { get => HostSession.Current.Flags.ShowDebugMode; set => HostSession.Current.Flags.ShowDebugMode = value; }
+    public static bool ShowLoginInfo { get => HostSession.Current.Flags.ShowLoginInfo; set => HostSession.Current.Flags.ShowLoginInfo = value; }
+    public static bool OpenPayMode { get => HostSession.Current.Flags.OpenPayMode; set => HostSession.Current.Flags.OpenPayMode = value; }
+    public static bool GooglePlayConnectState { get => HostSession.Current.Flags.GooglePlayConnectState; set => HostSession.Current.Flags.GooglePlayConnectState = value; }
+    public static bool EnterGame { get => HostSession.Current.Flags.EnterGame; set => HostSession.Current.Flags.EnterGame = value; }
 
     // connection and login state
-    public static string SocketAddress = "";
-    public static int SocketPort = 0;
-    public static LoginTypeEnum LoginType = LoginTypeEnum.Release;
-    public static int AccountConnectStart = 0;
-    public static int GateConnectStart = 200000000;
-    public static int AccountReConnectCount = 0;
-    public static int GateReConnectCount = 0;
-    public static int ConnectIndex = 0;
-    public static bool Reconnecting = false;
-    public static bool ReceiveRequestEnterGame = false;
-    public static AccountLoginStepEnum AccountLoginState = AccountLoginStepEnum.None;
-    public static GateLoginStepEnum GateLoginState = GateLoginStepEnum.None;
+    public static string SocketAddress { get => HostSession.Current.Connection.SocketAddress; set => HostSession.Current.Connection.SocketAddress = value; }
+    public static int SocketPort { get => HostSession.Current.Connection.SocketPort; set => HostSession.Current.Connection.SocketPort = value; }
+    public static LoginTypeEnum LoginType { get => HostSession.Current.Connection.LoginType; set => HostSession.Current.Connection.LoginType = value; }
+    public static int AccountConnectStart { get => HostSession.Current.Connection.AccountConnectStart; set => HostSession.Current.Connection.AccountConnectStart = value; }
+    public static int GateConnectStart { get => HostSession.Current.Connection.GateConnectStart; set => HostSession.Current.Connection.GateConnectStart = value; }
+    public static int AccountReConnectCount { get => HostSession.Current.Connection.AccountReConnectCount; set => HostSession.Current.Connection.AccountReConnectCount = value; }
+    public static int GateReConnectCount { get => HostSession.Current.Connection.GateReConnectCount; set => HostSession.Current.Connection.GateReConnectCount = value; }
+    public static int ConnectIndex { get => HostSession.Current.Connection.ConnectIndex; set => HostSession.Current.Connection.ConnectIndex = value; }
+    public static bool Reconnecting { get => HostSession.Current.Connection.Reconnecting; set => HostSession.Current.Connection.Reconnecting = value; }
+    public static bool ReceiveRequestEnterGame { get => HostSession.Current.Connection.ReceiveRequestEnterGame; set => HostSession.Current.Connection.ReceiveRequestEnterGame = value; }
+    public static AccountLoginStepEnum AccountLoginState { get => HostSession.Current.Connection.AccountLoginState; set => HostSession.Current.Connection.AccountLoginState = value; }
+    public static GateLoginStepEnum GateLoginState { get => HostSession.Current.Connection.GateLoginState; set => HostSession.Current.Connection.GateLoginState = value; }
 
     // identity values of outside services (configuration)
     public static string BuglyAppIDForAndroid => ConfigCatalogue.BuglyAppIDForAndroid.Value;
@@ -163,13 +163,13 @@ public static class AppConst
     public static string WechatPayAppID { get => ConfigCatalogue.WechatPayAppID.Value; set => ConfigCatalogue.WechatPayAppID.Value = value; }
     internal static string WechatPayAppkey => ConfigCatalogue.WechatPayAppkey.Value;
     public static string QQAppId { get => ConfigCatalogue.QQAppId.Value; set => ConfigCatalogue.QQAppId.Value = value; }
-    public static string QQOpenId = "";
-    public static string QQOpenKey = "";
-    public static string QQPfKey = "";
+    public static string QQOpenId { get => HostSession.Current.Tokens.QQOpenId; set => HostSession.Current.Tokens.QQOpenId = value; }
+    public static string QQOpenKey { get => HostSession.Current.Tokens.QQOpenKey; set => HostSession.Current.Tokens.QQOpenKey = value; }
+    public static string QQPfKey { get => HostSession.Current.Tokens.QQPfKey; set => HostSession.Current.Tokens.QQPfKey = value; }
     public static string VantorBBSUrl { get => ConfigCatalogue.VantorBBSUrl.Value; set => ConfigCatalogue.VantorBBSUrl.Value = value; }
     public static string WechatLink { get => ConfigCatalogue.WechatLink.Value; set => ConfigCatalogue.WechatLink.Value = value; }
     public static string IOSChannelCNChannel { get => ConfigCatalogue.IOSChannelCNChannel.Value; set => ConfigCatalogue.IOSChannelCNChannel.Value = value; }
-    public static string FCMToken = "";
+    public static string FCMToken { get => HostSession.Current.Tokens.FCMToken; set => HostSession.Current.Tokens.FCMToken = value; }
     public static string accessKeyId => ConfigCatalogue.accessKeyId.Value;
     internal static string accessKey => ConfigCatalogue.accessKey.Value;
     internal static string ZipPassWord => ConfigCatalogue.ZipPassWord.Value;
@@ -202,24 +202,8 @@ public static class AppConst
     public static bool IsAndroidPlatform => Application.Platform != RuntimePlatform.Android;
 
     /// <summary>Resets the run-time state holders; the connection start indices are kept.</summary>
-    public static void Init()
-    {
-        isLoadComplete = false;
-        isPbComplete = false;
-        Reconnecting = false;
-        ReceiveRequestEnterGame = false;
-        EnterGame = false;
-        SocketPort = 0;
-        ConnectIndex = 0;
-        AccountReConnectCount = 0;
-        GateReConnectCount = 0;
-        AccountLoginState = AccountLoginStepEnum.None;
-        GateLoginState = GateLoginStepEnum.None;
-        SocketAddress = "";
-        LoginType = LoginTypeEnum.Release;
-    }
+    public static void Init() => HostSession.Current.ResetForLogin();
 
-    /// <summary>Puts a configuration in force: the catalogue takes its values; <see cref="WebUrl"/> starts as <see cref="WebUrlCN"/> again.</summary>
     internal static void ApplyConfig(AppConfig config)
     {
         ConfigCatalogue.Fill(config);

@@ -47,6 +47,26 @@ public class AppConstTests : HostTestBase
         }
     }
 
+    [Fact]
+    public void A_new_engine_run_starts_a_new_session_so_nothing_of_the_last_run_carries_over()
+    {
+        AppConst.IsUseLebian = true;
+        AppConst.GooglePlayConnectState = true;
+        AppConst.ShowDebugMode = true;
+        AppConst.GateConnectStart = 200000042;
+        AppConst.FCMToken = "token-of-the-last-run";
+        AppConst.SocketAddress = "somewhere";
+        var last = HostSession.Current;
+
+        Engine.Engine.Boot(new HeadlessBackend(), new ManualClock(1 / 30.0));
+
+        Assert.NotSame(last, HostSession.Current);
+        Assert.False(AppConst.IsUseLebian || AppConst.GooglePlayConnectState || AppConst.ShowDebugMode);
+        Assert.Equal(200000000, AppConst.GateConnectStart);
+        Assert.Equal("", AppConst.FCMToken + AppConst.SocketAddress);
+        Assert.True(AppConst.OpenPayMode && AppConst.EnableKeyStore);
+    }
+
     [Theory]
     [InlineData(RuntimePlatform.Android, false)]
     [InlineData(RuntimePlatform.IPhonePlayer, true)]
