@@ -11,12 +11,13 @@ public sealed class DesktopPlatformTests : IDisposable
 {
     const string Password = "pa55-walk-7Q";
     readonly string _root = Path.Combine(Path.GetTempPath(), "emberveil-e2e-platform-" + Guid.NewGuid().ToString("N")[..12]);
+    string _webSocketUrl = "";
 
     PlayerRun Run(string config, params string[] presses)
     {
         string summary = Path.Combine(_root, "summary-" + Guid.NewGuid().ToString("N")[..6] + ".json");
         var args = new List<string> { PlayerBuild.Dll, "--headless", "--data-dir", Path.Combine(_root, "data"),
-            "--config", config, "--answer", "confirm", "--exit-after", "pressed", "--summary", summary };
+            "--config", config, "--answer", "confirm", "--exit-after", "pressed", "--summary", summary, "--ws-url", _webSocketUrl };
         args.AddRange(presses);
         return PlayerRun.Run(args.ToArray(), summary, dllGiven: true);
     }
@@ -26,8 +27,12 @@ public sealed class DesktopPlatformTests : IDisposable
     {
         Assert.True(PlayerBuild.Folder != null, "the player's build output (with DevContent/) was not found");
         Directory.CreateDirectory(_root);
-        int content = LoopbackPort.Free(), account = LoopbackPort.Free(), pay = LoopbackPort.Free();
+        // every stand-in on a port of this test's own, so that runs side by side never meet
+        var ports = FreePorts.StandIns.Take();
+        _webSocketUrl = ports.WebSocketUrl;
+        int content = ports.Content, account = ports.Account, pay = ports.Pay;
         var config = PlayerBuild.ShippedSettings();
+        ports.ApplyTo(config);
         config["ContentServicePort"] = content;
         config["AccountServerPort"] = account;
         config["GateServerPort"] = account;

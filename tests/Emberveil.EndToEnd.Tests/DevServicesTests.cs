@@ -25,9 +25,12 @@ public sealed class DevServicesTests : IDisposable
     {
         Assert.True(PlayerBuild.Folder != null, "the player's build output (with DevContent/) was not found");
         Directory.CreateDirectory(_root);
-        int content = LoopbackPort.Free(), account = LoopbackPort.Free(), ws = LoopbackPort.Free();
-        string wsUrl = $"ws://127.0.0.1:{ws}/";
+        // every stand-in on a port of this test's own, so that runs side by side never meet
+        var ports = FreePorts.StandIns.Take();
+        int content = ports.Content, account = ports.Account, ws = ports.WebSocket;
+        string wsUrl = ports.WebSocketUrl;
         var config = PlayerBuild.ShippedSettings();
+        ports.ApplyTo(config);
         config["ContentServicePort"] = content;
         config["AccountServerPort"] = account;
         config["GateServerPort"] = account;

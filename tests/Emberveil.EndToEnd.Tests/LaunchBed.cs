@@ -12,6 +12,9 @@ public sealed class LaunchBed : IDisposable
     readonly AccountServer _account = new();
     int _runs;
 
+    /// <summary>Held while a test uses the engine's static folders and preference store; tests run side by side.</summary>
+    static readonly object EngineStatics = new();
+
     public string Root { get; } = Path.Combine(Path.GetTempPath(), "emberveil-e2e-" + Guid.NewGuid().ToString("N")[..12]);
     public string DataDir => Path.Combine(Root, "data");
     /// <summary>The data folder the player uses: DataDir/emberveil/.</summary>
@@ -51,6 +54,11 @@ public sealed class LaunchBed : IDisposable
 
     /// <summary>Stores an integer in the player's preference store before it starts (as an earlier run would have).</summary>
     public void StorePreference(string key, int value)
+    {
+        lock (EngineStatics) StorePreferenceAlone(key, value);
+    }
+
+    void StorePreferenceAlone(string key, int value)
     {
         Application.PersistentDataPath = DataDir;
         // a boot of the engine's own makes the store forget any earlier folder's values

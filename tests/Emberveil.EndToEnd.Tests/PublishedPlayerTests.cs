@@ -28,18 +28,16 @@ public sealed class PublishedPlayerTests : IDisposable
 
         // started from elsewhere, so nothing is found through the working folder; free ports in place of the defaults
         string elsewhere = Directory.CreateDirectory(Path.Combine(_root, "elsewhere")).FullName;
-        int content = LoopbackPort.Free(), account = LoopbackPort.Free();
-        var settings = new Dictionary<string, string>
-        {
-            ["EMBERVEIL_ContentServicePort"] = content.ToString(),
-            ["EMBERVEIL_TestContentServicePort"] = content.ToString(),
-            ["EMBERVEIL_AccountServerPort"] = account.ToString(),
-            ["EMBERVEIL_GateServerPort"] = account.ToString(),
-        };
+        // every stand-in on a port of this test's own, so that runs side by side never meet
+        var ports = FreePorts.StandIns.Take();
+        int content = ports.Content, account = ports.Account;
+        var settings = ports.Settings.ToDictionary(s => "EMBERVEIL_" + s.Key, s => s.Value.ToString());
+        settings["EMBERVEIL_AccountServerPort"] = account.ToString();
+        settings["EMBERVEIL_GateServerPort"] = account.ToString();
         string summaryFile = Path.Combine(_root, "summary.json");
         string executable = Path.Combine(published, OperatingSystem.IsWindows() ? "Emberveil.Player.exe" : "Emberveil.Player");
         var (exit, output) = RunToEnd(executable, ["--headless", "--data-dir", Path.Combine(_root, "data"), "--answer", "confirm",
-            "--exit-after", "scripts-started", "--summary", summaryFile], elsewhere, settings, PlayerRun.Limit);
+            "--exit-after", "scripts-started", "--summary", summaryFile, "--ws-url", ports.WebSocketUrl], elsewhere, settings, PlayerRun.Limit);
 
         Assert.True(exit == 0, output);
         var summary = JsonNode.Parse(File.ReadAllText(summaryFile))!.AsObject();

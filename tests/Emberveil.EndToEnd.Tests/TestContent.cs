@@ -4,30 +4,35 @@ namespace Emberveil.EndToEnd.Tests;
 
 /// <summary>
 /// Packaged content folders and patches made by the real content tool from the checkout's content project, with
-/// optional files laid over it. Builds are cached for the whole test run, keyed by what went into them.
+/// optional files laid over it. Builds are cached for the whole test run, keyed by what went into them; tests side by
+/// side that ask for the same build wait for the one build of it.
 /// </summary>
 public static class TestContent
 {
     public const string ZipPassword = "123456";
     static readonly string Cache = Path.Combine(Path.GetTempPath(), "emberveil-e2e-content-" + Environment.ProcessId);
-    static readonly ConcurrentDictionary<string, string> Built = new();
+    static readonly ConcurrentDictionary<string, Lazy<string>> Built = new();
+    static readonly ConcurrentDictionary<string, Lazy<string>> ToolConfigs = new();
+    static int _builds;
+    static readonly object ToolRuns = new();
 
     /// <summary>The content tool's settings: the archive password, or another one to make archives that will not unpack.</summary>
-    public static string ToolConfig(string password = ZipPassword)
+    // written once per password: a file rewritten while another test's tool run reads it could be read half-written
+    public static string ToolConfig(string password = ZipPassword) => ToolConfigs.GetOrAdd(password, _ => new Lazy<string>(() =>
     {
         string path = Path.Combine(Cache, "tool-" + password + ".json");
         Directory.CreateDirectory(Cache);
         File.WriteAllText(path, $$"""{ "ZipPassWord": "{{password}}" }""");
         return path;
-    }
+    })).Value;
 
     /// <summary>A packaged content folder at this version; <paramref name="overlay"/> replaces or adds files under Assets/Emberveil.</summary>
     public static string Packaged(int svn, string res, int app = 1, IReadOnlyDictionary<string, string>? overlay = null)
     {
         string key = $"{app}-{svn}-{res}-" + string.Join(";", (overlay ?? new Dictionary<string, string>()).Select(p => p.Key + "=" + p.Value.GetHashCode()));
-        return Built.GetOrAdd(key, _ =>
+        return Built.GetOrAdd(key, _ => new Lazy<string>(() =>
         {
-            string output = Path.Combine(Cache, "packaged-" + Built.Count + "-" + svn);
+            string output = Path.Combine(Cache, "packaged-" + Interlocked.Increment(ref _builds) + "-" + svn);
             var args = new List<string> { "build", "--content", Checkout.ContentRoot, "--out", output, "--app", app.ToString(), "--svn", svn.ToString(), "--res", res, "--config", ToolConfig() };
             if (overlay != null)
             {
@@ -42,7 +47,7 @@ public static class TestContent
             }
             RunTool(args);
             return output;
-        });
+        })).Value;
     }
 
     /// <summary>A revision of the content whose scripts differ, so its patch carries a changed script bundle.</summary>
@@ -70,7 +75,8 @@ public static class TestContent
         var output = new StringWriter();
         var error = new StringWriter();
         int status;
-        lock (Built) status = Emberveil.Content.Program.Run(args.ToArray(), output, error);
+        // the tool runs in this process; one run at a time, as it was written for a command line
+        lock (ToolRuns) status = Emberveil.Content.Program.Run(args.ToArray(), output, error);
         if (status != 0) throw new InvalidOperationException("content tool failed: " + string.Join(' ', args) + "\n" + error);
     }
 }

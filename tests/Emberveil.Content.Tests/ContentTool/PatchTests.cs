@@ -7,6 +7,7 @@ using Xunit;
 
 namespace Emberveil.Content.Tests.ContentTool;
 
+[Collection(ProcessStateCollection.Name)]
 public sealed class PatchTests : IDisposable
 {
     readonly ContentFixture _f = new();

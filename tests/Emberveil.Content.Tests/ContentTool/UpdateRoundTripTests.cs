@@ -10,6 +10,7 @@ namespace Emberveil.Content.Tests.ContentTool;
 /// What the content tool makes, served by the content service and taken in by the player's update code:
 /// channel answer, block download, digest check, unpack into the data folder, installed version.
 /// </summary>
+[Collection(ProcessStateCollection.Name)]
 public sealed class UpdateRoundTripTests : IDisposable
 {
     readonly ContentFixture _f = new();

@@ -2,7 +2,7 @@ using Xunit;
 
 namespace Emberveil.Content.Tests.DevServices;
 
-[Collection("console")]
+[Collection(ProcessStateCollection.Name)]
 public sealed class DevServicesCommandLineTests
 {
     static (int Code, string Out) Run(params string[] args)
