@@ -182,9 +182,9 @@ public abstract class SDKBase
     protected void SendInitOrrinData(string channelId) =>
         SDKMessaging.Send(this, (int)SDKMessageEnum.Game2SDK_InitOrrinData, new Game2SDKInitOrrinDataMessage
         {
-            appId = SDKOrrinDataSeam.ApplicationId,
+            appId = SDKManager.DataCentre.ApplicationId,
             channelId = channelId,
-            abroad = SDKOrrinDataSeam.IsAbroad,
+            abroad = SDKManager.DataCentre.IsAbroad,
             accesskeyID = AppConst.accessKeyId,
             accessKeySecret = AppConst.accessKey,
         });

@@ -18,6 +18,9 @@ public partial class SDKManager
         };
     }
 
+    /// <summary>The data-centre wrapper the bridges hand over to; the telemetry module links its own at start.</summary>
+    public static IDataCentreLink DataCentre { get; set; } = IDataCentreLink.None;
+
     /// <summary>When set, how <see cref="Startup"/> makes the bridge; a null result means no bridge.</summary>
     public static Func<SDKBase?>? CreateBridge { get; set; }
 

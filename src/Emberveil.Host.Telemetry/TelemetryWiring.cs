@@ -15,12 +15,7 @@ public static class TelemetryWiring
         SDKWrapperStarts.Register(SDKTypeEnum.KuaishouLog, () => _ = SDKKuaishouLog.Instance);
         SDKWrapperStarts.Register(SDKTypeEnum.Gravity, () => _ = SDKGravityEngine.Instance);
         SDKWrapperStarts.Register(SDKTypeEnum.Lebian, () => _ = SDKLebian.Instance);
-        SDKOrrinDataSeam.AppId = () => SDKOrrinData.APPID;
-        SDKOrrinDataSeam.Abroad = () => SDKOrrinData.IsAbroad;
-        SDKOrrinDataSeam.SetChannel = bridge => SDKOrrinData.Instance?.OrrinDataCNSetChannel(bridge);
-        SDKOrrinDataSeam.SetOaid = bridge => SDKOrrinData.Instance?.OrrinDataCNSetOaid(bridge);
-        SDKOrrinDataSeam.InitDesktop = SDKOrrinData.InitDesktop;
-        SDKOrrinDataSeam.LogEvent = (topic, pairs) => OrrinDataCenter.Instance.LogEvent(topic, pairs);
+        SDKManager.DataCentre = new DataCentreLink();
         TelemetryHandOffs.Install();
     }
 }

@@ -51,7 +51,7 @@ public partial class GameManager
     public IEnumerator OnExtractResource()
     {
         bool lebian = ChannelManager.Instance?.IsSdkInChannel(SDKTypeEnum.Lebian) ?? false;
-        if (lebian) SDKLebianSeam.SetResExtracting(true);
+        if (lebian) SDKLebian.ExistingInstance?.SetResExtracting(true);
 
         FileUtils.ClearPathExcept(Util.DataPath, HostLogFile.FolderName);
         string listTarget = Util.DataPath + AppConst.AssetsFileName;
@@ -62,7 +62,7 @@ public partial class GameManager
         else if (UsesRequestCopy()) yield return ExtractByRequests(records);
         else yield return ExtractByFileCopy(records);
 
-        if (lebian) SDKLebianSeam.SetResExtracting(false);
+        if (lebian) SDKLebian.ExistingInstance?.SetResExtracting(false);
         if (_UpdateError == UpdateResourceError.None) VersionUtils.UpdateLocalVersion(VersionUtils._StreamingAssetVersion);
         Progress(1);
     }

@@ -12,7 +12,6 @@ public static class HostWiring
         AppFacade.StartUpCommandType = typeof(StartUpCommand);
         LuaHostBindings.Install();
         TelemetryWiring.Install();
-        SDKLebianSeam.ResExtracting = extracting => SDKLebian.ExistingInstance?.SetResExtracting(extracting);
         HelperComponents.Register();
         SoundManager.ClearMemory = Util.ClearMemory;
     }

@@ -52,7 +52,7 @@ public class ServiceWrapperTests : HostTestBase
             AndroidClasses.Register("com.mlvt.emberveillib.MainActivity").WithField("mInstActivity", new AndroidStandIn("activity"));
             _ = SDKLebian.Instance;
             Engine.Engine.Step();
-            SDKLebianSeam.SetResExtracting(true);
+            SDKLebian.ExistingInstance?.SetResExtracting(true);
             Assert.DoesNotContain(AndroidClasses.Calls, c => c.Member == "setResExtracting");
         }
         finally
@@ -72,8 +72,8 @@ public class ServiceWrapperTests : HostTestBase
             AndroidClasses.Register(SDKLebian.LebianClassName).On("setResExtracting", args => { told.Add((bool)args[1]!); return null; });
             _ = SDKLebian.Instance;
             Engine.Engine.Step();
-            SDKLebianSeam.SetResExtracting(true);
-            SDKLebianSeam.SetResExtracting(false);
+            SDKLebian.ExistingInstance?.SetResExtracting(true);
+            SDKLebian.ExistingInstance?.SetResExtracting(false);
             Assert.Equal(new[] { true, false }, told);
         }
         finally
@@ -91,7 +91,7 @@ public class ServiceWrapperTests : HostTestBase
         AndroidClasses.Register("com.mlvt.emberveillib.MainActivity").WithField("mInstActivity", new AndroidStandIn("activity"));
         _ = SDKLebian.Instance;
         Engine.Engine.Step();
-        SDKLebianSeam.SetResExtracting(true);
+        SDKLebian.ExistingInstance?.SetResExtracting(true);
         Assert.DoesNotContain(AndroidClasses.Calls, c => c.Member == "setResExtracting");
     }
 }

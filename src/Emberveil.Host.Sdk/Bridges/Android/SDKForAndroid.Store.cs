@@ -43,7 +43,7 @@ public partial class SDKForAndroid
             ? SDKMarlowGame.Instance?.GetThirdChannel() + "|" + SDKMarlowGame.Instance?.GetSubpackage()
             : "vantor|" + chanenlid;
         SendInitOrrinData(channelId);
-        SDKOrrinDataSeam.SetChannel?.Invoke(this);
-        SDKOrrinDataSeam.SetOaid?.Invoke(this);
+        SDKManager.DataCentre.SetChannel(this);
+        SDKManager.DataCentre.SetOaid(this);
     }
 }

@@ -26,11 +26,11 @@ public class SDKForWindows : SDKBase
 
     public override void LogEvent(string str, Dictionary<string, string> obj)
     {
-        if (AppConst.LoginType != LoginTypeEnum.Debug) SDKOrrinDataSeam.LogEvent?.Invoke(str, obj);
+        if (AppConst.LoginType != LoginTypeEnum.Debug) SDKManager.DataCentre.LogEvent(str, obj);
     }
 
     public override void InitSDKOrrinData()
     {
-        if (AppConst.LoginType != LoginTypeEnum.Debug) SDKOrrinDataSeam.InitDesktop?.Invoke(this);
+        if (AppConst.LoginType != LoginTypeEnum.Debug) SDKManager.DataCentre.InitDesktop(this);
     }
 }
