@@ -97,12 +97,7 @@ public sealed class WebSocketSoakBench : IBenchCommand
         return seq + " " + length + " " + crc + "|" + new string(body);
     }
 
-    static uint Checksum(byte[] bytes)
-    {
-        var crc = new Crc32();
-        crc.Append(bytes);
-        return crc.Value;
-    }
+    static uint Checksum(byte[] bytes) => System.IO.Hashing.Crc32.HashToUInt32(bytes);
 
     static bool Parse(string text, out int seq)
     {

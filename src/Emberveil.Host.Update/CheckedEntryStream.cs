@@ -9,7 +9,7 @@ public sealed class CheckedEntryStream : ReadOnlyStream
     readonly Stream _inner;
     readonly uint _crc;
     readonly long _size;
-    readonly Crc32 _actual = new();
+    readonly System.IO.Hashing.Crc32 _actual = new();
     long _read;
     bool _checked;
 
@@ -33,7 +33,7 @@ public sealed class CheckedEntryStream : ReadOnlyStream
         }
         _checked = true;
         if (_read != _size) throw new InvalidDataException("archive entry is shorter than declared");
-        if (_actual.Value != _crc) throw new InvalidDataException("archive entry fails its CRC check (wrong password or damaged archive)");
+        if (_actual.GetCurrentHashAsUInt32() != _crc) throw new InvalidDataException("archive entry fails its CRC check (wrong password or damaged archive)");
         return 0;
     }
 

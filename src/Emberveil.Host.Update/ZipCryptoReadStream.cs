@@ -25,9 +25,24 @@ public sealed class ZipCryptoReadStream : ReadOnlyStream
         if (header[11] != checkByte) throw new InvalidDataException("Invalid password");
     }
 
+    // the cipher's key schedule steps the zip format's CRC-32 one byte at a time (reflected polynomial 0xEDB88320)
+    static readonly uint[] CrcTable = MakeCrcTable();
+
+    static uint[] MakeCrcTable()
+    {
+        var table = new uint[256];
+        for (uint n = 0; n < 256; n++)
+        {
+            uint c = n;
+            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320 ^ (c >> 1) : c >> 1;
+            table[n] = c;
+        }
+        return table;
+    }
+
     void UpdateKeys(byte plain)
     {
-        uint[] t = Crc32.Table[0];
+        uint[] t = CrcTable;
         _key0 = t[(_key0 ^ plain) & 0xFF] ^ (_key0 >> 8);
         _key1 = (_key1 + (_key0 & 0xFF)) * 134775813 + 1;
         _key2 = t[(_key2 ^ (_key1 >> 24)) & 0xFF] ^ (_key2 >> 8);
@@ -43,7 +58,7 @@ public sealed class ZipCryptoReadStream : ReadOnlyStream
     void Decrypt(Span<byte> data)
     {
         uint k0 = _key0, k1 = _key1, k2 = _key2;
-        uint[] t = Crc32.Table[0];
+        uint[] t = CrcTable;
         for (int i = 0; i < data.Length; i++)
         {
             uint temp = (k2 | 2) & 0xFFFF;
