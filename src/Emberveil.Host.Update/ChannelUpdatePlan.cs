@@ -4,9 +4,9 @@ using Emberveil.Engine;
 namespace Emberveil.Host;
 
 /// <summary>The channel update: the content service's web API, planned by <see cref="VersionUtilsCN"/>.</summary>
-internal sealed class ChannelUpdatePlan : IUpdatePlan
+internal sealed class ChannelUpdatePlan(bool testEndpoint) : IUpdatePlan
 {
-    public IEnumerator FetchVersions(bool testEndpoint, Action<string> onAnswer, Action onFailed)
+    public IEnumerator FetchVersions(Action<string> onAnswer, Action onFailed)
     {
         string endpoint = testEndpoint ? AppConst.TestWebUrl : AppConst.WebUrlCN;
         var (os, channel) = PlatformFields();

@@ -9,10 +9,12 @@ namespace Emberveil.Host;
 internal interface IUpdatePlan
 {
     /// <summary>The plan of the build's variant.</summary>
-    static IUpdatePlan For(bool channel) => channel ? new ChannelUpdatePlan() : new PlainUpdatePlan();
+    /// <summary>The plan of that variant, against the test endpoint or production.</summary>
+    static IUpdatePlan For(bool channel, bool testEndpoint = false) =>
+        channel ? new ChannelUpdatePlan(testEndpoint) : new PlainUpdatePlan(testEndpoint);
 
     /// <summary>Asks the content service for the versions (its test endpoint when asked); the answer's text or the failure.</summary>
-    IEnumerator FetchVersions(bool testEndpoint, Action<string> onAnswer, Action onFailed);
+    IEnumerator FetchVersions(Action<string> onAnswer, Action onFailed);
 
     /// <summary>Takes in the service's answer; false when it was refused.</summary>
     bool ReadVersions(string answer);

@@ -3,13 +3,15 @@ using System.Collections;
 namespace Emberveil.Host;
 
 /// <summary>The plain update: the version list file "versions.txt" of the content service, planned by <see cref="VersionUtils"/>.</summary>
-internal sealed class PlainUpdatePlan : IUpdatePlan
+internal sealed class PlainUpdatePlan(bool testEndpoint) : IUpdatePlan
 {
-    public IEnumerator FetchVersions(bool testEndpoint, Action<string> onAnswer, Action onFailed)
+    // read when the versions are fetched, so the settings applied by then count; the archives come from there too
+    string _endpoint = "";
+
+    public IEnumerator FetchVersions(Action<string> onAnswer, Action onFailed)
     {
-        // archive addresses are built from WebUrl too, so the test endpoint moves them along
-        if (testEndpoint) AppConst.WebUrl = AppConst.TestWebUrl;
-        string address = AppConst.WebUrl + AppConst.VersionsFileName;
+        _endpoint = testEndpoint ? AppConst.TestWebUrl : AppConst.WebUrl;
+        string address = _endpoint + AppConst.VersionsFileName;
         DebugEx.Log("Download Versions.txt Start---->>>" + address);
         return FileUtils.DownloadAsync(address, FileUtils.Max_Err_Times, request => onAnswer(request.Text), onFailed, null);
     }
@@ -28,7 +30,7 @@ internal sealed class PlainUpdatePlan : IUpdatePlan
         get
         {
             var v = VersionUtils._CurDownloadVersion;
-            return new PatchArchive(v.GetPatchZipDownloadWebPath(), v.GetPatchZipLocalPath(), v.md5);
+            return new PatchArchive(v.GetPatchZipDownloadWebPath(_endpoint), v.GetPatchZipLocalPath(), v.md5);
         }
     }
 

@@ -76,10 +76,13 @@ public sealed class VersionData
 
     public string GetPatchZipName() => resVersionName + "." + LenientNumber.Format(svnVersionCode);
 
-    public string GetPatchZipDownloadWebPath()
+    public string GetPatchZipDownloadWebPath() => GetPatchZipDownloadWebPath(AppConst.WebUrl);
+
+    /// <summary>The archive's address under that content endpoint.</summary>
+    public string GetPatchZipDownloadWebPath(string endpoint)
     {
         string name = GetPatchZipName();
-        return AppConst.WebUrl + name + "/" + name + ".zip";
+        return endpoint + name + "/" + name + ".zip";
     }
 
     public string GetPatchZipLocalPath() => PatchPaths.LocalArchivePath(GetPatchZipName());

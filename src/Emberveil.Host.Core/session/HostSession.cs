@@ -14,6 +14,9 @@ public sealed class HostSession
     public SessionFlags Flags { get; } = new();
     public ServiceTokens Tokens { get; } = new();
 
+    /// <summary>The content endpoint the launch chose for this run; none: the configured one.</summary>
+    public string? ContentEndpoint { get; set; }
+
     /// <summary>The session of the current engine run.</summary>
     public static HostSession Current { get; private set; } = new();
 

@@ -73,8 +73,11 @@ public static class AppConst
         (ConfigCatalogue.ContentServiceTls.Value ? "https" : "http") + "://" + ConfigCatalogue.ContentServiceHost.Value
         + ":" + ConfigCatalogue.ContentServicePort.Value + WebApiPath);
     public static string TestWebUrl => Or(ConfigCatalogue.TestWebUrl.Value, TestBase + TestWebApiPath);
-    /// <summary>The endpoint in use; the launch may switch it to <see cref="TestWebUrl"/>.</summary>
-    public static string WebUrl = WebUrlCN;
+    /// <summary>
+    /// The content endpoint of this run: the configured one, unless the launch switched the run to
+    /// <see cref="TestWebUrl"/> (read-only to scripts).
+    /// </summary>
+    public static string WebUrl { get => HostSession.Current.ContentEndpoint ?? WebUrlCN; set => HostSession.Current.ContentEndpoint = value; }
     public static string PatchsUpdatePath => Or(ConfigCatalogue.PatchsUpdatePath.Value, TestBase + TestPatchsPath);
     public static string PatchsOutPath => ConfigCatalogue.PatchsOutPath.Value;
     /// <summary>Milliseconds of each frame the patch unpack may spend; 0 (or less): one entry per frame.</summary>
@@ -207,7 +210,7 @@ public static class AppConst
     internal static void ApplyConfig(AppConfig config)
     {
         ConfigCatalogue.Fill(config);
-        WebUrl = WebUrlCN;
+        HostSession.Current.ContentEndpoint = null;
     }
 
     static string Or(string given, string built) => string.IsNullOrEmpty(given) ? built : given;

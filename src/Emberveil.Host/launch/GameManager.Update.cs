@@ -12,7 +12,11 @@ public partial class GameManager
     {
         Title(LoadingStatus.CheckUpdate);
         bool failed = false;
-        yield return _plan.FetchVersions(UsesTestEndpoint(), answer =>
+        bool test = UsesTestEndpoint();
+        _plan = IUpdatePlan.For(Util.IsCNChannel(), test);
+        // the scripts and the file copies see the test endpoint for the rest of the run, as the switch promises
+        if (test) AppConst.WebUrl = AppConst.TestWebUrl;
+        yield return _plan.FetchVersions(answer =>
         {
             Progress(1f);
             if (!ReadVersions(answer)) _UpdateError = UpdateResourceError.DownloadPathsErrorData;

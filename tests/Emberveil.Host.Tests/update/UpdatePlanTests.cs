@@ -22,13 +22,13 @@ public sealed class UpdatePlanTests : IDisposable
     }
 
     /// <summary>Points the production and the test endpoint at the service and fetches the versions through the plan.</summary>
-    (RecordingHttpServer Server, string? Answer) Fetch(IUpdatePlan plan, string body, bool testEndpoint)
+    (RecordingHttpServer Server, string? Answer) Fetch(IUpdatePlan plan, string body)
     {
         var server = new RecordingHttpServer(Encoding.UTF8.GetBytes(body));
         AppConfig.FromValues(("WebUrlCN", server.Url("prod/")), ("TestWebUrl", server.Url("test/"))).Apply();
         string? answer = null;
         bool failed = false;
-        _bed.Start(plan.FetchVersions(testEndpoint, a => answer = a, () => failed = true));
+        _bed.Start(plan.FetchVersions(a => answer = a, () => failed = true));
         Assert.True(_bed.RunUntil(() => answer != null || failed, maxSeconds: 30));
         return (server, answer);
     }
@@ -41,15 +41,17 @@ public sealed class UpdatePlanTests : IDisposable
     public void BothVariantsPlanTheirArchivesThroughTheInterface(bool channel, bool testEndpoint, string method, string path)
     {
         VersionUtils.UpdateLocalVersion(new VersionData(1, 100, "1.0.100", 0, 0, ""));
-        var plan = IUpdatePlan.For(channel);
+        var plan = IUpdatePlan.For(channel, testEndpoint);
         Assert.IsType(channel ? typeof(ChannelUpdatePlan) : typeof(PlainUpdatePlan), plan);
 
-        var (server, answer) = Fetch(plan, channel ? ChannelAnswer : PlainAnswer, testEndpoint);
+        var (server, answer) = Fetch(plan, channel ? ChannelAnswer : PlainAnswer);
         using (server)
         {
             var request = Assert.Single(server.Requests);
             Assert.Equal(method, request.Method);
             Assert.StartsWith(path, request.Url);
+            // the endpoint is the plan's input: the plan leaves the configuration's address as it is
+            Assert.Equal(server.Url("prod/"), AppConst.WebUrl);
         }
         Assert.True(plan.ReadVersions(answer!));
 
@@ -57,6 +59,7 @@ public sealed class UpdatePlanTests : IDisposable
         Assert.Equal(23UL, plan.TotalSize);
         Assert.Equal(5, plan.UnZipFileTotalCount);
         Assert.Equal("m110", plan.CurrentArchive.Md5);
+        if (!channel) Assert.StartsWith(path[..^"versions.txt".Length], new Uri(plan.CurrentArchive.Address).AbsolutePath);
         Assert.EndsWith("1.0.110.110.zip", plan.CurrentArchive.LocalPath);
         Assert.True(plan.CompleteCurrentArchive());
         Assert.Equal("m120", plan.CurrentArchive.Md5);

@@ -49,7 +49,7 @@ public static class ScriptSurface
     // the scripts call the bridge's operations on the manager: one binding hands them on, and the bridge's own
     // names of the operations the manager renames (or fills in) stay off the scripts' view
     static Entry SdkManager => new(typeof(SDKManager),
-        ScriptMembers.AllBut("New", "Init", "Dispose", "CreateBridge").Forwarding(typeof(SDKBase), m => ((SDKManager)m)._SDKBase,
+        ScriptMembers.AllBut("New", "Init", "Dispose", "CreateBridge", "DataCentre").Forwarding(typeof(SDKBase), m => ((SDKManager)m)._SDKBase,
             BridgeOnlyOperations));
 
     static readonly string[] BridgeOnlyOperations = ["LogEvent", "AfBuyPremuimPassNew", "GetChannelCN", "SetAdsVolumn", "CallSDKFunc", "SetAppIsAudit"];
