@@ -10,55 +10,64 @@ namespace Emberveil.Host;
 /// </summary>
 public sealed class OrrinDataCenter
 {
-    public static readonly OrrinDataCenter Instance = new();
+    /// <summary>The client of this engine run; a stop or a new run starts a fresh one.</summary>
+    public static OrrinDataCenter Instance { get; private set; } = new();
 
     public const string IpPath = "/api/v1/getIp";
     public const string WhiteListPath = "/monitor/v1/whitelistDevices";
 
+    // the run's state, in this object; the statics below read the running client's
+    readonly object _gate = new();
+    Dictionary<string, string> _params = new();
+    LogConfig? _logConfig;
+    LogServiceClient? _logClient;
+    DataCenterOutbox? _outbox;
+    DataCenterSender? _sender;
+    DatacenterLock? _lock;
+    CancellationTokenSource? _lookupStop;
+    Task? _lookup;
+    bool _stopped;
+
     /// <summary>The accepted device parameters, "SDK_Version" and, once known, "ip". Guarded by itself.</summary>
-    public static Dictionary<string, string> PARAMS { get; private set; } = new();
-    public static LogConfig? LOG_CONFIG { get; private set; }
-    public static LogServiceClient? LOG_CLIENT { get; private set; }
+    public static Dictionary<string, string> PARAMS { get { var c = Instance; lock (c._gate) return c._params; } }
+    public static LogConfig? LOG_CONFIG { get { var c = Instance; lock (c._gate) return c._logConfig; } }
+    public static LogServiceClient? LOG_CLIENT { get { var c = Instance; lock (c._gate) return c._logClient; } }
     public static string IP_URL => DataCenterSettings.LinkBase + IpPath;
     public static string IN_WHITE_LIST_URL => DataCenterSettings.LinkBase + WhiteListPath;
-    public static bool IN_WHITE_LIST = false;
+    /// <summary>The device whitelist flag; nothing reads it.</summary>
+    public static bool IN_WHITE_LIST => false;
     public static readonly string SDK_VERSION = "emberveil-host-" + (typeof(OrrinDataCenter).Assembly.GetName().Version?.ToString(3) ?? "0.0.0");
 
-    /// <summary>Where the outbox lives; null: under the persistent data path. Tests point it elsewhere.</summary>
+    // settings of the client, not its state: where the outbox lives (null: under the persistent data path) and
+    // the sender's pauses; tests and benches point them elsewhere
     internal static string? OutboxFolder { get; set; }
     internal static DataCenterTiming Timing { get; set; } = DataCenterTiming.Product;
-
-    static readonly object Gate = new();
-    static DataCenterOutbox? _outbox;
-    static DataCenterSender? _sender;
-    static DatacenterLock? _lock;
-    static CancellationTokenSource? _lookupStop;
-    static Task? _lookup;
 
     static OrrinDataCenter() { Engine.Engine.Resetting += Shutdown; }
 
     OrrinDataCenter() { }
 
-    /// <summary>The outbox (opened on first use).</summary>
-    internal static DataCenterOutbox Outbox
-    {
-        get
-        {
-            lock (Gate)
-            {
-                if (_outbox != null) return _outbox;
-                _outbox = new DataCenterOutbox(OutboxFolder ?? DataCenterOutbox.DefaultFolder);
-                _lock = new DatacenterLock(Timing.GateWaitMs);
-                _sender = new DataCenterSender(_outbox, Timing, _lock, Target, Device);
-                _sender.Start();
-                return _outbox;
-            }
-        }
-    }
+    /// <summary>The running client's outbox (opened on first use).</summary>
+    internal static DataCenterOutbox Outbox => Instance.OpenOutbox();
 
     internal static DataCenterSender? Sender
     {
-        get { lock (Gate) return _sender; }
+        get { var c = Instance; lock (c._gate) return c._sender; }
+    }
+
+    DataCenterOutbox OpenOutbox()
+    {
+        lock (_gate)
+        {
+            if (_outbox != null) return _outbox;
+            _outbox = new DataCenterOutbox(OutboxFolder ?? DataCenterOutbox.DefaultFolder);
+            // a record that reaches a stopped client waits in the outbox for the next start's sender
+            if (_stopped) return _outbox;
+            _lock = new DatacenterLock(Timing.GateWaitMs);
+            _sender = new DataCenterSender(_outbox, Timing, _lock, Target, Device);
+            _sender.Start();
+            return _outbox;
+        }
     }
 
     /// <summary>
@@ -72,17 +81,17 @@ public sealed class OrrinDataCenter
         var accepted = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var (k, v) in pairs!) accepted[k] = v ?? "";
         accepted["SDK_Version"] = SDK_VERSION;
-        _ = Outbox;
-        lock (Gate)
+        OpenOutbox();
+        lock (_gate)
         {
-            if (LOG_CLIENT != null)
+            if (_logClient != null)
             {
                 DebugEx.LogWarning("data centre: already started; the first parameters stay");
                 return true;
             }
-            PARAMS = accepted;
-            LOG_CONFIG = logConfig;
-            LOG_CLIENT = logConfig.GetLogServiceClient();
+            _params = accepted;
+            _logConfig = logConfig;
+            _logClient = logConfig.GetLogServiceClient();
             _lookupStop = new CancellationTokenSource();
             if (DataCenterSettings.LogServiceEndpoint.Length == 0 || ConfigCatalogue.DataCenterLinkHost.Value.Length == 0)
             {
@@ -112,8 +121,8 @@ public sealed class OrrinDataCenter
             uint seconds = (uint)now.ToUnixTimeSeconds();
             var contents = pairs == null ? new List<KeyValuePair<string, string>>() : pairs.Select(p => new KeyValuePair<string, string>(p.Key, p.Value ?? "")).ToList();
             contents.Add(new("ts", seconds.ToString(CultureInfo.InvariantCulture)));
-            Outbox.Add(topic ?? "", seconds, contents);
-            Sender?.Wake();
+            OpenOutbox().Add(topic ?? "", seconds, contents);
+            lock (_gate) _sender?.Wake();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -121,24 +130,35 @@ public sealed class OrrinDataCenter
         }
     }
 
-    static (LogServiceClient?, string) Target()
+    (LogServiceClient?, string) Target()
     {
-        lock (Gate) return (LOG_CLIENT, LOG_CONFIG?.getLogStore() ?? "");
+        lock (_gate) return (_logClient, _logConfig?.getLogStore() ?? "");
     }
 
-    static (string?, List<KeyValuePair<string, string>>) Device()
+    (string?, List<KeyValuePair<string, string>>) Device()
     {
         Dictionary<string, string> parameters;
-        lock (Gate) parameters = PARAMS;
+        lock (_gate) parameters = _params;
         lock (parameters) return (parameters.GetValueOrDefault("ip"), parameters.ToList());
     }
 
-    /// <summary>Stops the sender and the lookup and forgets the parameters (the outbox stays on disk).</summary>
+    /// <summary>
+    /// Stops the running client's sender and lookup; a fresh client with no parameters takes its place (the outbox
+    /// stays on disk for it).
+    /// </summary>
     internal static void Shutdown()
     {
+        var stopped = Instance;
+        Instance = new OrrinDataCenter();
+        stopped.Stop();
+    }
+
+    void Stop()
+    {
         DataCenterSender? sender;
-        lock (Gate)
+        lock (_gate)
         {
+            _stopped = true;
             sender = _sender;
             _lookupStop?.Cancel();
             _sender = null;
@@ -146,9 +166,6 @@ public sealed class OrrinDataCenter
             _lookup = null;
             _lookupStop = null;
             _lock = null;
-            PARAMS = new();
-            LOG_CONFIG = null;
-            LOG_CLIENT = null;
         }
         sender?.Stop();
     }
