@@ -42,19 +42,24 @@ end
         "(S):gsub(P, { a = 'A', b = false, ab = 1 })", "each(S, P)", "each(S, P, I)",
     };
 
-    readonly LuaScriptState _runtime = new();
-    readonly RawLua _library = new();
+    LuaScriptState? _runtime;
+    RawLua? _library;
 
-    public PatternFuzz()
+    public PatternFuzz() => Targets = [new FuzzTarget("pattern-matcher", NextInput, Check)];
+
+    public IReadOnlyList<FuzzTarget> Targets { get; }
+
+    // made on first use: a script state serves the thread that opened it, and the bench fuzzes on a worker thread
+    void Open()
     {
+        if (_runtime != null) return;
+        _runtime = new LuaScriptState();
+        _library = new RawLua();
         _library.OpenLibs();
         const string each = "\nfunction each(s, p, i) local t = {} for a, b in string.gmatch(s, p, i) do t[#t + 1] = tostring(a) .. '|' .. tostring(b) if #t > 20 then break end end return table.concat(t, ',') end\n";
         _runtime.DoString(Show + "\n_G.show = show" + each, "fuzz-setup");
         if (_library.LoadString(Show + "\n_G.show = show" + each, "@fuzz-setup") != KeraLua.LuaStatus.OK || _library.PCall(0, 0, 0) != KeraLua.LuaStatus.OK) throw new InvalidOperationException("fuzz setup: " + _library.ToString(-1));
-        Targets = [new FuzzTarget("pattern-matcher", NextInput, Check)];
     }
-
-    public IReadOnlyList<FuzzTarget> Targets { get; }
 
     /// <summary>The i-th input: one call of a pattern function on a random subject and pattern, as Lua source.</summary>
     public static string NextInput(Random random, int i)
@@ -79,6 +84,8 @@ end
     /// <summary>What the library answers to the body, through pcall and show.</summary>
     public string Run(string body, out bool ok)
     {
+        Open();
+        var _library = this._library!;
         string code = "return show(pcall(function() " + body + " end))";
         // the same chunk name as the runtime's, so error positions compare too
         ok = _library.LoadString(code, "@fuzz") == KeraLua.LuaStatus.OK && _library.PCall(0, 1, 0) == KeraLua.LuaStatus.OK;
@@ -87,8 +94,11 @@ end
         return answer;
     }
 
-    public string RunRuntime(string body) =>
-        _runtime.DoString("return show(pcall(function() " + body + " end))", "fuzz")?.FirstOrDefault() as string ?? "(no answer)";
+    public string RunRuntime(string body)
+    {
+        Open();
+        return _runtime!.DoString("return show(pcall(function() " + body + " end))", "fuzz")?.FirstOrDefault() as string ?? "(no answer)";
+    }
 
     static string Join(Random random, string[] pieces, int count)
     {
@@ -106,7 +116,7 @@ end
 
     public void Dispose()
     {
-        _runtime.Dispose();
-        _library.Dispose();
+        _runtime?.Dispose();
+        _library?.Dispose();
     }
 }
