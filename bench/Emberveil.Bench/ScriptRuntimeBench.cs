@@ -93,11 +93,40 @@ function PlainLoop() local h = handlers for i = 1, 100 do h[i]() end end", "benc
         Pair("NLua reflection path", Calls, LuaLoop("NLuaAdd(i, 2)"),
             "raw native callback", LuaLoop("RawAdd(i, 2)"), 0, rounds);
 
+        PatternRows(lua, rounds);
+
         GC.KeepAlive(rawAdd);
         GC.KeepAlive(rawInt);
         manager.Close();
         Engine.Engine.Shutdown();
         return 0;
+    }
+
+    const int PatternCalls = 200_000;
+    const string PatternLine = "name=Ann level=12 guild=Ember  score=1234567 ";
+
+    /// <summary>The pattern functions (the runtime's matcher, which the watchdog can stop) against the Lua library's own,
+    /// in a plain state, on a typical settings line; reference rows.</summary>
+    static void PatternRows(Emberveil.Lua.LuaScriptState lua, int rounds)
+    {
+        using var library = new LuaState();
+        library.OpenLibs();
+        Action Loop(string body, bool runtime) => () =>
+        {
+            string code = $"local line = '{PatternLine}' local n = 0 for i = 1, {PatternCalls} do {body} end";
+            if (runtime) lua.DoString(code, "bench");
+            else if (library.DoString(code)) throw new InvalidOperationException("pattern bench: " + library.ToString(-1));
+        };
+        (string Name, string Body)[] rows =
+        {
+            ("pattern find with captures", "local a, b, k, v = string.find(line, '(%a+)=(%d+)') n = n + b"),
+            ("pattern match, anchored", "local k, v = line:match('^(%w+)=(%w+)') n = n + #k"),
+            ("pattern gsub, string", "local s, c = line:gsub('%s+', ' ') n = n + c"),
+            ("pattern gsub, function", "local s, c = line:gsub('(%a+)=', function(k) return k end) n = n + c"),
+            ("pattern gmatch", "for k, v in line:gmatch('(%a+)=(%w+)') do n = n + 1 end"),
+        };
+        foreach (var (name, body) in rows)
+            Pair(name, PatternCalls, Loop(body, true), "the library's matcher", Loop(body, false), 0, rounds);
     }
 
     static void Pair(string what, int operations, Action measured, string against, Action baseline, double target, int rounds)

@@ -20,14 +20,17 @@ public sealed partial class LuaScriptState : IDisposable
     readonly LuaState _L;
     readonly IntPtr _handle;
     readonly int _ownerThread;
-    readonly LuaFunction _report, _hostLog, _hostFind, _loadText, _hostPath, _hostTempName, _overdue;
+    readonly LuaFunction _report, _hostLog, _hostFind, _loadText, _hostPath, _hostTempName, _overdue, _finalisable;
+    readonly PatternFunctions _patterns;
     readonly ScriptMemoryBudget _budget;
     readonly ScriptWatchdog _watchdog;
     readonly List<LuaFunction> _registered = new();
     readonly Dictionary<string, byte[][]> _paths = new(StringComparer.Ordinal);
     readonly Dictionary<string, byte[]> _names = new(StringComparer.Ordinal);
     readonly int[] _beatRefs = new int[3];
-    int _tracebackRef, _fireRef;
+    int _tracebackRef, _fireRef, _runFinalisersRef, _closeFinalisersRef;
+    // set when a collection queued script finalisers, which then run after the running call from the host
+    bool _finalisersQueued, _runningFinalisers;
     readonly string?[] _recentNames = new string?[8];
     readonly byte[][]?[] _recentParts = new byte[][]?[8];
     int _recentNext;
@@ -67,6 +70,8 @@ public sealed partial class LuaScriptState : IDisposable
         _overdue = OverdueFromLua;
         _budget = new ScriptMemoryBudget(_handle, (long)_L.GarbageCollector(LuaGC.Count, 0) * 1024 + _L.GarbageCollector(LuaGC.Countb, 0));
         _watchdog = new ScriptWatchdog(_budget, () => _L.GarbageCollector(LuaGC.Collect, 0));
+        _patterns = new PatternFunctions(_watchdog.Check, _budget);
+        _finalisable = FinalisableFromLua;
         Marshal.CreateCache(_L);
 
         _L.GetGlobal("debug");
@@ -145,8 +150,16 @@ public sealed partial class LuaScriptState : IDisposable
         _L.PushCFunction(_hostTempName);
         _L.PushCFunction(_overdue);
         _L.PushInteger(WatchdogInstructions);
-        if (_L.PCall(8, 4, 0) != LuaStatus.OK)
+        _L.PushCFunction(_patterns.Find);
+        _L.PushCFunction(_patterns.Match);
+        _L.PushCFunction(_patterns.GMatch);
+        _L.PushCFunction(_patterns.Scan);
+        _L.PushCFunction(_patterns.GSub);
+        _L.PushCFunction(_finalisable);
+        if (_L.PCall(14, 6, 0) != LuaStatus.OK)
             throw new InvalidOperationException("script runtime prelude: " + _L.ToString(-1, false));
+        _closeFinalisersRef = _L.Ref(LuaRegistry.Index);
+        _runFinalisersRef = _L.Ref(LuaRegistry.Index);
         _beatRefs[(int)BeatKind.FixedUpdate] = _L.Ref(LuaRegistry.Index);
         _beatRefs[(int)BeatKind.LateUpdate] = _L.Ref(LuaRegistry.Index);
         _beatRefs[(int)BeatKind.Update] = _L.Ref(LuaRegistry.Index);
@@ -330,8 +343,41 @@ public sealed partial class LuaScriptState : IDisposable
     LuaStatus Protected(int arguments, int results, int handler, string name)
     {
         _watchdog.Begin(name);
-        try { return _L.PCall(arguments, results, handler); }
+        LuaStatus status;
+        try { status = _L.PCall(arguments, results, handler); }
         finally { _watchdog.End(); }
+        if (_finalisersQueued && _watchdog.Idle && !_runningFinalisers) RunFinalisers(_runFinalisersRef, FinaliserCall);
+        return status;
+    }
+
+    const string FinaliserCall = "__gc finalisers";
+    /// <summary>The close runs the finalisers of every object still marked, in this long at most: the process must end.</summary>
+    public static readonly TimeSpan CloseFinaliserTime = TimeSpan.FromSeconds(2);
+
+    /// <summary>Any thread (a termination request): the running script call ends at its next check, as if overdue.</summary>
+    public void RequestStop(string reason) => _watchdog.RequestStop(reason);
+
+    // a collection only queues the scripts' finalisers (Lua runs __gc where no hook can fire): they run here, in a
+    // call of their own the watchdog times, above whatever the finished call left on the stack
+    void RunFinalisers(int reference, string name)
+    {
+        _finalisersQueued = false;
+        _runningFinalisers = true;
+        try
+        {
+            int top = LuaNative.GetTop(_handle);
+            _L.CheckStack(4);
+            PushTraceback();
+            LuaNative.RawGetInteger(_handle, LuaNative.RegistryIndex, reference);
+            FinishNoResults(top, Protected(0, 0, top + 1, name));
+        }
+        finally { _runningFinalisers = false; }
+    }
+
+    int FinalisableFromLua(IntPtr p)
+    {
+        _finalisersQueued = true;
+        return 0;
     }
 
     internal void ReleaseReference(int reference) => _L.Unref(LuaRegistry.Index, reference);
@@ -530,6 +576,17 @@ public sealed partial class LuaScriptState : IDisposable
 
     public void Close() => Dispose();
 
+    // what the close of a Lua state would run, where the watchdog can stop it: the finalisers of every object
+    // still marked, newest first, under the call limit but never longer than CloseFinaliserTime
+    void CloseFinalisers()
+    {
+        var limit = _watchdog.CallTimeLimit;
+        if (limit <= TimeSpan.Zero || limit > CloseFinaliserTime) _watchdog.CallTimeLimit = CloseFinaliserTime;
+        try { RunFinalisers(_closeFinalisersRef, FinaliserCall + " at the close"); }
+        catch (Exception e) { Engine.EngineLog.Warning("script runtime close: " + e.Message); }
+        finally { _watchdog.CallTimeLimit = limit; }
+    }
+
     public void Dispose()
     {
         if (IsClosed) return;
@@ -538,6 +595,7 @@ public sealed partial class LuaScriptState : IDisposable
             Engine.EngineLog.Error("script runtime closed from another thread, refused");
             return;
         }
+        CloseFinalisers();
         IsClosed = true;
         if (Main == this) Main = null;
         try

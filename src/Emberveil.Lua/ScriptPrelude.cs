@@ -9,9 +9,11 @@ internal static class ScriptPrelude
     public const string ChunkName = "=runtime";
 
     public const string Source = """
-local report, hostlog, hostfind, loadtext, hostpath, hosttmpname, overdue, watchCount = ...
+local report, hostlog, hostfind, loadtext, hostpath, hosttmpname, overdue, watchCount,
+      patfind, patmatch, patgmatch, patscan, patgsub, finalisable = ...
 local traceback, xpcall, tostring, setmetatable, select, type, error = debug.traceback, xpcall, tostring, setmetatable, select, type, error
-local sethook, setupvalue = debug.sethook, debug.setupvalue
+local sethook, setupvalue, rawmeta = debug.sethook, debug.setupvalue, debug.getmetatable
+local rawget, rawset, pairs = rawget, rawset, pairs
 
 -- a beat is a list of (function, object) pairs fired in order; an error in one is reported and the
 -- others still run; additions during a firing run from the next firing on, removals at once
@@ -257,6 +259,135 @@ coroutine.wrap = function(f)
   return function(...) return resumed(co, coresume(co, ...)) end
 end
 
+-- the pattern functions run on the host's matcher, which the watchdog can stop (the library's own cannot be
+-- interrupted: one backtracking pattern could hold the player for minutes); each native half answers its results,
+-- or false and the error, raised here where the script called, as the library raises it
+local sub, concat = string.sub, table.concat
+local function settled(first, ...)
+  if first == false then error((...), 2) end
+  return first, ...
+end
+string.find = function(...) return settled(patfind(...)) end
+string.match = function(...) return settled(patmatch(...)) end
+string.gmatch = function(...)
+  local s, p, from = patgmatch(...)
+  if s == false then error(p, 2) end
+  local last = -1
+  local function advance(start, e, ...)
+    if start == nil then return end
+    if start == false then error(e, 2) end
+    from, last = e, e
+    return ...
+  end
+  return function() return advance(patscan(s, p, from, last, false)) end
+end
+-- a function or table replacement is called from Lua, so it runs under the watchdog like any script
+local function replacement(repl, isfunction, start, e, ...)
+  if start == false then error(e, 3) end
+  if start == nil then return nil end
+  if isfunction then return start, e, (repl(...)) end
+  return start, e, repl[(...)]
+end
+local function substituted(s, p, repl, most, anchor)
+  local isfunction = type(repl) == "function"
+  local parts, n, from, last, count, changed = {}, 0, 0, -1, 0, false
+  while count < most do
+    local start, e, v = replacement(repl, isfunction, patscan(s, p, from, last, true, not isfunction))
+    if start == nil then break end
+    count = count + 1
+    if start > from then n = n + 1 parts[n] = sub(s, from + 1, start) end
+    if not v then
+      if e > start then n = n + 1 parts[n] = sub(s, start + 1, e) end
+    elseif type(v) == "string" or type(v) == "number" then
+      n = n + 1
+      parts[n] = v
+      changed = true
+    else
+      error("invalid replacement value (a " .. type(v) .. ")", 2)
+    end
+    from, last = e, e
+    if anchor then break end
+  end
+  if not changed then return s, count end
+  n = n + 1
+  parts[n] = sub(s, from + 1)
+  return concat(parts, "", 1, n), count
+end
+local function gsubbed(first, ...)
+  if first == false then error((...), 2) end
+  if first == true then return substituted(...) end
+  return first, ...
+end
+string.gsub = function(...) return gsubbed(patgsub(...)) end
+
+-- finalisers: Lua runs __gc where no hook can fire, and its close runs every pending one, so a script finaliser
+-- that loops would hold the player for good. A table given a metatable with __gc is marked for a finaliser of the
+-- runtime's instead: a sentinel only the table keeps alive (a weak-keyed entry), whose collection queues the table.
+-- The script's __gc then runs from the queue in an ordinary call the watchdog times (inside collectgarbage, after
+-- the running call from the host, at the close), once, in the order Lua would run it.
+local marked = setmetatable({}, { __mode = "k" })
+local queue, queued, nextQueued, order, closing = {}, 0, 1, 0, false
+local sentinelMeta = {
+  __gc = function(sentinel)
+    if closing then return end
+    queued = queued + 1
+    queue[queued] = sentinel[1]
+    finalisable()
+  end,
+}
+local function finalise(o)
+  marked[o] = nil
+  local mt = rawmeta(o)
+  local gc = mt and rawget(mt, "__gc")
+  if type(gc) ~= "function" then return end
+  local ok, err = xpcall(gc, traceback, o)
+  if not ok then report("error in __gc: " .. tostring(err)) end
+end
+local function runQueued()
+  while nextQueued <= queued do
+    local o = queue[nextQueued]
+    queue[nextQueued] = nil
+    nextQueued = nextQueued + 1
+    finalise(o)
+  end
+  queued, nextQueued = 0, 1
+end
+local function runAtClose()
+  closing = true
+  runQueued()
+  local left = {}
+  for _, sentinel in pairs(marked) do left[#left + 1] = sentinel end
+  table.sort(left, function(a, b) return a[2] > b[2] end)
+  for i = 1, #left do finalise(left[i][1]) end
+end
+local function withFinaliser(t, mt)
+  local current = rawmeta(t)
+  if current and rawget(current, "__metatable") ~= nil then error("cannot change a protected metatable", 2) end
+  -- the metatable is given without its __gc, so Lua never marks the table itself
+  local gc = rawget(mt, "__gc")
+  rawset(mt, "__gc", nil)
+  setmetatable(t, mt)
+  rawset(mt, "__gc", gc)
+  if not marked[t] and not closing then
+    order = order + 1
+    marked[t] = setmetatable({ t, order }, sentinelMeta)
+  end
+  return t
+end
+_ENV.setmetatable = function(...)
+  local t, mt = ...
+  if type(t) == "table" and type(mt) == "table" and rawget(mt, "__gc") ~= nil then return withFinaliser(t, mt) end
+  return setmetatable(...)
+end
+local collect = collectgarbage
+_ENV.collectgarbage = function(...)
+  local what = ...
+  if what ~= nil and what ~= "collect" then return collect(...) end
+  collect()
+  runQueued()
+  return 0
+end
+
 -- the debug library keeps what debugging needs: tracebacks, and descriptions of functions without the
 -- functions themselves; the registry, upvalues, locals, hooks and metatables stay with the host
 local getinfo = debug.getinfo
@@ -281,6 +412,6 @@ getmetatable = function(v)
   return getmeta(v)
 end
 
-return fire, UpdateBeat, LateUpdateBeat, FixedUpdateBeat
+return fire, UpdateBeat, LateUpdateBeat, FixedUpdateBeat, runQueued, runAtClose
 """;
 }

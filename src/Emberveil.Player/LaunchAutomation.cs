@@ -184,13 +184,14 @@ public sealed class LaunchAutomation : Component
         Engine.Quit();
     }
 
-    /// <summary>Writes the summary once: when the exit rule is met, or when the loop ended some other way.</summary>
-    public void Finish()
+    /// <summary>Writes the summary once: when the exit rule is met, or when the loop ended some other way
+    /// (<paramref name="reason"/>, "stopped" when none is given).</summary>
+    public void Finish(string? reason = null)
     {
         if (_finished || _recorder == null) return;
         _finished = true;
         _watch.Observe();
-        if (_reason.Length == 0) _reason = "stopped";
+        if (_reason.Length == 0) _reason = reason ?? "stopped";
         if (_options.SummaryFile != null)
         {
             try { LaunchSummary.Write(_options.SummaryFile, LaunchSummary.Build(_recorder, _watch, _reason, ExitStatus, GameClock.FrameCount, _scriptCalls, _buttons, _playThrough)); }

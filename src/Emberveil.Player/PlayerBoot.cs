@@ -40,20 +40,27 @@ public static class PlayerBoot
 
         IClock clock = options.ManualFrameSeconds is double seconds ? new ManualClock(seconds) : new RealClock();
         Engine.Boot(backend, clock);
-        // Ctrl+C ends the loop after the current frame, with the usual quit notifications
-        Console.CancelKeyPress += (_, e) => { e.Cancel = true; MainThreadQueue.Post(Engine.Quit); };
-        // so does a termination request (a CI job's timeout, a service manager): the summary is still written
+        LaunchAutomation? automation = null;
+        var termination = new PlayerTermination(() =>
+        {
+            automation?.Finish("terminated");
+            return automation?.ExitStatus ?? 0;
+        });
+        // Ctrl+C and a termination request (a CI job's timeout, a service manager) end the loop after the current
+        // frame, with the usual quit notifications and the summary, even while a script call runs
+        Console.CancelKeyPress += (_, e) => { e.Cancel = true; termination.Request(); };
         using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM,
-            context => { context.Cancel = true; MainThreadQueue.Post(Engine.Quit); });
+            context => { context.Cancel = true; termination.Request(); });
         SdkSimulation.Install(options);
         FirstScene.Load(options);
-        var automation = LaunchAutomation.Install(options);
+        automation = LaunchAutomation.Install(options);
         if (options.PressButton is string button && options.PressEvery is double every)
             ButtonRepeater.Install(button, every, () => automation.Recorder?.ScriptsStarted == true);
         int frames = Engine.Run(options.MaxFrames ?? int.MaxValue);
-        automation.Finish();
+        automation.Finish(termination.Requested ? "terminated" : null);
         Engine.Shutdown();
         EngineLog.Info($"player stopped after {frames} frames");
+        termination.Completed();
         return automation.ExitStatus;
     }
 }

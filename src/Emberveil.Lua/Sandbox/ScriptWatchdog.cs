@@ -18,6 +18,8 @@ internal sealed class ScriptWatchdog
     long _firstCheck;
     long _limitTicks;
     long _collectedAt, _usedAtStart;
+    // set from any thread (a termination request); the main thread only reads it
+    volatile string? _stopReason;
 
     public ScriptWatchdog(ScriptMemoryBudget budget, Action collect)
     {
@@ -42,12 +44,23 @@ internal sealed class ScriptWatchdog
         _usedAtStart = _budget.Used;
     }
 
-    public void End() => _depth--;
+    public void End()
+    {
+        // a request to stop is about the call running when it came (or the next one, between calls)
+        if (--_depth == 0) _stopReason = null;
+    }
+
+    /// <summary>True outside every call from the host.</summary>
+    public bool Idle => _depth <= 0;
+
+    /// <summary>Any thread: the running call (or, between calls, the next one) ends at its next check.</summary>
+    public void RequestStop(string reason) => _stopReason = reason;
 
     /// <summary>The error that ends the running call, or null while it may go on.</summary>
     public string? Check()
     {
         if (_depth <= 0) return null;
+        if (_stopReason is string reason) return "script call '" + _callName + "' stopped: " + reason;
         if (Grown() && GrownAfterCollecting())
             return "script call '" + _callName + "' stopped: " + _budget.LimitReachedText;
         long now = Stopwatch.GetTimestamp();
