@@ -27,7 +27,7 @@ public sealed class NamingTestFramework : XunitTestFramework
     }
 
     /// <summary>Passes every message on, noting each test between its start and its end.</summary>
-    sealed class RunningTests : LongLivedMarshalByRefObject, IMessageSink
+    sealed class RunningTests : Xunit.LongLivedMarshalByRefObject, IMessageSink
     {
         static readonly ConcurrentDictionary<ITest, DateTime> Running = new();
 
