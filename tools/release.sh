@@ -30,7 +30,7 @@ check() {
     [ -e "$dir/$f" ] && problems+=("dev part $f is in the build")
   done
   if [ ${#problems[@]} -gt 0 ]; then
-    printf 'release: %s: %s\n' "$rid" "${problems[@]}" >&2
+    for p in "${problems[@]}"; do echo "release: $rid: $p" >&2; done
     return 1
   fi
 }
