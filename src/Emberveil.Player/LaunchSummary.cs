@@ -39,7 +39,7 @@ public static class LaunchSummary
             ["frames"] = frames,
             ["pressed"] = Names(buttons?.Pressed ?? []),
             // names and argument counts only: the values carry tokens and receipts
-            ["pluginCalls"] = Counted((SdkSimulation.Current?.Calls ?? Array.Empty<Emberveil.SdkSimulator.PluginCall>()).Select(c => (c.Name, c.ArgumentCount))),
+            ["pluginCalls"] = Counted(SdkSimulation.Calls),
             ["scriptCalls"] = Counted((scriptCalls?.Calls ?? Array.Empty<ScriptCallRecorder.Entry>()).Select(c => (c.Name, c.Arguments))),
             ["playThrough"] = new JsonArray((playThrough?.Steps ?? Array.Empty<PlayThroughRecorder.Step>()).Select(s => (JsonNode?)new JsonObject
             {

@@ -33,7 +33,7 @@ public sealed class PlayThroughRecorder : IDisposable
         string name = colon < 0 ? rest : rest[..colon];
         string result = colon < 0 ? "" : rest[(colon + 2)..];
         var script = _scriptCalls.Calls.Skip(_scriptCallsSeen).Select(c => c.Name).ToList();
-        var pluginAll = SdkSimulation.Current?.Calls.Select(c => c.Name).ToList() ?? new List<string>();
+        var pluginAll = SdkSimulation.Calls.Select(c => c.Name).ToList();
         var plugin = pluginAll.Skip(_pluginCallsSeen).ToList();
         _scriptCallsSeen += script.Count;
         _pluginCallsSeen = pluginAll.Count;

@@ -21,6 +21,11 @@ public static class PlayerBoot
             Console.Error.WriteLine(settingsError);
             return 2;
         }
+        if (SdkSimulation.Unavailable(options) is { } missing)
+        {
+            Console.Error.WriteLine(missing);
+            return 2;
+        }
         HostWiring.Install();
         // the editor variant's data folder sits in the project, which a log file would only clutter
         using var logFile = HostLogFile.Open(options.Editor ? null : DataFolders.DataPath);

@@ -12,6 +12,13 @@ public static class SdkSimulation
 {
     public static SdkSimulator.SdkSimulator? Current { get; private set; }
 
+    /// <summary>The simulated plug-in's calls so far, names and argument counts (none without the simulator).</summary>
+    public static IEnumerable<(string Name, int ArgumentCount)> Calls =>
+        Current?.Calls.Select(c => (c.Name, c.ArgumentCount)) ?? [];
+
+    /// <summary>Why the options cannot be played in this build, or null: this one has the simulator.</summary>
+    public static string? Unavailable(PlayerOptions options) => null;
+
     /// <summary>Call after the engine has booted: the engine's reboot drops the simulated host class.</summary>
     public static void Install(PlayerOptions options)
     {

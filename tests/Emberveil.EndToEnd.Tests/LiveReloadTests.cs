@@ -88,8 +88,16 @@ public sealed class LiveReloadTests : IDisposable
         finally { Stop(player); }
     }
 
-    [Fact]
-    public void AChatTextChangedInTheEditorGoesOutInTheNextChatLineWithoutARestart()
+    /// <summary>The two ways to sign in before the chat reaches the gate: the guide's (the desktop's local dialog) and the simulated plug-in.</summary>
+    public static TheoryData<string[]> SignIns => new()
+    {
+        { ["--press", "btn_signin", "--type", "AccountField=hero", "--type", "PasswordField=harbour-pass", "--press", "BtnLogin"] },
+        { ["--sdk-sim", "android", "--press", "btn_signin"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(SignIns))]
+    public void AChatTextChangedInTheEditorGoesOutInTheNextChatLineWithoutARestart(string[] signIn)
     {
         var (project, game, source) = EditableProject();
         const string Greeting = "return \"hello, harbour! 笨蛋 😀\"";
@@ -98,10 +106,10 @@ public sealed class LiveReloadTests : IDisposable
         int port = gate.Start();
 
         var output = new StringBuilder();
-        using var player = StartEditor(project, output,
-            "--sdk-sim", "android", "--set", "GateServerHost=127.0.0.1", "--set", "GateServerPort=" + port,
+        using var player = StartEditor(project, output, [
+            "--set", "GateServerHost=127.0.0.1", "--set", "GateServerPort=" + port,
             "--set", "AccountServerHost=127.0.0.1", "--set", "AccountServerPort=" + port,
-            "--press", "btn_signin", "--press", "btn_chat", "--press-every", "0.5", "btn_chat_wave", "--exit-after", "seconds:80");
+            .. signIn, "--press", "btn_chat", "--press-every", "0.5", "btn_chat_wave", "--exit-after", "seconds:80"]);
         try
         {
             // the line goes to the gate and comes back through the word filter

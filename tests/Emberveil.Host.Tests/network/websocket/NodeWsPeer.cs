@@ -5,12 +5,18 @@ using Xunit;
 
 namespace Emberveil.Host.Tests.Network.WebSocket;
 
-/// <summary>The Node "ws" package in tests/ws-peer (pinned by its lock file, installed by .ci/run) as a foreign peer.</summary>
+/// <summary>The Node "ws" package in tests/ws-peer (pinned by its lock file, installed by this project's build) as a foreign peer.</summary>
 public sealed class NodeWsPeer : IDisposable
 {
     public static string Folder => Path.Combine(Checkout.Root, "tests", "ws-peer");
 
-    public static bool IsInstalled => File.Exists(Path.Combine(Folder, "node_modules", "ws", "package.json")) && Which("node");
+    public static bool IsInstalled => Missing == null;
+
+    /// <summary>Why the peer cannot run here, or null when it can.</summary>
+    public static string? Missing =>
+        !Which("node") ? "node is not on PATH: install Node.js with npm and build the tests again, which installs the peer from tests/ws-peer/package-lock.json"
+        : !File.Exists(Path.Combine(Folder, "node_modules", "ws", "package.json")) ? "tests/ws-peer/node_modules has no ws: the test build's npm ci failed or was skipped (see the build output)"
+        : null;
 
     readonly Process _process;
 
@@ -76,6 +82,6 @@ public sealed class NodeWsFactAttribute : FactAttribute
 {
     public NodeWsFactAttribute()
     {
-        if (!NodeWsPeer.IsInstalled) Skip = "the Node ws peer is not installed (run .ci/run, or npm ci in tests/ws-peer)";
+        Skip = NodeWsPeer.Missing;
     }
 }
