@@ -45,6 +45,8 @@ public static class PlayerBoot
         // so does a termination request (a CI job's timeout, a service manager): the summary is still written
         using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM,
             context => { context.Cancel = true; MainThreadQueue.Post(Engine.Quit); });
+        // a stand-in the player found running may go away under it: the next retry then gets one of ours
+        if (devServices is { AdoptedAny: true }) StandInWatch.Install(devServices);
         SdkSimulation.Install(options);
         FirstScene.Load(options);
         var automation = LaunchAutomation.Install(options);
