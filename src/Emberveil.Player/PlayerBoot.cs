@@ -48,7 +48,13 @@ public static class PlayerBoot
         // a stand-in the player found running may go away under it: the next retry then gets one of ours
         if (devServices is { AdoptedAny: true }) StandInWatch.Install(devServices);
         SdkSimulation.Install(options);
-        FirstScene.Load(options);
+        if (FirstScene.Load(options) is { } failure)
+        {
+            // nothing to show: a window left black would only look like a hang
+            EngineLog.Error(failure);
+            Engine.Shutdown();
+            return 1;
+        }
         var automation = LaunchAutomation.Install(options);
         if (options.PressButton is string button && options.PressEvery is double every)
             ButtonRepeater.Install(button, every, () => automation.Recorder?.ScriptsStarted == true);
