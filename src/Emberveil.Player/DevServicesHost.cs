@@ -16,7 +16,10 @@ namespace Emberveil.Player;
 public sealed class DevServicesHost : IDisposable
 {
     /// <summary>The content the player's build prepared for the content service (next to the executable).</summary>
-    public static string DefaultContentFolder => Path.Combine(AppContext.BaseDirectory, "DevContent");
+    public static string DefaultContentFolder => DefaultContentFolderOf(AppContext.BaseDirectory);
+
+    /// <summary>The content folder a player build in <paramref name="buildFolder"/> serves.</summary>
+    public static string DefaultContentFolderOf(string buildFolder) => Path.Combine(buildFolder, "DevContent");
 
     readonly List<IDisposable> _running = new();
     readonly List<StandInSlot> _adopted = new();
