@@ -108,6 +108,25 @@ public sealed class CommandLineConventionTests : IDisposable
     }
 
     [Fact]
+    public void List_ui_names_what_press_and_type_take_per_component_and_built_in_window()
+    {
+        var run = Run("player", ["--list-ui", "--project-dir", Path.Combine(Checkout.Root, "content")]);
+        Assert.True(run.Status == 0, run.ToString());
+        var lines = run.Output.Replace("\r", "").Split('\n');
+        int menu = Array.IndexOf(lines, "  component TitleMenu");
+        Assert.True(menu > Array.FindIndex(lines, l => l.StartsWith("ui package title ", StringComparison.Ordinal)), run.Output);
+        // the sample menu's buttons the guides press, and no part of a button (its title) as a name of its own
+        var pressed = lines[menu + 1].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal("--press", pressed[0]);
+        Assert.Subset(pressed.ToHashSet(), new HashSet<string> { "btn_signin", "btn_pay", "btn_ad" });
+        Assert.DoesNotContain("title", pressed);
+        Assert.Equal("    --type (none)", lines[menu + 2]);
+        int login = Array.IndexOf(lines, "window pfb_LocalAccount (built by the host)");
+        Assert.True(login >= 0, run.Output);
+        Assert.Equal(["    --press BtnLogin BtnCancel", "    --type AccountField=TEXT PasswordField=TEXT"], lines[(login + 1)..(login + 3)]);
+    }
+
+    [Fact]
     public void A_busy_port_is_a_failure_that_names_the_port()
     {
         using var busy = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
