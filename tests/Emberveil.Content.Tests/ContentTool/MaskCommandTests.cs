@@ -40,7 +40,7 @@ public sealed class MaskCommandTests : IDisposable
     [InlineData(2, "--rows", "4", "--columns", "1025", "--columns needs a whole number from 0 to 1024")]
     [InlineData(2, "--rows", "2000", "--columns", "4", "--rows needs a whole number from 0 to 1024")]
     [InlineData(2, "--rows", "4", "--columns", "4", "--cell-size", "0", "--cell-size needs a positive number")]
-    [InlineData(2, "--rows", "4", "--columns", "x", "--columns needs a whole number")]
+    [InlineData(2, "--rows", "4", "--columns", "x", "--columns needs a whole number from 0 to 1024")]
     public void New_refuses_sizes_outside_the_limits(int expected, params string[] options)
     {
         string file = Path.Combine(_dir, "Bad.bytes");
