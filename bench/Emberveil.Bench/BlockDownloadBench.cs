@@ -18,6 +18,7 @@ public sealed class BlockDownloadBench : IBenchCommand
 {
     public string Name => "block-download";
     public string Description => "FileUtils block download vs the 3 MiB-per-frame bound at 30 fps and vs curl, local nginx (200 MiB)";
+    public IReadOnlyList<string> Options => ["--size-mib", "--rounds"];
 
     public int Run(string[] args)
     {

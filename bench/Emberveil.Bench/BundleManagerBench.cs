@@ -14,6 +14,7 @@ public sealed class BundleManagerBench : IBenchCommand
 {
     public string Name => "bundle-manager";
     public string Description => "1,000 bundles (fan-out 3) loaded async and released; manager update with 10,000 entries";
+    public IReadOnlyList<string> Options => ["--bundles", "--entries", "--frames"];
 
     const double TargetMs = 0.5;
 

@@ -18,6 +18,7 @@ public sealed class DataCenterBench : IBenchCommand
 
     public string Name => "datacenter";
     public string Description => "LogEvent with its outbox write on the main thread, and uploads per second to the stand-in";
+    public IReadOnlyList<string> Options => ["--events"];
 
     // the outbox holds 1,000 records: more queued while the stand-in holds its answers would shed the oldest
     public int Run(string[] args) => Measure(Math.Min(BenchOptions.Int(args, "--events", 1000), DataCenterOutbox.MaxRecords));

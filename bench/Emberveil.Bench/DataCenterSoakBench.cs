@@ -8,6 +8,7 @@ public sealed class DataCenterSoakBench : IBenchCommand
 {
     public string Name => "datacenter-soak";
     public string Description => "steady events with random upload faults: none lost, order kept, outbox within bounds";
+    public IReadOnlyList<string> Options => ["--seconds", "--rate", "--fault-percent", "--seed"];
 
     public int Run(string[] args)
     {

@@ -13,6 +13,7 @@ public sealed class DevToolsBench : IBenchCommand
 {
     public string Name => "devtools";
     public string Description => "live reload latency over 20 saves; error flood of 100,000 errors against the frame time";
+    public IReadOnlyList<string> Options => ["--saves", "--errors"];
 
     public int Run(string[] args)
     {

@@ -14,6 +14,7 @@ public sealed class FirstStartBench : IBenchCommand
 
     public string Name => "first-start";
     public string Description => "player first start with an N-file patch from nginx, process start to Main(), vs curl + unzip -P plus the fixed start cost";
+    public IReadOnlyList<string> Options => ["--files", "--size-kib", "--rounds", "--budget-ms"];
 
     public int Run(string[] args)
     {

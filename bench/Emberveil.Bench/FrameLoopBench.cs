@@ -17,6 +17,7 @@ public sealed class FrameLoopBench : IBenchCommand
 
     public string Name => "frame-loop";
     public string Description => "frame-loop overhead with 10,000 per-frame components (target < 1 ms/frame)";
+    public IReadOnlyList<string> Options => ["--components", "--frames"];
 
     sealed class Ticker : Component
     {

@@ -13,6 +13,7 @@ public sealed class FrameSplitBench : IBenchCommand
 
     public string Name => "frame-split";
     public string Description => "frame splitting MiB/s for 64 B and 16 KiB frames (target >= 500 MiB/s at 16 KiB)";
+    public IReadOnlyList<string> Options => ["--mib"];
 
     public int Run(string[] args)
     {

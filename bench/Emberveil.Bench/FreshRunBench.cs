@@ -15,6 +15,7 @@ public sealed class FreshRunBench : IBenchCommand
 {
     public string Name => "fresh-run";
     public string Description => "one unpack or block download in this process (the fresh-process figures of `bench unzip` and `bench block-download`)";
+    public string? Arguments => "unzip FOLDER VERSION COUNT TARGET | block-download URL TARGET FRAME-RATE";
 
     public int Run(string[] args)
     {
@@ -29,7 +30,7 @@ public sealed class FreshRunBench : IBenchCommand
             seconds = BlockDownloadBench.Download(args[1], args[2], int.Parse(args[3], CultureInfo.InvariantCulture));
         else
         {
-            Console.WriteLine("usage: bench fresh-run unzip persistent-folder version-name file-count target | block-download url target frame-rate");
+            Console.Error.WriteLine("error: bench fresh-run needs unzip FOLDER VERSION COUNT TARGET or block-download URL TARGET FRAME-RATE");
             return 2;
         }
         Console.WriteLine(seconds.ToString("R", CultureInfo.InvariantCulture));

@@ -18,6 +18,7 @@ public sealed class FuzzBench : IBenchCommand
 
     public string Name => "fuzz";
     public string Description => "a million mutated inputs per parser (--inputs N, --seconds S each, --hang-ms MS), crashes and hangs";
+    public IReadOnlyList<string> Options => ["--inputs", "--seconds", "--hang-ms", "--seed"];
 
     public int Run(string[] args)
     {

@@ -19,6 +19,8 @@ public sealed class GameFrameBench : IBenchCommand
 
     public string Name => "game-frame";
     public string Description => "a frame of the sample game: title menu and island scene (target < 2 ms headless, 60 fps in a window)";
+    public IReadOnlyList<string> Options => ["--frames"];
+    public IReadOnlyList<string> Switches => ["--window"];
 
     public int Run(string[] args)
     {

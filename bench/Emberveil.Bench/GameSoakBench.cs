@@ -19,6 +19,7 @@ public sealed class GameSoakBench : IBenchCommand
 
     public string Name => "game-soak";
     public string Description => "rounds of sample play for minutes: no growth of the script memory between rounds";
+    public IReadOnlyList<string> Options => ["--seconds", "--minutes"];
 
     public int Run(string[] args)
     {

@@ -17,6 +17,7 @@ public sealed class GateSoakBench : IBenchCommand
 
     public string Name => "gate-soak";
     public string Description => "soak the gate connection with random frames and splits; checks order and content";
+    public IReadOnlyList<string> Options => ["--seconds", "--seed"];
 
     public int Run(string[] args)
     {

@@ -16,6 +16,7 @@ public sealed class HelpersFrameBench : IBenchCommand
 {
     public string Name => "helpers-frame";
     public string Description => "per-frame cost of a reflective surface and of 20 x 200 particles, headless and in the window";
+    public IReadOnlyList<string> Options => ["--frames"];
 
     public int Run(string[] args)
     {

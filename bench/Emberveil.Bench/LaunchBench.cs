@@ -16,6 +16,7 @@ public sealed class LaunchBench : IBenchCommand
 
     public string Name => "launch";
     public string Description => "player process start to Main() on a second start (target < 1.5 s); first start with a 50 MiB / 500-file patch from nginx";
+    public IReadOnlyList<string> Options => ["--rounds", "--files", "--mib"];
 
     public int Run(string[] args)
     {

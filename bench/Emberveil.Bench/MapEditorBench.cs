@@ -14,6 +14,7 @@ public sealed class MapEditorBench : IBenchCommand
 {
     public string Name => "map-editor";
     public string Description => "island grid build, mask read and write, and one paint at 256 x 256 and 1024 x 1024";
+    public IReadOnlyList<string> Options => ["--rounds"];
 
     public int Run(string[] args)
     {

@@ -14,6 +14,7 @@ public sealed class MapEditorWindowBench : IBenchCommand
 {
     public string Name => "map-editor-window";
     public string Description => "window frame time while painting a 256 x 256 island grid (needs a display)";
+    public IReadOnlyList<string> Options => ["--side", "--frames"];
 
     public int Run(string[] args)
     {

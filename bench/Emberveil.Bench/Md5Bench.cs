@@ -9,6 +9,7 @@ public sealed class Md5Bench : IBenchCommand
 {
     public string Name => "md5";
     public string Description => "archive MD5 check (CheckZipMd5) vs md5sum on a 100 MiB file";
+    public IReadOnlyList<string> Options => ["--size-mib", "--rounds"];
 
     public int Run(string[] args)
     {

@@ -11,6 +11,7 @@ public sealed class NetworkEventsBench : IBenchCommand
 {
     public string Name => "network-events";
     public string Description => "connection events delivered per second to a script function (host observer and Lua)";
+    public IReadOnlyList<string> Options => ["--events"];
 
     public int Run(string[] args)
     {

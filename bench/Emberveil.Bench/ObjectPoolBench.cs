@@ -13,6 +13,7 @@ public sealed class ObjectPoolBench : IBenchCommand
 {
     public string Name => "pools";
     public string Description => "pool Get + Release of a 20-object template against instantiate + destroy";
+    public IReadOnlyList<string> Options => ["--pairs"];
 
     public int Run(string[] args)
     {

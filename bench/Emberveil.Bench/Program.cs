@@ -6,6 +6,6 @@ using Emberveil.Host;
 HostWiring.Install();
 
 // `bench <name> ...` runs a side-by-side comparison; anything else goes to BenchmarkDotNet.
-if (args.Length > 0 && args[0] == "bench") return BenchRegistry.Dispatch(args[1..]);
+if (args.Length > 0 && args[0] == "bench") return BenchRegistry.Run(args, Console.Out, Console.Error);
 BenchmarkSwitcher.FromAssembly(typeof(BenchRegistry).Assembly).Run(args);
 return 0;

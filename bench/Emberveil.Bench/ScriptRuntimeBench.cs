@@ -16,6 +16,7 @@ public sealed class ScriptRuntimeBench : IBenchCommand
 {
     public string Name => "scripting";
     public string Description => "script runtime: beat dispatch, host-to-script and script-to-host calls";
+    public string? Arguments => "[rounds]";
 
     const double HostToScriptTarget = 0.5;
     const double ScriptToHostTarget = 0.4;

@@ -15,6 +15,7 @@ public sealed class SdkReceiveBench : IBenchCommand
 
     public string Name => "sdk-receive";
     public string Description => "SDK envelopes per second from text to script call (target 20,000/s)";
+    public IReadOnlyList<string> Options => ["--envelopes"];
 
     public int Run(string[] args)
     {

@@ -16,6 +16,7 @@ public sealed class SdkSoakBench : IBenchCommand
 
     public string Name => "sdk-soak";
     public string Description => "random SDK envelopes from four threads during play: one script call per valid one, in order";
+    public IReadOnlyList<string> Options => ["--envelopes", "--seed"];
 
     // malformed texts and the error lines each gives
     static readonly (string Text, int Errors)[] Malformed =

@@ -18,6 +18,7 @@ public sealed class UnzipBench : IBenchCommand
 
     public string Name => "unzip";
     public string Description => "resumable patch unpack (IEUnMakeZipFile) vs Info-ZIP unzip -P, warmed and in a fresh process (100 MiB entry; 5,000 and 2,000 small entries)";
+    public IReadOnlyList<string> Options => ["--rounds"];
 
     public int Run(string[] args)
     {

@@ -13,6 +13,7 @@ public sealed class WebRequestBench : IBenchCommand
 {
     public string Name => "web-requests";
     public string Description => "engine range requests vs curl against a local nginx (200 MiB, 1 MiB ranges, 3 in flight)";
+    public IReadOnlyList<string> Options => ["--size-mib", "--rounds"];
 
     public int Run(string[] args)
     {

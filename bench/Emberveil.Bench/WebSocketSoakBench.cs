@@ -19,6 +19,7 @@ public sealed class WebSocketSoakBench : IBenchCommand
 
     public string Name => "ws-soak";
     public string Description => "soak the WebSocket channel with random texts and drops; checks order and content";
+    public IReadOnlyList<string> Options => ["--seconds", "--seed", "--drop-every"];
 
     public int Run(string[] args)
     {

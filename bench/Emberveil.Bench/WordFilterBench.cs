@@ -15,6 +15,7 @@ public sealed class WordFilterBench : IBenchCommand
 {
     public string Name => "word-filter";
     public string Description => "word filter Check vs regex (compiled, non-backtracking) and Aho-Corasick, 10,000 words";
+    public IReadOnlyList<string> Options => ["--words", "--text-mib", "--rounds", "--nb-words"];
 
     public int Run(string[] args)
     {

@@ -7,13 +7,18 @@ public static class FirstScene
 {
     public const string Name = "Main";
 
-    public static void Load(PlayerOptions? options = null)
+    /// <summary>Loads the first scene; answers why it could not show what was asked (a UI preview of nothing), or null.</summary>
+    public static string? Load(PlayerOptions? options = null)
     {
+        string? failure = null;
         if (options?.PreviewUi is string item)
         {
             // a designer's look at one component: no launch, no scripts
             string ui = Path.Combine(ProjectFolder.Find(options.ProjectDir), "Assets", "Emberveil", "UI");
-            SceneManager.Register(Name, () => Emberveil.UI.UiPreview.Show(ui, item));
+            SceneManager.Register(Name, () =>
+            {
+                if (Emberveil.UI.UiPreview.Show(ui, item) == null) failure = PreviewFailure(ui, item);
+            });
         }
         else if (options?.MapEditor == true)
         {
@@ -23,6 +28,15 @@ public static class FirstScene
         }
         else SceneManager.Register(Name, Build);
         SceneManager.Load(Name);
+        return failure;
+    }
+
+    static string PreviewFailure(string ui, string item)
+    {
+        var parts = item.Split('/', 2);
+        return Directory.Exists(Path.Combine(ui, parts[0]))
+            ? $"--preview-ui {item}: UI package {parts[0]} has no component {parts[1]} (--list-ui lists them)"
+            : $"--preview-ui {item}: no UI package {parts[0]} in {ui}";
     }
 
     static void Build()

@@ -56,8 +56,17 @@ public static class PlayerBoot
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; termination.Request(); };
         using var terminate = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM,
             context => { context.Cancel = true; termination.Request(); });
+        // a stand-in the player found running may go away under it: the next retry then gets one of ours
+        if (devServices is { AdoptedAny: true }) StandInWatch.Install(devServices);
         SdkSimulation.Install(options);
-        FirstScene.Load(options);
+        if (FirstScene.Load(options) is { } failure)
+        {
+            // nothing to show: a window left black would only look like a hang
+            EngineLog.Error(failure);
+            Engine.Shutdown();
+            termination.Completed();
+            return 1;
+        }
         automation = LaunchAutomation.Install(options);
         if (options.PressButton is string button && options.PressEvery is double every)
             ButtonRepeater.Install(button, every, () => automation.Recorder?.ScriptsStarted == true);

@@ -51,6 +51,7 @@ static class PlayerCommandLine
     internal static readonly Option<(double Every, string Button)?> PressEveryRule = Values<(double, string)?>("--press-every", "seconds and a button name", 2,
         v => Seconds(v[0]) is > 0 and var every ? (every, v[1]) : null);
     internal static readonly Option<bool> ScriptSurface = Flag("--print-script-surface");
+    internal static readonly Option<bool> ListUi = Flag("--list-ui");
     internal static readonly Option<string> WsUrl = Text("--ws-url", "an address");
 
     internal static readonly ProgramCommandLine Program = new(Name, typeof(PlayerCommandLine).Assembly, Root(),
@@ -66,7 +67,7 @@ static class PlayerCommandLine
         {
             Headless, Frames, ManualClock, DataDir, ContentDir, Config, Set, AnswerWith, ExitAfterRule, Summary, NoDevServicesFlag,
             ScreenshotIn, ScreenshotAtStep, EditorFlag, Project, MapEditorFlag, Preview, Sdk, SdkAnswers, Press, Type, PressEveryRule,
-            ScriptSurface, WsUrl,
+            ScriptSurface, ListUi, WsUrl,
         };
         root.Validators.Add(command =>
         {
@@ -80,6 +81,11 @@ static class PlayerCommandLine
             if (options.PrintScriptSurface)
             {
                 foreach (var line in LuaHostBindings.Describe()) result.InvocationConfiguration.Output.WriteLine(line);
+                return 0;
+            }
+            if (options.ListUi)
+            {
+                foreach (var line in UiNameListing.Describe(ProjectFolder.Find(options.ProjectDir))) result.InvocationConfiguration.Output.WriteLine(line);
                 return 0;
             }
             return PlayerBoot.Run(options);

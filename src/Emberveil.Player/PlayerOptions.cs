@@ -46,6 +46,8 @@ public sealed class PlayerOptions
     public Dictionary<string, string> StepScreenshots { get; } = new(StringComparer.Ordinal);
     /// <summary>Prints what the scripts see, one line per global and member, instead of starting the game.</summary>
     public bool PrintScriptSurface { get; private set; }
+    /// <summary>Lists the names --press and --type accept, per UI package component and built-in window, instead of starting the game.</summary>
+    public bool ListUi { get; private set; }
     /// <summary>The sample scripts' WebSocket address (they read it from the command line themselves).</summary>
     public string WebSocketUrl { get; private set; } = DefaultWebSocketUrl;
 
@@ -57,6 +59,7 @@ public sealed class PlayerOptions
 
     public const string Usage = """
         usage: Emberveil.Player [options]
+           (from a checkout: dotnet run --project src/Emberveil.Player -- [options])
           --headless            run without a window
           --frames N            stop after N frames
           --manual-clock [S]    advance the game clock S seconds per frame (default 1/30) instead of real time
@@ -76,10 +79,11 @@ public sealed class PlayerOptions
           --preview-ui P/C      show component C of UI package P alone, e.g. loading/Preloading
           --sdk-sim android|ios  play against the simulated SDK plug-in of that platform
           --sdk-sim-answers FILE  the simulator's scripted answers (JSON, over its defaults)
-          --press NAME          click the named button once the scripts have started (repeatable, in order)
+          --press NAME          click the named button once the scripts have started (repeatable, in order; --list-ui names them)
           --type NAME=TEXT      click the named input field in that order, type the text and Enter (never logged)
           --press-every S NAME  once the scripts run, press the UI button NAME every S seconds
           --print-script-surface  print every global and member the scripts see, then stop
+          --list-ui             print the names --press and --type accept, per UI package component and built-in window, then stop
           --ws-url URL          the sample scripts' WebSocket address (default ws://127.0.0.1:8765/)
           --help                show this text
           --version             print the player's version
@@ -114,6 +118,7 @@ public sealed class PlayerOptions
             SdkSim = result.GetValue(PlayerCommandLine.Sdk),
             SdkSimAnswers = result.GetValue(PlayerCommandLine.SdkAnswers),
             PrintScriptSurface = result.GetValue(PlayerCommandLine.ScriptSurface),
+            ListUi = result.GetValue(PlayerCommandLine.ListUi),
             WebSocketUrl = result.GetValue(PlayerCommandLine.WsUrl) ?? DefaultWebSocketUrl,
         };
         o.Settings.AddRange(result.GetValue(PlayerCommandLine.Set) ?? []);

@@ -7,8 +7,8 @@ namespace Emberveil.Content;
 /// <summary>"build": a packaged content folder from the content project.</summary>
 public static class BuildCommand
 {
-    public const string Help = """
-        usage: emberveil-content build --out DIR --app N --svn N --res NAME [--content DIR]
+    public const string Help = $"""
+        usage: {Program.RunCommand} build --out DIR --app N --svn N --res NAME [--content DIR]
                                        [--overlay DIR] [--scramble] [--config FILE]
 
         Builds a packaged content folder from the content project:

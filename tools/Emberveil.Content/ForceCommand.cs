@@ -7,8 +7,8 @@ namespace Emberveil.Content;
 /// <summary>"force": a channel entry that demands a new application package instead of a patch.</summary>
 public static class ForceCommand
 {
-    public const string Help = """
-        usage: emberveil-content force --out DIR --svn N --res NAME --url URL [--form N]
+    public const string Help = $"""
+        usage: {Program.RunCommand} force --out DIR --svn N --res NAME --url URL [--form N]
 
         Adds to channel-versions.json in the content service folder DIR an entry that demands a new
         application package (isforce 1): players below revision N are sent to URL,

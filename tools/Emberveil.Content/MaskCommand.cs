@@ -8,9 +8,9 @@ namespace Emberveil.Content;
 /// <summary>"mask": makes an all-walkable island mask file, or shows what one holds.</summary>
 public static class MaskCommand
 {
-    public const string Help = """
-        usage: emberveil-content mask new --rows R --columns C [--cell-size S] FILE
-               emberveil-content mask show FILE
+    public const string Help = $"""
+        usage: {Program.RunCommand} mask new --rows R --columns C [--cell-size S] FILE
+               {Program.RunCommand} mask show FILE
 
         new   writes a mask of R rows and C columns (0 to 1024 each), every cell walkable, cell size S (default 1)
         show  prints the header and the walkable and blocked cell counts; a bad file exits 1 with the reason
@@ -18,8 +18,8 @@ public static class MaskCommand
 
     public static Command Create()
     {
-        var rows = Int("--rows", "a whole number");
-        var columns = Int("--columns", "a whole number");
+        var rows = Side("--rows");
+        var columns = Side("--columns");
         var cellSize = Value<float?>("--cell-size", "a positive number",
             v => float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float size) && float.IsFinite(size) && size > 0 ? size : null);
         var newFile = new Argument<string>("FILE");
@@ -31,9 +31,12 @@ public static class MaskCommand
         return new Command("mask", Help) { make, show };
     }
 
+    // a side the mask cannot hold is a refused value, like any other
+    static Option<int?> Side(string name) => Value<int?>(name, $"a whole number from 0 to {MaskFile.MaxSide}",
+        v => int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && MaskFile.SizeProblem(n, 0) == null ? n : null);
+
     static int New(int rows, int columns, float cellSize, string file, TextWriter output)
     {
-        if (MaskFile.SizeProblem(rows, columns) is string problem) throw new ToolException(problem);
         var data = new MapMeshData();
         data.InitMeshs(Path.GetFileNameWithoutExtension(file), rows, columns, cellSize, 0, 0, 0, 0);
         var bytes = data.ToBytes();
@@ -48,6 +51,8 @@ public static class MaskCommand
         MapMeshData data;
         try { data = MaskFile.Parse(File.ReadAllBytes(file), warnings); }
         catch (InvalidDataException e) { throw new ToolException($"mask file {file}: {e.Message}"); }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException) { throw new ToolException($"mask file {file}: no such file"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new ToolException($"mask file {file}: cannot be read ({e.Message})"); }
         foreach (var w in warnings) output.WriteLine("warning: " + w);
         int walk = 0;
         foreach (var cell in data.m_meshState) if (cell == EmMeshState.Walk) walk++;

@@ -7,8 +7,8 @@ namespace Emberveil.Content;
 /// <summary>"patch": a protected patch archive from two packaged content folders, listed for the players.</summary>
 public static class PatchCommand
 {
-    public const string Help = """
-        usage: emberveil-content patch --old DIR --new DIR --out DIR [--channel [--base-url URL]]
+    public const string Help = $"""
+        usage: {Program.RunCommand} patch --old DIR --new DIR --out DIR [--channel [--base-url URL]]
                                        [--config FILE] [--level 0-9]
 
         Makes the patch that takes players from the old to the new packaged content:

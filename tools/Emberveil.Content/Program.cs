@@ -6,8 +6,8 @@ namespace Emberveil.Content;
 /// <summary>The content tool: builds packaged content and makes patches for the content service.</summary>
 public static class Program
 {
-    public const string Help = """
-        usage: emberveil-content <command> [options]
+    public const string Help = $"""
+        usage: {Program.RunCommand} <command> [options]
 
         commands:
           build   packaged content folder (bundles, manifest, files.txt, version.txt) from content/
@@ -17,10 +17,13 @@ public static class Program
           mask    island walkability mask files: make one, or show what one holds
           resources  the engine's built-in resources bundle from content/Assets/Resources
 
-        "emberveil-content <command> --help" describes a command.
+        "{Program.RunCommand} <command> --help" describes a command.
         """;
 
-    public const string Name = "emberveil-content";
+    public const string Name = "Emberveil.Content";
+
+    /// <summary>How the tool is run from a checkout; the usages name it.</summary>
+    public const string RunCommand = "dotnet run --project tools/Emberveil.Content --";
 
     // a tree of its own for each run: the tests run the tool from several threads at once
     static ProgramCommandLine CommandLine() => new(Name, typeof(Program).Assembly, new RootCommand(Help)

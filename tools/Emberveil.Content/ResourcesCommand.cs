@@ -7,8 +7,8 @@ namespace Emberveil.Content;
 /// <summary>"resources": the bundle of the engine's built-in resources from the content project.</summary>
 public static class ResourcesCommand
 {
-    public const string Help = """
-        usage: emberveil-content resources --out FILE [--content DIR]
+    public const string Help = $"""
+        usage: {Program.RunCommand} resources --out FILE [--content DIR]
 
         Packs every file under Assets/Resources of the content project (default: content) into one bundle,
         the engine's built-in resources, which ships beside the player ("Resources.emberveil") and is never

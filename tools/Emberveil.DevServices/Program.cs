@@ -7,13 +7,18 @@ namespace Emberveil.DevServices;
 /// <summary>Runs one stand-in service in the foreground until "quit" or Ctrl+C.</summary>
 public static class Program
 {
-    const string Usage = """
+    /// <summary>How the stand-ins are run from a checkout; the usages name it.</summary>
+    public const string RunCommand = "dotnet run --project tools/Emberveil.DevServices --";
+
+    const string Usage = $"""
         Emberveil dev services: local stand-ins for the content service and the game servers.
-        usage: Emberveil.DevServices <content|account|gate|pay|websocket|logservice> [options]   (--help on each for its options)
+        usage: {RunCommand} <content|account|gate|pay|websocket|logservice> [options]   (--help on each for its options)
+        default ports on 127.0.0.1: content 8760, account 8761, gate 8762, logservice 8763, pay 8764, websocket 8765
+        exit status: 0 stopped, 1 could not start (port not free, settings missing), 2 misuse
         """;
 
-    const string PayUsage = """
-        usage: Emberveil.DevServices pay [--port N] [--config FILE] [fault options]
+    const string PayUsage = $"""
+        usage: {RunCommand} pay [--port N] [--config FILE] [fault options]
           --port N        port on 127.0.0.1 (default 8764; 0: any free port, printed on start)
           --config FILE   settings file with LocalPayProjectCode and LocalPaySignKey
                           (EMBERVEIL_LocalPayProjectCode and EMBERVEIL_LocalPaySignKey win over it)
@@ -22,9 +27,8 @@ public static class Program
           --drop          close every connection unanswered
         """;
 
-
-    const string WebSocketUsage = """
-        usage: Emberveil.DevServices websocket [--port N] [options]
+    const string WebSocketUsage = $"""
+        usage: {RunCommand} websocket [--port N] [options]
           --port N           port on 127.0.0.1 (default 8765; 0: any free port, printed on start)
           --refuse CODE      refuse every handshake with this status ...
           --reason TEXT      ... and this reason phrase (default Forbidden)
@@ -36,10 +40,10 @@ public static class Program
         commands on standard input: drop, quit
         """;
 
-    const string ContentUsage = """
-        usage: Emberveil.DevServices content --root DIR [--port N] [fault options]
+    const string ContentUsage = $"""
+        usage: {RunCommand} content --root DIR [--port N] [fault options]
           --root DIR             folder to serve (channel answers come from DIR/channel-versions.json)
-          --port N               port on 127.0.0.1 (0 or absent: any free port, printed on start)
+          --port N               port on 127.0.0.1 (default 8760; 0: any free port, printed on start)
           --fault-path TEXT      apply faults only to paths ending with TEXT
           --stall-after N        hold every transfer after N body bytes (type "release" to let go)
           --drop-after N         close the connection after N body bytes
@@ -47,11 +51,12 @@ public static class Program
           --no-content-length    send no Content-Length
           --api-error CODE       web API answers with this code
           --api-msg TEXT         ... and this message
+        commands on standard input: release, quit
         """;
 
-    const string FrameUsage = """
-        usage: Emberveil.DevServices {0} [--port N] [options]
-          --port N        port on 127.0.0.1 (0 or absent: any free port, printed on start)
+    static string FrameUsage(string kind, int port) => $"""
+        usage: {RunCommand} {kind} [--port N] [options]
+          --port N        port on 127.0.0.1 (default {port}; 0: any free port, printed on start)
           --silent        do not echo received frames
           --split N       cut each write into N pieces
           --merge N       hold frames until N are pending, then write them at once
@@ -59,8 +64,8 @@ public static class Program
         commands on standard input: close, reset, stall, resume, refuse, accept, malformed, quit
         """;
 
-    const string LogServiceUsage = """
-        usage: Emberveil.DevServices logservice [--port N] [--records FILE] [--config FILE] [fault options]
+    const string LogServiceUsage = $"""
+        usage: {RunCommand} logservice [--port N] [--records FILE] [--config FILE] [fault options]
           --port N               port on 127.0.0.1 (default 8763; 0: any free port, printed on start)
           --records FILE         append accepted log groups as JSON lines (topic, source, time, pairs)
           --config FILE          settings file with the key pair (accessKeyId, accessKey); EMBERVEIL_ variables win
@@ -74,25 +79,22 @@ public static class Program
         """;
 
     public const string Name = "Emberveil.DevServices";
+    public const int FailedStatus = 1;
 
     public static int Main(string[] args)
     {
-        var root = new RootCommand(Usage) { Content(), Frames("account"), Frames("gate"), LogService(), Pay(), WebSocket() };
+        var root = new RootCommand(Usage) { Content(), Frames("account", AccountServer.DefaultPort), Frames("gate", GateServer.DefaultPort), LogService(), Pay(), WebSocket() };
         try { return new ProgramCommandLine(Name, typeof(Program).Assembly, root).Run(args, Console.Out, Console.Error); }
-        catch (ArgumentException e)
+        // a stand-in that cannot start says which and why; the command line itself was fine
+        catch (Exception e) when (e is StandInPortTaken or StandInSetUpFailed)
         {
-            Console.Error.WriteLine(e.Message);
-            return 2;
-        }
-        catch (System.Net.Sockets.SocketException e) when (e.SocketErrorCode is System.Net.Sockets.SocketError.AddressAlreadyInUse or System.Net.Sockets.SocketError.AccessDenied)
-        {
-            // a busy port is a set-up mistake, not a fault of the service: one line says which
-            Console.Error.WriteLine($"{args[0]}: the port is not free ({e.Message})");
-            return 2;
+            Console.Error.WriteLine("error: " + e.Message);
+            return FailedStatus;
         }
     }
 
-    static Option<int?> Port() => Int("--port", "a number");
+    static Option<int?> Port() => Value<int?>("--port", "a port number (0 to 65535)",
+        v => int.TryParse(v, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) && n <= 65535 ? n : null);
 
     static Command Content()
     {
@@ -108,7 +110,7 @@ public static class Program
         var command = new Command("content", ContentUsage) { root, port, faultPath, stallAfter, dropAfter, corruptZip, noContentLength, apiError, apiMessage };
         command.SetAction(result =>
         {
-            var folder = result.GetValue(root) ?? throw new CommandLineMisuse("--root DIR is required");
+            var folder = result.Required(root);
             if (!Directory.Exists(folder)) throw new CommandLineMisuse("no such folder: " + folder);
             using var service = new ContentService
             {
@@ -120,7 +122,8 @@ public static class Program
                 ApiErrorMessage = result.GetValue(apiMessage) ?? "",
             };
             if (result.GetValue(stallAfter) is >= 0 and var stall) service.Stall(stall);
-            var listening = service.Start(folder, result.GetValue(port) ?? 0);
+            service.TransferHeld += (path, sent) => Console.WriteLine($"held {path} after {sent} bytes");
+            var listening = service.Start(folder, result.GetValue(port) ?? ContentService.DefaultPort);
             Console.WriteLine($"content service on http://127.0.0.1:{listening}/ serving {service.Root}");
             RunCommands(cmd =>
             {
@@ -146,10 +149,10 @@ public static class Program
             var file = result.GetValue(config);
             if (file != null && !File.Exists(file)) throw new CommandLineMisuse("no such file: " + file);
             var (projectCode, signKey) = PaySettings.Read(file);
-            if (signKey.Length == 0) throw new ArgumentException("no signing key: set LocalPaySignKey in --config FILE or EMBERVEIL_LocalPaySignKey");
+            if (signKey.Length == 0) throw new StandInSetUpFailed("no signing key: set LocalPaySignKey in --config FILE or EMBERVEIL_LocalPaySignKey");
             using var service = new PayService(projectCode, signKey) { Status = result.GetValue(status) ?? 0, Stall = result.GetValue(stall), Drop = result.GetValue(drop) };
             service.Said += Console.WriteLine;
-            service.Start(result.GetValue(port) ?? PayPort);
+            service.Start(result.GetValue(port) ?? PayService.DefaultPort);
             Console.WriteLine($"pay service on {service.Url} for project {projectCode}");
             RunCommands(cmd =>
             {
@@ -162,23 +165,21 @@ public static class Program
         return command;
     }
 
-    public const int PayPort = 8764, LogServicePort = 8763;
-
-    static Command Frames(string kind)
+    static Command Frames(string kind, int defaultPort)
     {
         var port = Port();
         var silent = Flag("--silent");
         var split = Int("--split", "a number");
         var merge = Int("--merge", "a number");
         var refuse = Flag("--refuse");
-        var command = new Command(kind, string.Format(FrameUsage, kind)) { port, silent, split, merge, refuse };
+        var command = new Command(kind, FrameUsage(kind, defaultPort)) { port, silent, split, merge, refuse };
         command.SetAction(result =>
         {
             using FrameServer server = kind == "account" ? new AccountServer() : new GateServer();
             server.SplitParts = result.GetValue(split) ?? 1;
             server.MergeCount = result.GetValue(merge) ?? 1;
             if (result.GetValue(silent)) server.Responder = _ => null;
-            var listening = server.Start(result.GetValue(port) ?? 0);
+            var listening = server.Start(result.GetValue(port) ?? defaultPort);
             if (result.GetValue(refuse)) server.Refuse();
             Console.WriteLine($"{kind} server on 127.0.0.1:{listening}");
             server.FrameReceived += (_, f) => Console.WriteLine($"frame mode={f.Mode} length={f.Body.Length}");
@@ -261,7 +262,7 @@ public static class Program
             };
             service.FailNext(result.GetValue(fail) ?? 0);
             if (result.GetValue(stall)) service.Stall();
-            var listening = service.Start(result.GetValue(port) ?? LogServicePort);
+            var listening = service.Start(result.GetValue(port) ?? Emberveil.DevServices.LogService.DefaultPort);
             Console.WriteLine($"log service on http://127.0.0.1:{listening}/ project {service.Project}, log store {service.LogStore}");
             service.GroupAccepted += g => Console.WriteLine($"accepted topic={g.Topic} source={g.Source} pairs={g.Pairs.Count}");
             RunCommands(cmd =>

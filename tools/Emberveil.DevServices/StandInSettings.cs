@@ -19,13 +19,18 @@ sealed class StandInSettings
     public static StandInSettings Read(string? configFile, IDictionary<string, string?>? environment = null)
     {
         var settings = new StandInSettings(environment);
-        if (configFile != null)
+        if (configFile == null) return settings;
+        try
         {
             using var document = JsonDocument.Parse(File.ReadAllText(configFile),
                 new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            if (document.RootElement.ValueKind != JsonValueKind.Object) throw new StandInSetUpFailed("settings file " + configFile + " is not a JSON object");
             foreach (var p in document.RootElement.EnumerateObject())
                 if (p.Value.ValueKind == JsonValueKind.String) settings._file[p.Name] = p.Value.GetString()!;
         }
+        // the parser's message can quote the file's text, and so a secret: only the position is told
+        catch (JsonException e) { throw new StandInSetUpFailed("settings file " + configFile + " is not valid JSON (line " + (e.LineNumber + 1) + ")"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new StandInSetUpFailed("settings file " + configFile + " could not be read: " + e.Message); }
         return settings;
     }
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Text.Json;
+using Emberveil.Engine;
 
 namespace Emberveil.Host;
 
@@ -120,6 +121,25 @@ internal sealed class AppConfig
         return byte.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
     }
 
+    /// <summary>
+    /// Moves one setting after loading, over every layer (the player's own stand-in had to start on another port):
+    /// its value in force follows at once, and so does the launch's web address when it was the one in use.
+    /// </summary>
+    internal void Override(string name, string value)
+    {
+        string webUrl = AppConst.WebUrlCN;
+        Set(name, value, "player");
+        ConfigCatalogue.Find(name)?.Read(this);
+        if (AppConst.WebUrl == webUrl) AppConst.WebUrl = AppConst.WebUrlCN;
+    }
+
+    /// <summary>A value from the file or the command line; a name the catalogue does not know is warned about.</summary>
+    void Take(string name, string value, string source, string from)
+    {
+        if (ConfigCatalogue.Find(name) == null) UnknownSetting.Warn(name, from);
+        Set(name, value, source);
+    }
+
     void Set(string name, string value, string source)
     {
         string canonical = ConfigCatalogue.Find(name)?.Name ?? name;
@@ -158,7 +178,7 @@ internal sealed class AppConfig
                 if (text == null)
                     DebugEx.LogWarning("configuration setting " + property.Name + " must be a string, number or boolean");
                 else
-                    Set(property.Name, text, "file");
+                    Take(property.Name, text, "file", "in " + path);
             }
         }
         catch (JsonException e)
@@ -174,7 +194,8 @@ internal sealed class AppConfig
         }
     }
 
-    // Only names the catalogue or the file know are taken, so unrelated EMBERVEIL_ variables stay out.
+    // Only names the catalogue or the file know are taken, so unrelated EMBERVEIL_ variables stay out; any other
+    // is most likely a misspelt setting and is warned about, except the engine's own font variable.
     void ReadEnvironment(IDictionary environment)
     {
         foreach (DictionaryEntry entry in environment)
@@ -182,7 +203,12 @@ internal sealed class AppConfig
             if (entry.Key is not string key || !key.StartsWith(EnvironmentPrefix, StringComparison.OrdinalIgnoreCase))
                 continue;
             string name = key.Substring(EnvironmentPrefix.Length);
-            if (name.Length == 0 || (ConfigCatalogue.Find(name) == null && !_values.ContainsKey(name))) continue;
+            if (name.Length == 0) continue;
+            if (ConfigCatalogue.Find(name) == null && !_values.ContainsKey(name))
+            {
+                if (!key.Equals(FontLocator.PathVariable, StringComparison.OrdinalIgnoreCase)) UnknownSetting.Warn(name, "from the environment (" + key + ")");
+                continue;
+            }
             Set(name, entry.Value as string ?? "", "environment");
         }
     }
@@ -229,7 +255,7 @@ internal sealed class AppConfig
                 DebugEx.LogWarning(SetOption + " expects Name=Value");
                 continue;
             }
-            Set(pair.Substring(0, eq).Trim(), pair.Substring(eq + 1), "command line");
+            Take(pair.Substring(0, eq).Trim(), pair.Substring(eq + 1), "command line", "given by " + SetOption);
         }
     }
 }

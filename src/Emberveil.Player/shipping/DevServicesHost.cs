@@ -28,5 +28,10 @@ public sealed class DevServicesHost : IDisposable
         string.Equals(hostName, "localhost", StringComparison.OrdinalIgnoreCase)
         || (IPAddress.TryParse(hostName.Trim('[', ']'), out var address) && IPAddress.IsLoopback(address));
 
+    /// <summary>A shipping build adopts no stand-in, so it has none to watch or replace.</summary>
+    public bool AdoptedAny => false;
+
+    public void ReplaceGone() { }
+
     public void Dispose() { }
 }

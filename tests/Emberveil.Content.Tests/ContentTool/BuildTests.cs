@@ -148,7 +148,7 @@ public sealed class BuildTests : IDisposable
     {
         var (exit, output, _) = ContentFixture.Tool(command, "--help");
         Assert.Equal(0, exit);
-        Assert.StartsWith("usage: emberveil-content " + command, output);
+        Assert.StartsWith("usage: dotnet run --project tools/Emberveil.Content -- " + command, output);
     }
 
     [Theory]

@@ -34,12 +34,13 @@ public sealed class MaskCommandTests : IDisposable
             """, output);
     }
 
-    /// <summary>A value the command line refuses is a misuse (2, with the usage); a size the mask refuses, a failure (1).</summary>
+    /// <summary>A value the command line refuses, a size the mask cannot hold among them, is a misuse (2, with the usage).</summary>
     [Theory]
-    [InlineData(1, "--rows", "-1", "--columns", "4", "grid size 4 x -1 is negative")]
-    [InlineData(1, "--rows", "4", "--columns", "1025", "grid size 1025 x 4 is larger than the 1024 x 1024 limit")]
+    [InlineData(2, "--rows", "-1", "--columns", "4", "--rows needs a whole number from 0 to 1024")]
+    [InlineData(2, "--rows", "4", "--columns", "1025", "--columns needs a whole number from 0 to 1024")]
+    [InlineData(2, "--rows", "2000", "--columns", "4", "--rows needs a whole number from 0 to 1024")]
     [InlineData(2, "--rows", "4", "--columns", "4", "--cell-size", "0", "--cell-size needs a positive number")]
-    [InlineData(2, "--rows", "4", "--columns", "x", "--columns needs a whole number")]
+    [InlineData(2, "--rows", "4", "--columns", "x", "--columns needs a whole number from 0 to 1024")]
     public void New_refuses_sizes_outside_the_limits(int expected, params string[] options)
     {
         string file = Path.Combine(_dir, "Bad.bytes");
@@ -47,6 +48,15 @@ public sealed class MaskCommandTests : IDisposable
         Assert.Equal(expected, status);
         Assert.Equal("error: " + options[^1] + "\n" + (expected == 2 ? MaskCommand.Help + "\n" : ""), error);
         Assert.False(File.Exists(file));
+    }
+
+    [Fact]
+    public void Show_of_a_missing_file_exits_1_in_the_same_form()
+    {
+        string file = Path.Combine(_dir, "none", "Missing.bytes");
+        var (status, _, error) = Run("mask", "show", file);
+        Assert.Equal(1, status);
+        Assert.Equal($"error: mask file {file}: no such file\n", error);
     }
 
     [Fact]

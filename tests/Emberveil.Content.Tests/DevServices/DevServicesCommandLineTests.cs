@@ -37,7 +37,7 @@ public sealed class DevServicesCommandLineTests
     [Theory]
     [InlineData("content")]
     [InlineData("account")]
-    public void ABusyPortIsOneLineAndStatusTwo(string service)
+    public void ABusyPortIsOneErrorLineAndStatusOne(string service)
     {
         using var busy = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
         busy.Start();
@@ -47,8 +47,10 @@ public sealed class DevServicesCommandLineTests
         {
             var args = service == "content" ? new[] { "content", "--root", root, "--port", port.ToString() } : new[] { "account", "--port", port.ToString() };
             var (code, output) = Run(args);
-            Assert.Equal(2, code);
-            Assert.Equal(service + ": the port is not free", output.Trim().Split(" (")[0]);
+            // the command line was fine: the stand-in could not start, and says which port and why
+            Assert.Equal(1, code);
+            string what = service == "content" ? "content service" : "account server";
+            Assert.Equal($"error: {what}: port {port} on 127.0.0.1 is not free", output.Trim().Split(" (")[0]);
             Assert.Single(output.Trim().Split('\n'));
         }
         finally { Directory.Delete(root, true); }

@@ -52,6 +52,31 @@ public class AppConfigTests : HostTestBase
         Assert.Same(config, AppConfig.Current);
     }
 
+    /// <summary>A misspelt name from any layer is warned about with the nearest known one; a name in another letter case is no misspelling.</summary>
+    [Theory]
+    [InlineData("set", "SamplePlayThru", "given by --set", "SamplePlayThrough")]
+    [InlineData("file", "ZipPasword", "in {file}", "ZipPassWord")]
+    [InlineData("environment", "AccountServerPrt", "from the environment (EMBERVEIL_AccountServerPrt)", "AccountServerPort")]
+    [InlineData("set", "unpackframebudgetms", null, null)]
+    [InlineData("environment", "ACCOUNTSERVERPORT", null, null)]
+    public void An_unknown_setting_is_named_with_the_nearest_known_one(string layer, string name, string? from, string? nearest)
+    {
+        // a value of the known setting's kind, so only the name can be warned about
+        string value = from == null ? "5" : "hidden-value-1";
+        string path = WriteConfig(layer == "file" ? "{ \"" + name + "\": \"" + value + "\" }" : "{}");
+        AppConfig.Load(path, layer == "set" ? new[] { "--set", name + "=" + value } : null,
+            layer == "environment" ? Env(("EMBERVEIL_" + name, value)) : Env());
+
+        var warnings = Logged.Where(l => l.Level == LogLevel.Warning).Select(l => l.Text).ToArray();
+        if (from == null)
+        {
+            Assert.Empty(warnings);
+            return;
+        }
+        Assert.Equal([$"configuration setting {name} {from.Replace("{file}", path)} is not a known setting and is ignored; the nearest known name is {nearest}"], warnings);
+        Assert.DoesNotContain("hidden-value-1", AllLogText());
+    }
+
     [Fact]
     public void Names_match_in_any_letter_case_and_values_may_hold_equals_signs()
     {

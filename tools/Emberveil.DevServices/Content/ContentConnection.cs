@@ -45,6 +45,11 @@ sealed class ContentConnection(ContentService service, TcpClient client)
         string path;
         try { path = Uri.UnescapeDataString(head.RawPath); }
         catch (UriFormatException) { path = head.RawPath; }
+        if (StandInIdentity.IsRequest(head))
+        {
+            await _stream.WriteAsync(StandInIdentity.Answer(StandInIdentity.Content, service.Healthy), ct).ConfigureAwait(false);
+            return false;
+        }
         service.Count(head.Method, path);
 
         if (head.Method == "POST")
@@ -121,9 +126,9 @@ sealed class ContentConnection(ContentService service, TcpClient client)
             if (dropAfter >= 0) want = (int)Math.Min(want, Math.Max(0, dropAfter - sent));
             if (stallAfter >= 0 && sent == stallAfter && !gate.IsCompleted)
             {
-                service.OnStalled(1);
+                service.OnStalled(1, path, sent);
                 try { await gate.WaitAsync(ct).ConfigureAwait(false); }
-                finally { service.OnStalled(-1); }
+                finally { service.OnStalled(-1, path, sent); }
                 stallAfter = -1;
                 continue;
             }

@@ -10,12 +10,14 @@ public sealed class ContentService : IDisposable
 {
     readonly ConcurrentDictionary<string, int> _counts = new(StringComparer.Ordinal);
     readonly object _stallLock = new();
-    readonly LoopbackListener _listener;
+    readonly StandInListener _listener;
     TaskCompletionSource _stallGate = NewGate(released: true);
     long _stallAfterBytes = -1;
     int _stalled, _dropped;
 
-    public ContentService() => _listener = new LoopbackListener((client, ct) => new ContentConnection(this, client).RunAsync(ct));
+    public const int DefaultPort = 8760;
+
+    public ContentService() => _listener = new StandInListener("content service", (client, ct) => new ContentConnection(this, client).RunAsync(ct));
 
     /// <summary>The paths of the channel web API.</summary>
     public List<string> ApiPaths { get; } = ["/emberveil/cnprd/orrin_api2.php", "/cnprd/orrin_api2.php"];
@@ -46,7 +48,7 @@ public sealed class ContentService : IDisposable
     /// <summary>Starts serving <paramref name="root"/>; returns the bound port (any free one for 0).</summary>
     public int Start(string root, int port = 0)
     {
-        if (_listener.IsListening) throw new InvalidOperationException("already started");
+        if (_listener.IsStarted) throw new InvalidOperationException("already started");
         Root = Path.GetFullPath(root);
         Port = _listener.Start(port);
         return Port;
@@ -88,6 +90,9 @@ public sealed class ContentService : IDisposable
         _counts.AddOrUpdate(method + " " + path, 1, (_, n) => n + 1);
     }
 
+    /// <summary>Whether it can serve: its folder is still there.</summary>
+    internal bool Healthy => Directory.Exists(Root);
+
     internal bool FaultsApplyTo(string path) => FaultPathFilter == null || path.EndsWith(FaultPathFilter, StringComparison.Ordinal);
 
     internal (long afterBytes, Task gate) StallState()
@@ -95,7 +100,14 @@ public sealed class ContentService : IDisposable
         lock (_stallLock) return (_stallAfterBytes, _stallGate.Task);
     }
 
-    internal void OnStalled(int delta) => Interlocked.Add(ref _stalled, delta);
+    /// <summary>A transfer is held by the stall: its path and the body bytes sent so far (the command line prints it).</summary>
+    public event Action<string, long>? TransferHeld;
+
+    internal void OnStalled(int delta, string path, long sent)
+    {
+        Interlocked.Add(ref _stalled, delta);
+        if (delta > 0) TransferHeld?.Invoke(path, sent);
+    }
     internal void OnDropped() => Interlocked.Increment(ref _dropped);
 
     static TaskCompletionSource NewGate(bool released)

@@ -51,10 +51,16 @@ public sealed class HttpRequestHead
         return head;
     }
 
-    /// <summary>Reads bytes up to and including the blank line that ends the head; null at end of stream.</summary>
-    public static async Task<string?> ReadHeadTextAsync(Stream stream, int maxBytes, CancellationToken ct)
+    /// <summary>
+    /// Reads bytes up to and including the blank line that ends the head; null at end of stream.
+    /// <paramref name="alreadyRead"/> is the start of the head when a caller has read it to look at it.
+    /// </summary>
+    public static async Task<string?> ReadHeadTextAsync(Stream stream, int maxBytes, CancellationToken ct, string alreadyRead = "")
     {
+        int end = alreadyRead.IndexOf("\r\n\r\n", StringComparison.Ordinal);
+        if (end >= 0) return alreadyRead[..end];
         var bytes = new List<byte>(512);
+        bytes.AddRange(Encoding.Latin1.GetBytes(alreadyRead));
         var one = new byte[1];
         while (true)
         {

@@ -15,18 +15,17 @@ public class FrameServer : IDisposable
     readonly ConcurrentQueue<Frame> _received = new();
     readonly object _stallLock = new();
     TaskCompletionSource _stallGate = Released();
-    TcpListener? _listener;
-    // while refusing, the port stays bound without listening: connects are refused, and a program asking for
-    // any free port (port 0) is not handed this one, so tests running beside us cannot end up answering here
-    Socket? _reservation;
-    CancellationTokenSource? _cts;
-    Task? _acceptLoop;
+    readonly StandInListener _listener;
 
-    public FrameServer(string name = "frames") => Name = name;
+    public FrameServer(string name = "frames")
+    {
+        Name = name;
+        _listener = new StandInListener(name + " server", ServeAsync);
+    }
 
     public string Name { get; }
-    public int Port { get; private set; }
-    public bool IsListening => _listener != null;
+    public int Port => _listener.Port;
+    public bool IsListening => _listener.IsListening;
 
     /// <summary>Answers to one received frame; the default echoes it. Return null or empty to stay silent.</summary>
     public Func<Frame, IReadOnlyList<Frame>?> Responder { get; set; } = f => [f];
@@ -66,65 +65,13 @@ public class FrameServer : IDisposable
     public event Action<FrameServerPeer, Frame>? FrameReceived;
 
     /// <summary>Starts listening; returns the bound port (any free one for 0).</summary>
-    public int Start(int port = 0)
-    {
-        if (_cts != null) throw new InvalidOperationException("already started");
-        _cts = new CancellationTokenSource();
-        Listen(port);
-        return Port;
-    }
-
-    void Listen(int port)
-    {
-        var listener = new TcpListener(IPAddress.Loopback, port);
-        listener.Server.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
-        listener.Start(128);
-        Port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        _listener = listener;
-        _acceptLoop = AcceptLoopAsync(listener, _cts!.Token);
-    }
+    public int Start(int port = 0) => _listener.Start(port);
 
     /// <summary>Stops listening, so new connections are refused while the port stays this server's; open ones stay.</summary>
-    public void Refuse()
-    {
-        var listener = _listener;
-        if (listener == null) return;
-        _listener = null;
-        listener.Stop();
-        if (_cts != null) _reservation = Reserve(Port);
-    }
+    public void Refuse() => _listener.Pause();
 
     /// <summary>Listens again on the same port after <see cref="Refuse"/>.</summary>
-    public void Accept()
-    {
-        if (_cts == null) throw new InvalidOperationException("not started");
-        if (_listener != null) return;
-        ReleaseReservation();
-        Listen(Port);
-    }
-
-    /// <summary>A socket bound to the port and not listening; none when the port cannot be held (it is then merely free).</summary>
-    static Socket? Reserve(int port)
-    {
-        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-        try
-        {
-            socket.SetSocketOption(SocketOptionLevel.Socket, SocketOptionName.ReuseAddress, true);
-            socket.Bind(new IPEndPoint(IPAddress.Loopback, port));
-            return socket;
-        }
-        catch (SocketException)
-        {
-            socket.Dispose();
-            return null;
-        }
-    }
-
-    void ReleaseReservation()
-    {
-        _reservation?.Dispose();
-        _reservation = null;
-    }
+    public void Accept() => _listener.Resume();
 
     /// <summary>Stops reading from and answering clients until <see cref="Resume"/>; connections stay open.</summary>
     public void Stall()
@@ -161,20 +108,8 @@ public class FrameServer : IDisposable
         return SendRawAsync(bytes);
     }
 
-    public void Stop()
-    {
-        if (_cts == null) return;
-        _cts.Cancel();
-        var listener = _listener;
-        _listener = null;
-        listener?.Stop();
-        ReleaseReservation();
-        Resume();
-        foreach (var p in _peers.Keys) p.Close();
-        try { _acceptLoop?.Wait(TimeSpan.FromSeconds(5)); } catch (AggregateException) { }
-        _cts.Dispose();
-        _cts = null;
-    }
+    /// <summary>Stops listening and closes every connection (held ones are let go first).</summary>
+    public void Stop() => _listener.Stop(Resume);
 
     public void Dispose()
     {
@@ -195,22 +130,15 @@ public class FrameServer : IDisposable
         FrameReceived?.Invoke(peer, frame);
     }
 
-    async Task AcceptLoopAsync(TcpListener listener, CancellationToken ct)
+    async Task ServeAsync(TcpClient client, CancellationToken ct)
     {
-        while (!ct.IsCancellationRequested)
+        var peer = new FrameServerPeer(this, client);
+        _peers[peer] = 0;
+        try { await peer.RunAsync(ct).ConfigureAwait(false); }
+        finally
         {
-            TcpClient client;
-            try { client = await listener.AcceptTcpClientAsync(ct).ConfigureAwait(false); }
-            catch (Exception e) when (e is SocketException or ObjectDisposedException or OperationCanceledException or InvalidOperationException) { return; }
-            client.NoDelay = true;
-            var peer = new FrameServerPeer(this, client);
-            _peers[peer] = 0;
-            _ = Task.Run(async () =>
-            {
-                try { await peer.RunAsync(ct).ConfigureAwait(false); }
-                catch (Exception) { /* a broken connection only ends itself */ }
-                finally { _peers.TryRemove(peer, out _); peer.Close(); }
-            }, CancellationToken.None);
+            _peers.TryRemove(peer, out _);
+            peer.Close();
         }
     }
 

@@ -25,10 +25,17 @@ public sealed class FrameServerPeer
     internal async Task RunAsync(CancellationToken ct)
     {
         var buffer = new byte[64 * 1024];
+        bool first = true;
         while (!ct.IsCancellationRequested)
         {
             int n = await _stream.ReadAsync(buffer, ct).ConfigureAwait(false);
             if (n == 0) return;
+            if (first)
+            {
+                first = false;
+                n = await FirstBytesAsync(buffer, n, ct).ConfigureAwait(false);
+                if (n < 0) return;
+            }
             // A read already waiting when the stall began still holds its bytes back until the resume.
             await _server.WaitWhileStalledAsync(ct).ConfigureAwait(false);
             List<Frame> frames;
@@ -42,6 +49,25 @@ public sealed class FrameServerPeer
                 if (replies != null) foreach (var reply in replies) await SendAsync(reply).ConfigureAwait(false);
             }
         }
+    }
+
+    /// <summary>
+    /// Looks at the first bytes of the connection: the identity request of our stand-ins is answered and ends
+    /// the connection (-1); anything else is a frame, and the count of bytes read so far is returned.
+    /// </summary>
+    async Task<int> FirstBytesAsync(byte[] buffer, int n, CancellationToken ct)
+    {
+        int length = StandInIdentity.RequestStart.Length;
+        // a header arriving in pieces: read on while the bytes could still be the request's start
+        while (n < length && buffer.AsSpan(0, n).SequenceEqual(StandInIdentity.RequestStart[..n]))
+        {
+            int more = await _stream.ReadAsync(buffer.AsMemory(n), ct).ConfigureAwait(false);
+            if (more == 0) return -1;
+            n += more;
+        }
+        if (n < length || !buffer.AsSpan(0, length).SequenceEqual(StandInIdentity.RequestStart)) return n;
+        await StandInIdentity.AnswerAfterAsync(_stream, buffer[..n], _server.Name, _server.IsListening, ct).ConfigureAwait(false);
+        return -1;
     }
 
     /// <summary>Sends a frame, honouring the server's split and merge settings.</summary>

@@ -10,12 +10,14 @@ public sealed class LogService : IDisposable
     readonly List<ReceivedLogGroup> _accepted = new();
     readonly List<string> _refusals = new();
     readonly object _gate = new();
-    readonly LoopbackListener _listener;
+    readonly StandInListener _listener;
     TaskCompletionSource _stall = Released();
     int _putRequests, _ipRequests, _failRemaining;
     Random _random = new(1);
 
-    public LogService() => _listener = new LoopbackListener((client, ct) => new LogServiceConnection(this, client).RunAsync(ct));
+    public const int DefaultPort = 8763;
+
+    public LogService() => _listener = new StandInListener("log service", (client, ct) => new LogServiceConnection(this, client).RunAsync(ct));
 
     public string Project { get; set; } = "orrin-logs";
     public string LogStore { get; set; } = "logs-ol";

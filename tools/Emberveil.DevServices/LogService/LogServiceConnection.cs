@@ -31,6 +31,11 @@ sealed class LogServiceConnection(LogService service, TcpClient client)
 
     async Task<bool> HandleAsync(HttpRequestHead head, CancellationToken ct)
     {
+        if (StandInIdentity.IsRequest(head))
+        {
+            await _stream.WriteAsync(StandInIdentity.Answer(StandInIdentity.LogService, true), ct).ConfigureAwait(false);
+            return false;
+        }
         if (head.Method == "GET" && head.RawPath == "/api/v1/getIp") return await AnswerIpAsync(head, ct).ConfigureAwait(false);
         if (head.Method != "POST") return await SendErrorAsync(405, "MethodNotAllowed", "only POST and the address lookup", head.KeepAlive, ct).ConfigureAwait(false);
         if (!int.TryParse(head.Header("Content-Length"), NumberStyles.None, CultureInfo.InvariantCulture, out var length) || length > MaxBodyBytes)

@@ -8,11 +8,11 @@ public static class LogServiceKeys
 {
     public static (string id, string secret) Read(string? configFile)
     {
-        if (configFile != null && !File.Exists(configFile)) throw new ArgumentException("no such settings file: " + configFile);
+        if (configFile != null && !File.Exists(configFile)) throw new Emberveil.Cli.CommandLineMisuse("no such file: " + configFile);
         var settings = StandInSettings.Read(configFile);
         string id = settings.Get("accessKeyId"), secret = settings.Get("accessKey");
         if (id.Length == 0 || secret.Length == 0)
-            throw new ArgumentException("the log service needs the key pair: --config FILE with accessKeyId and accessKey, or EMBERVEIL_accessKeyId and EMBERVEIL_accessKey");
+            throw new StandInSetUpFailed("the log service needs the key pair: --config FILE with accessKeyId and accessKey, or EMBERVEIL_accessKeyId and EMBERVEIL_accessKey");
         return (id, secret);
     }
 }

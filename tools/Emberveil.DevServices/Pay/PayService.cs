@@ -22,14 +22,16 @@ public sealed class PayService : IDisposable
     readonly ConcurrentQueue<string> _orders = new();
     readonly ConcurrentQueue<string> _lines = new();
     readonly TaskCompletionSource _released = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    TcpListener? _listener;
-    CancellationTokenSource? _cts;
+    readonly StandInListener _listener;
     int _requests;
+
+    public const int DefaultPort = 8764;
 
     public PayService(string projectCode, string signKey)
     {
         ProjectCode = projectCode ?? "";
         SignKey = signKey ?? "";
+        _listener = new StandInListener("payment service", ServeAsync);
     }
 
     public string ProjectCode { get; }
@@ -55,37 +57,25 @@ public sealed class PayService : IDisposable
 
     public int Start(int port = 0)
     {
-        if (_listener != null) throw new InvalidOperationException("already started");
-        _cts = new CancellationTokenSource();
-        _listener = new TcpListener(IPAddress.Loopback, port);
-        _listener.Start(64);
-        Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
-        _ = AcceptLoopAsync(_listener, _cts.Token);
+        Port = _listener.Start(port);
         return Port;
     }
 
     public void Release() => _released.TrySetResult();
 
-    async Task AcceptLoopAsync(TcpListener listener, CancellationToken ct)
-    {
-        while (!ct.IsCancellationRequested)
-        {
-            TcpClient client;
-            try { client = await listener.AcceptTcpClientAsync(ct).ConfigureAwait(false); }
-            catch (Exception) { return; }
-            _ = ServeAsync(client, ct);
-        }
-    }
-
     async Task ServeAsync(TcpClient client, CancellationToken ct)
     {
-        using var _ = client;
         try
         {
             var stream = client.GetStream();
             var headText = await HttpRequestHead.ReadHeadTextAsync(stream, 16 * 1024, ct).ConfigureAwait(false);
             var head = headText == null ? null : HttpRequestHead.Parse(headText);
             if (head == null) return;
+            if (StandInIdentity.IsRequest(head))
+            {
+                await stream.WriteAsync(StandInIdentity.Answer(StandInIdentity.Pay, true), ct).ConfigureAwait(false);
+                return;
+            }
             Interlocked.Increment(ref _requests);
             if (Drop) { Say("dropped a request unanswered"); return; }
             var (status, text) = await CheckAsync(head, stream, ct).ConfigureAwait(false);
@@ -149,11 +139,5 @@ public sealed class PayService : IDisposable
         _ => "Status",
     };
 
-    public void Dispose()
-    {
-        _released.TrySetResult();
-        _cts?.Cancel();
-        _listener?.Stop();
-        _listener = null;
-    }
+    public void Dispose() => _listener.Stop(Release);
 }

@@ -14,12 +14,14 @@ public sealed class WebSocketStandIn : IDisposable
     public const int DefaultPort = 8765;
 
     readonly ConcurrentDictionary<WebSocketStandInPeer, byte> _peers = new();
-    TcpListener? _listener;
+    readonly StandInListener _listener;
     CancellationTokenSource? _cts;
-    Task? _acceptLoop, _dropLoop;
+    Task? _dropLoop;
     int _accepted;
 
-    public int Port { get; private set; }
+    public WebSocketStandIn() => _listener = new StandInListener("websocket stand-in", ServeAsync);
+
+    public int Port => _listener.Port;
 
     /// <summary>Refuse every handshake with this status (0: accept) and reason phrase.</summary>
     public int RefuseStatus { get; set; }
@@ -47,14 +49,10 @@ public sealed class WebSocketStandIn : IDisposable
 
     public int Start(int port = 0)
     {
-        if (_cts != null) throw new InvalidOperationException("already started");
+        int bound = _listener.Start(port);
         _cts = new CancellationTokenSource();
-        _listener = new TcpListener(IPAddress.Loopback, port);
-        _listener.Start();
-        Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
-        _acceptLoop = Task.Run(() => AcceptLoopAsync(_cts.Token));
         if (DropEvery is TimeSpan every) _dropLoop = Task.Run(() => DropLoopAsync(every, _cts.Token));
-        return Port;
+        return bound;
     }
 
     /// <summary>Drops every open connection without a close frame.</summary>
@@ -63,21 +61,12 @@ public sealed class WebSocketStandIn : IDisposable
         foreach (var peer in _peers.Keys) peer.Drop();
     }
 
-    async Task AcceptLoopAsync(CancellationToken ct)
+    async Task ServeAsync(TcpClient client, CancellationToken ct)
     {
-        while (!ct.IsCancellationRequested)
-        {
-            TcpClient client;
-            try { client = await _listener!.AcceptTcpClientAsync(ct); }
-            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException or SocketException) { return; }
-            var peer = new WebSocketStandInPeer(this, client);
-            _peers[peer] = 0;
-            _ = Task.Run(async () =>
-            {
-                try { await peer.RunAsync(ct); }
-                finally { _peers.TryRemove(peer, out _); }
-            });
-        }
+        var peer = new WebSocketStandInPeer(this, client);
+        _peers[peer] = 0;
+        try { await peer.RunAsync(ct); }
+        finally { _peers.TryRemove(peer, out _); }
     }
 
     async Task DropLoopAsync(TimeSpan every, CancellationToken ct)
@@ -105,9 +94,9 @@ public sealed class WebSocketStandIn : IDisposable
     public void Dispose()
     {
         _cts?.Cancel();
-        _listener?.Stop();
-        DropAll();
-        try { _acceptLoop?.Wait(TimeSpan.FromSeconds(2)); } catch (AggregateException) { }
+        _listener.Stop(DropAll);
         try { _dropLoop?.Wait(TimeSpan.FromSeconds(2)); } catch (AggregateException) { }
+        _cts?.Dispose();
+        _cts = null;
     }
 }

@@ -51,6 +51,12 @@ public sealed class WebSocketStandInPeer
         var text = await HttpRequestHead.ReadHeadTextAsync(stream, 16 * 1024, ct);
         var head = text == null ? null : HttpRequestHead.Parse(text);
         if (head == null) return false;
+        if (StandInIdentity.IsRequest(head) && head.Header("Upgrade") == null)
+        {
+            // asked before any fault: a stand-in told to misbehave is still ours
+            await WriteRawAsync(StandInIdentity.Answer(StandInIdentity.WebSocket, true), ct);
+            return false;
+        }
         Target = head.Target;
         var query = Query(head.Target);
         if (_server.SilentHandshake || query.ContainsKey("silent"))
