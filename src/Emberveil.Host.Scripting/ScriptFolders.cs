@@ -17,6 +17,14 @@ public static class ScriptFolders
         if (Path.IsPathRooted(content) && !content.Contains("://")) access.AddReadOnly(content);
     }
 
+    /// <summary>The full path a script may read, or null: for the calls that answer a refused path as a missing one.</summary>
+    public static string? ReadableOrNone(string? path)
+    {
+        var access = new ScriptFileAccess();
+        Grant(access);
+        return access.Resolve(path, write: false, out _);
+    }
+
     /// <summary>The full path a script may read, or an <see cref="UnauthorizedAccessException"/> naming why not.</summary>
     public static string Readable(string? path)
     {
