@@ -15,9 +15,10 @@ public static class PatchArchiveCheck
         var names = new PatchEntryNames();
         foreach (ZipEntry entry in reader.Entries)
         {
-            string why = PatchEntryName.Refusal(entry.Name) ?? PatchEntryKind.Refusal(entry) ?? names.Add(entry.Name ?? "")
-                ?? (PatchFileList.IsListEntry(entry.Name ?? "") ? ListRefusal(reader, entry) : null)!;
-            if (why != null) return "entry " + VisibleText.Of(entry.Name) + ": " + why;
+            string name = entry.Name ?? "";
+            string? why = PatchEntryName.Refusal(name) ?? PatchEntryKind.Refusal(entry) ?? names.Add(name);
+            if (why == null && PatchFileList.IsListEntry(name)) why = ListRefusal(reader, entry);
+            if (why != null) return "entry " + VisibleText.Of(name) + ": " + why;
         }
         return null;
     }
