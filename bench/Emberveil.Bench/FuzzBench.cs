@@ -7,7 +7,7 @@ using Emberveil.Player;
 namespace Emberveil.Bench;
 
 /// <summary>
-/// `bench fuzz`: the tests' seeded fuzz targets (the update's text parsers, UI package descriptions and string
+/// `bench fuzz`: the tests' seeded fuzz targets (the update's text parsers, the patch checks, UI package descriptions and string
 /// tables, the pattern matcher against the Lua library's own) at full length: a million inputs per parser, each parser also bounded in time, with every crash (an
 /// exception out of a parser or a record that reads back otherwise) and every hang (one input running past the
 /// hang limit) reported. Target: none of either; the exit status is 1 otherwise.
@@ -33,10 +33,11 @@ public sealed class FuzzBench : IBenchCommand
         Engine.Engine.Boot(new HeadlessBackend(), new ManualClock(1 / 30.0));
         using var uiFuzz = new UiPackageFuzz(ui);
         using var patternFuzz = new PatternFuzz();
+        using var patchFuzz = new PatchCheckFuzz(Path.Combine(Path.GetTempPath(), "emberveil-fuzz-" + Guid.NewGuid().ToString("N")));
         int crashes = 0, hangs = 0;
         try
         {
-            foreach (var target in UpdateParserFuzz.Targets.Concat(uiFuzz.Targets).Concat(patternFuzz.Targets))
+            foreach (var target in UpdateParserFuzz.Targets.Concat(patchFuzz.Targets).Concat(uiFuzz.Targets).Concat(patternFuzz.Targets))
             {
                 var run = new TargetRun(target, inputs, seed, TimeSpan.FromSeconds(seconds), TimeSpan.FromMilliseconds(hangMs));
                 run.Execute();

@@ -30,22 +30,24 @@ public static class VersionUtils
 
     /// <summary>
     /// The version list from the lines of "versions.txt"; lines that give the empty record are dropped. False, with
-    /// the list left empty, when a line's text field holds what no record may carry (a line break, a control
-    /// character, half a character).
+    /// the list left empty, when a line refuses the list (<see cref="VersionListLine"/>: bytes that were not
+    /// UTF-8, a field no record may carry, a version name unfit for an address, a negative count or size).
     /// </summary>
     public static bool InitVersionList(IEnumerable<string>? lines)
     {
         _VersionList.Clear();
         if (lines == null) return true;
+        int number = 0;
         foreach (string line in lines)
         {
-            var v = new VersionData(line);
-            if (!RecordField.IsSafe(v.resVersionName) || !RecordField.IsSafe(v.md5))
+            number++;
+            if (VersionListLine.Refusal(line) is { } why)
             {
-                DebugEx.LogError("version list line refused: a field holds a line break, a control character or half a character");
+                DebugEx.LogError("version list line refused: line " + number + " (" + why + "): " + VisibleText.Of(line.TrimEnd('\r')));
                 _VersionList.Clear();
                 return false;
             }
+            var v = new VersionData(line);
             if (v.IsVersionOk()) _VersionList.Add(v);
         }
         return true;

@@ -38,6 +38,12 @@ public static class VersionUtilsCN
     {
         // emptied first, so no refusal (not even of a text that is not JSON) keeps the entries of an earlier answer
         _VersionList = new List<VersionDataCN>();
+        if (text != null && text.Contains(VersionListLine.NotUtf8))
+        {
+            DebugEx.LogError("channel version answer refused: bytes that are not UTF-8");
+            errorMsg = BadDataText;
+            return false;
+        }
         JsonElement root;
         try
         {
@@ -72,6 +78,12 @@ public static class VersionUtilsCN
         if (entries.Exists(e => e != null && !e.IsRecordSafe()))
         {
             DebugEx.LogError("channel version answer refused: an entry holds a line break, a separator, half a character or a negative count");
+            errorMsg = BadDataText;
+            return false;
+        }
+        if (entries.Find(e => e != null && VersionName.Refusal(e.resversion) != null) is { } unfit)
+        {
+            DebugEx.LogError("channel version answer refused: " + VersionName.Refusal(unfit.resversion) + ": " + VisibleText.Of(unfit.resversion));
             errorMsg = BadDataText;
             return false;
         }

@@ -39,17 +39,29 @@ public static class ZipUtils
         PatchUnpack? unpack = null;
         IEnumerator<ZipEntry> entries;
         bool hasEntry;
+        string? refusal;
         try
         {
-            unpack = new PatchUnpack(new PatchArchiveReader(archive, password), UnZipDir);
-            Directory.CreateDirectory(UnZipDir);
+            var reader = new PatchArchiveReader(archive, password);
+            unpack = new PatchUnpack(reader, UnZipDir);
+            refusal = PatchArchiveCheck.Refusal(reader);
+            if (refusal == null) Directory.CreateDirectory(UnZipDir);
             entries = unpack.Entries.GetEnumerator();
-            hasEntry = entries.MoveNext();
+            hasEntry = refusal == null && entries.MoveNext();
         }
         catch (Exception e)
         {
             unpack?.Dispose();
             DebugEx.LogError("IEUnMakeZipFile Exception1=" + FailureCause.Of(e));
+            onError?.Invoke();
+            yield break;
+        }
+
+        if (refusal != null)
+        {
+            // refused before its first entry: nothing of the archive is in the folder
+            unpack.Dispose();
+            DebugEx.LogError("IEUnMakeZipFile refused " + Path.GetFileName(archive) + ": " + refusal);
             onError?.Invoke();
             yield break;
         }

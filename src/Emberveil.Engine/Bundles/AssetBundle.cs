@@ -31,26 +31,61 @@ public sealed class AssetBundle
     /// <summary>How many bundle files were opened since the process started (for tests and diagnostics).</summary>
     public static int FileOpenCount => Volatile.Read(ref _fileOpens);
 
+    const string MissingFile = "file not found";
+
     /// <summary>Opens the bundle that starts <paramref name="offset"/> bytes into the file (after a name header).</summary>
-    public static AssetBundle? LoadFromFile(string path, ulong offset = 0)
+    public static AssetBundle? LoadFromFile(string path, ulong offset = 0) => LoadFile(path, offset, path);
+
+    /// <summary>
+    /// Opens the file <paramref name="pathRule"/> gives for the path, or none when the rule answers null. A refused
+    /// path answers exactly as a missing file does (null, and the same warning naming the path as given), so the
+    /// answer says nothing of what lies there: for callers whose paths come from code the host does not trust.
+    /// </summary>
+    public static AssetBundle? LoadFromFile(string path, ulong offset, Func<string, string?> pathRule)
     {
-        try
-        {
-            var bytes = ReadFromFile(path, offset, out var reason);
-            if (bytes == null) { Refuse(path, reason); return null; }
-            return Open(Path.GetFileName(path), bytes, path);
-        }
-        catch (Exception e)
-        {
-            // whatever the file system or the bytes do, opening a bundle never throws
-            Refuse(path, e.Message);
-            return null;
-        }
+        string? real = Allowed(path, pathRule);
+        if (real == null) { Refuse(path, MissingFile); return null; }
+        return LoadFile(real, offset, path);
     }
 
     /// <summary>Starts reading the file on a worker thread; poll the request once per frame.</summary>
     public static AssetBundleCreateRequest LoadFromFileAsync(string path, ulong offset = 0) =>
         new(Task.Run(() => LoadFromFile(path, offset)));
+
+    /// <summary>The read of <see cref="LoadFromFile(string, ulong, Func{string, string})"/> on a worker thread; the rule is asked now.</summary>
+    public static AssetBundleCreateRequest LoadFromFileAsync(string path, ulong offset, Func<string, string?> pathRule)
+    {
+        string? real = Allowed(path, pathRule);
+        return new(Task.Run(() =>
+        {
+            if (real != null) return LoadFile(real, offset, path);
+            Refuse(path, MissingFile);
+            return null;
+        }));
+    }
+
+    static string? Allowed(string path, Func<string, string?> pathRule)
+    {
+        try { return string.IsNullOrEmpty(path) ? null : pathRule(path); }
+        // a rule that cannot place the path refuses it
+        catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedAccessException or NotSupportedException) { return null; }
+    }
+
+    static AssetBundle? LoadFile(string path, ulong offset, string shown)
+    {
+        try
+        {
+            var bytes = ReadFromFile(path, offset, out var reason);
+            if (bytes == null) { Refuse(shown, reason); return null; }
+            return Open(Path.GetFileName(path), bytes, shown);
+        }
+        catch (Exception e)
+        {
+            // whatever the file system or the bytes do, opening a bundle never throws
+            Refuse(shown, e.Message);
+            return null;
+        }
+    }
 
     /// <summary>Opens a bundle held in memory; the array must not change afterwards.</summary>
     public static AssetBundle? LoadFromMemory(byte[] bytes, string name = "memory")
@@ -80,7 +115,7 @@ public sealed class AssetBundle
     static byte[]? ReadFromFile(string path, ulong offset, out string? reason)
     {
         reason = null;
-        if (!File.Exists(path)) { reason = "file not found"; return null; }
+        if (!File.Exists(path)) { reason = MissingFile; return null; }
         Interlocked.Increment(ref _fileOpens);
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
         if (offset > (ulong)stream.Length) { reason = "offset beyond the end of the file"; return null; }

@@ -19,6 +19,7 @@ public sealed class HostBinder
     readonly List<MethodGroup> _groups = new();
     readonly Dictionary<string, Type> _globals = new(StringComparer.Ordinal);
     readonly Dictionary<Type, ScriptMembers> _members = new();
+    readonly Dictionary<Type, Type> _staticsFrom = new();
 
     // the native side keeps only pointers to these: they must live as long as the state
     readonly LuaFunction _staticIndex, _staticNewIndex, _instanceIndex, _instanceNewIndex, _gc, _toString, _eq, _callGroup;
@@ -62,13 +63,22 @@ public sealed class HostBinder
 
     /// <summary>
     /// Registers a type as a global showing the given members (all by default); enumerations become tables of
-    /// numbers. Later names replace earlier ones.
+    /// numbers. Later names replace earlier ones. With <paramref name="staticsFrom"/>, the global's static members
+    /// of that (static) class come before the type's own: a facade that holds a call of the type to the scripts'
+    /// rules while the type's objects stay the type's.
     /// </summary>
-    public void Register(Type type, string? globalName = null, ScriptMembers? members = null)
+    public void Register(Type type, string? globalName = null, ScriptMembers? members = null, Type? staticsFrom = null)
     {
         var L = _owner.State;
         string name = globalName ?? type.Name;
         _members[type] = members ?? ScriptMembers.All;
+        int over = -1;
+        if (staticsFrom != null && !type.IsEnum)
+        {
+            _members.TryAdd(staticsFrom, ScriptMembers.All);
+            _staticsFrom[type] = staticsFrom;
+            over = TypeId(staticsFrom);
+        }
         if (type.IsEnum)
         {
             L.NewTable();
@@ -84,10 +94,12 @@ public sealed class HostBinder
             L.NewTable();
             L.NewTable();
             L.PushInteger(id);
-            L.PushCClosure(_staticIndex, 1);
+            L.PushInteger(over);
+            L.PushCClosure(_staticIndex, 2);
             L.SetField(-2, "__index");
             L.PushInteger(id);
-            L.PushCClosure(_staticNewIndex, 1);
+            L.PushInteger(over);
+            L.PushCClosure(_staticNewIndex, 2);
             L.SetField(-2, "__newindex");
             L.PushString(type.FullName ?? type.Name);
             L.SetField(-2, "__name");
@@ -140,6 +152,19 @@ public sealed class HostBinder
     }
 
     internal TypeBinding Binding(Type type) => Binding(TypeId(type));
+
+    /// <summary>The facade whose statics the type's global shows first, or null.</summary>
+    internal TypeBinding? StaticsBinding(Type type) => _staticsFrom.TryGetValue(type, out var facade) ? Binding(facade) : null;
+
+    // the class table's statics: the facade's (upvalue 2, -1 for none) before the type's own (upvalue 1)
+    TypeBinding StaticBinding(LuaState L, string key)
+    {
+        var binding = Binding((int)L.ToInteger(LuaState.UpValueIndex(1)));
+        int over = (int)L.ToInteger(LuaState.UpValueIndex(2));
+        if (over < 0) return binding;
+        var facade = Binding(over);
+        return facade.HasStatic(key) ? facade : binding;
+    }
 
     (Type Shown, ScriptMembers Members) ShownAs(Type type)
     {
@@ -194,8 +219,8 @@ public sealed class HostBinder
         var L = _owner.StateFor(p);
         try
         {
-            var binding = Binding((int)L.ToInteger(LuaState.UpValueIndex(1)));
             string key = L.ToString(2, false) ?? "";
+            var binding = StaticBinding(L, key);
             if (binding.StaticMethods.TryGetValue(key, out var group) || (key == "New" && (group = binding.Constructors) != null))
             {
                 PushGroup(L, group);
@@ -228,8 +253,8 @@ public sealed class HostBinder
         {
             // host members have text names; reading a number key as text would turn it into one in place
             if (L.Type(2) != LuaType.String) { L.RawSet(1); return 0; }
-            var binding = Binding((int)L.ToInteger(LuaState.UpValueIndex(1)));
             string key = L.ToString(2, false) ?? "";
+            var binding = StaticBinding(L, key);
             if (binding.StaticProperties.TryGetValue(key, out var prop) && binding.CanWrite(prop))
                 return SetValue(L, 3, prop.PropertyType, v => prop.SetValue(null, v), binding.Type.Name + "." + key);
             if (binding.StaticFields.TryGetValue(key, out var field) && binding.CanWrite(field))

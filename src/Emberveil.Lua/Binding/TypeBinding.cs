@@ -38,6 +38,9 @@ internal sealed class TypeBinding
         }
     }
 
+    /// <summary>Whether the type shows a static member of that name.</summary>
+    public bool HasStatic(string name) => StaticMethods.ContainsKey(name) || StaticProperties.ContainsKey(name) || StaticFields.ContainsKey(name);
+
     public int Id { get; }
     public Type Type { get; }
     public ScriptMembers Members { get; }

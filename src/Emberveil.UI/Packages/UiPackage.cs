@@ -35,11 +35,25 @@ public sealed class UiPackage
     public static IReadOnlyList<UiPackage> Packages => Loaded;
 
     /// <summary>Adds the package authored in a project folder (the folder holding "package.json").</summary>
-    public static UiPackage? AddPackage(string folder)
+    public static UiPackage? AddPackage(string folder) => AddFolder(folder, folder);
+
+    /// <summary>
+    /// Adds the package of the folder <paramref name="pathRule"/> gives for the path; a folder the rule refuses
+    /// (null) answers exactly as a missing one, so the answer says nothing of what lies there.
+    /// </summary>
+    public static UiPackage? AddPackage(string folder, Func<string, string?> pathRule)
     {
-        if (!Directory.Exists(folder))
+        string? real;
+        try { real = string.IsNullOrEmpty(folder) ? null : pathRule(folder); }
+        catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedAccessException or NotSupportedException) { real = null; }
+        return AddFolder(real, folder);
+    }
+
+    static UiPackage? AddFolder(string? folder, string shown)
+    {
+        if (folder == null || !Directory.Exists(folder))
         {
-            EngineLog.Error($"UI package folder {folder} does not exist");
+            EngineLog.Error($"UI package folder {shown} does not exist");
             return null;
         }
         var source = new FolderResourceSource(folder);

@@ -24,4 +24,18 @@ public sealed class ParserFuzzTests : IDisposable
             foreach (var target in UpdateParserFuzz.Targets) target.Check(input);
         }
     }
+
+    [Fact]
+    public void NoMutatedPatchGetsPastTheLookWithANameOrListLineTheNextStartMisreads()
+    {
+        using var fuzz = new PatchCheckFuzz(Path.Combine(_bed.Root, "fuzz"));
+        var random = new Random(20261225);
+        for (int i = 0; i < Inputs; i++)
+        {
+            string input = PatchCheckFuzz.NextInput(random, i);
+            // a real archive per input costs a file: every tenth input is enough here, the bench runs them all
+            foreach (var target in fuzz.Targets)
+                if (target.Name != "patch-archive" || i % 10 == 0) target.Check(input);
+        }
+    }
 }

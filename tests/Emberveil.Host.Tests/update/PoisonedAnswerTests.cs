@@ -34,6 +34,19 @@ public sealed class PoisonedAnswerTests : IDisposable
         { "raw half character in a channel answer", true, Entry("resversion", "\"1.0." + Lone + "\"") },
         { "negative channel file count", true, Entry("filecount", "-5") },
         { "channel count past int", true, Entry("filecount", "2147483648") },
+        { "negative plain file count", false, "1|110|1.0.110|2|11|m110\n1|120|1.0.120|-3|12|m120\n" },
+        { "negative plain size", false, "1|110|1.0.110|2|-11|m110\n" },
+        { "climbing plain version name", false, "1|110|../../admin|2|11|m110\n" },
+        { "plain version name with a separator", false, "1|110|1.0/x|2|11|m110\n" },
+        { "plain version name with a backslash", false, "1|110|1.0\\x|2|11|m110\n" },
+        { "plain version name with an escape", false, "1|110|%2e%2e|2|11|m110\n" },
+        { "plain version name with a query", false, "1|110|1.0?x=|2|11|m110\n" },
+        { "bytes that were not UTF-8 in a plain list", false, "1|110|1.0.110|2|11|m110\n1|120|1.0.\ufffd|2|11|m120\n" },
+        { "bytes that were not UTF-8 in a skipped plain line", false, "1|110|1.0.110|2|11|m110\n\ufffd\n" },
+        { "climbing channel version name", true, Entry("resversion", "\"../1.0.110\"") },
+        { "channel version name with a separator", true, Entry("resversion", "\"1.0\\\\110\"") },
+        { "bytes that were not UTF-8 in a channel answer", true, Entry("patchname", "\"p\ufffd\"") },
+        { "negative channel size", true, Entry("size", "-5") },
     };
 
     [Theory]
@@ -44,6 +57,17 @@ public sealed class PoisonedAnswerTests : IDisposable
         Assert.False(plan.ReadVersions(Real(answer)), what);
         Assert.Equal(UpdateCheck.UpToDate, plan.CheckVersions());
         Assert.Equal(0, plan.UnZipFileTotalCount);
+    }
+
+    [Fact]
+    public void ARefusedPlainListNamesItsLineInTheLog()
+    {
+        var errors = new List<string>();
+        Action<Emberveil.Engine.LogLevel, string> listen = (_, text) => { lock (errors) errors.Add(text); };
+        Emberveil.Engine.EngineLog.MessageLogged += listen;
+        try { Assert.False(VersionUtils.InitVersionList("1|110|1.0.110|2|11|m110\r\n1|120|..\t/x|2|11|m\r\n".Split('\n'))); }
+        finally { Emberveil.Engine.EngineLog.MessageLogged -= listen; }
+        Assert.Contains("version list line refused: line 2 (a field holds a line break, a control character or half a character): \"1|120|..\\t/x|2|11|m\"", errors);
     }
 
     [Fact]

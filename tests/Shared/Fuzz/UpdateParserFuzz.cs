@@ -17,7 +17,7 @@ public static class UpdateParserFuzz
         "{\"code\":0,\"data\":[{\"svnversion\":110,\"resversion\":\"1.0.110\",\"downloadurl\":\"http://127.0.0.1/a.zip\",\"filecount\":2,\"size\":11,\"fileMD5\":\"m110\"}]}",
     };
 
-    static readonly string[] Pieces = { "|", "\r", "\n", "\0", "\ud800", "\udc00", "\"", "{", "}", "[", "]", "-", "2147483648", "99999999999999999999", "..", "/", "\\", ":", "\\u0000", "\\ud800", "é", "null", "," };
+    static readonly string[] Pieces = { "|", "\r", "\n", "\0", "\ud800", "\udc00", "\"", "{", "}", "[", "]", "-", "2147483648", "99999999999999999999", "..", "/", "\\", ":", "\\u0000", "\\ud800", "é", "null", ",", "\ufffd", "%", "-1" };
 
     /// <summary>The i-th input: a mutation of every seed in turn, so each parser also sees the others' formats.</summary>
     public static string NextInput(Random random, int i) => Mutate(random, Seeds[i % Seeds.Length]);
@@ -60,7 +60,13 @@ public static class UpdateParserFuzz
         new("version-list", NextInput, input =>
         {
             if (VersionUtils.InitVersionList(input.Split('\n')))
-                foreach (var v in VersionUtils._VersionList) AssertRoundTrips(v);
+                foreach (var v in VersionUtils._VersionList)
+                {
+                    AssertRoundTrips(v);
+                    // what the list lets through becomes an address and a folder: no climb, no debt
+                    if (v.fileCount < 0 || VersionName.Refusal(v.resVersionName) != null || v.ToString().Contains(VersionListLine.NotUtf8))
+                        throw new InvalidOperationException("version line let through: " + v);
+                }
         }),
         new("channel-answer", NextInput, input =>
         {

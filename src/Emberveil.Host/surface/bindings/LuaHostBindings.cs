@@ -19,7 +19,7 @@ public static class LuaHostBindings
         foreach (var group in ScriptSurface.Groups)
             foreach (var entry in group.Entries)
             {
-                binder.Register(entry.Type, entry.Global, entry.Members);
+                binder.Register(entry.Type, entry.Global, entry.Members, entry.Statics);
                 count++;
             }
         return count;

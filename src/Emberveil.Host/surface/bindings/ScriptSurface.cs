@@ -16,7 +16,8 @@ namespace Emberveil.Host;
 public static class ScriptSurface
 {
     /// <summary>A listed type; <paramref name="Global"/> names its global when the class name does not serve (closed generic types).</summary>
-    public sealed record Entry(Type Type, ScriptMembers Members, string? Global = null);
+    /// <remarks><paramref name="Statics"/>: a facade whose static members the global shows in place of the type's own.</remarks>
+    public sealed record Entry(Type Type, ScriptMembers Members, string? Global = null, Type? Statics = null);
 
     public sealed record Group(string Reason, IReadOnlyList<Entry> Entries);
 
@@ -24,6 +25,12 @@ public static class ScriptSurface
     static Entry Only(Type type, params string[] members) => new(type, ScriptMembers.Only(members));
     static Entry AllBut(Type type, params string[] members) => new(type, ScriptMembers.AllBut(members));
     static Entry Named(Type type, string global, params string[] members) => new(type, ScriptMembers.Only(members), global);
+
+    // the type's calls that take a path from scripts: the facade holds them to the data-folder rule, and the
+    // type's own are hidden, so no object of the type reaches them either
+    static Entry Confined(Type type, Type facade) =>
+        new(type, ScriptMembers.AllBut(facade.GetMethods(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static)
+            .Select(m => m.Name).Distinct().ToArray()), null, facade);
 
     static Entry ReadOnlyBut(Type type, string[] hidden, params string[] writable) => new(type, ScriptMembers.AllReadOnlyBut(hidden, writable));
 
@@ -62,7 +69,7 @@ public static class ScriptSurface
             All(typeof(Mesh)), All(typeof(Material)), All(typeof(Shader)), All(typeof(Texture)), All(typeof(RenderTexture)),
             All(typeof(Collider)), All(typeof(BoxCollider)), All(typeof(MeshCollider)), All(typeof(Physics)),
             All(typeof(AudioSource)), All(typeof(AudioClip)), All(typeof(Asset)), All(typeof(TextAsset)),
-            All(typeof(AssetBundle)), All(typeof(AssetBundleRequest)), All(typeof(AssetBundleCreateRequest)),
+            Confined(typeof(AssetBundle), typeof(ScriptBundleFiles)), All(typeof(AssetBundleRequest)), All(typeof(AssetBundleCreateRequest)),
             All(typeof(ObjectTemplate)), All(typeof(SceneManager)), All(typeof(GameClock)), All(typeof(Input)),
             All(typeof(WaitForSeconds)), All(typeof(WaitForEndOfFrame)), All(typeof(WaitUntil)), All(typeof(WaitWhile)),
         ]),
@@ -78,7 +85,7 @@ public static class ScriptSurface
                 "DeleteKey", "DeleteAll", "Save"),
         ]),
         new("UI toolkit: the packages, controls and events game screens are built from", [
-            All(typeof(UiRoot)), All(typeof(UiPackage)), All(typeof(UiPackageItem)), All(typeof(UiObject)),
+            All(typeof(UiRoot)), Confined(typeof(UiPackage), typeof(ScriptUiPackages)), All(typeof(UiPackageItem)), All(typeof(UiObject)),
             All(typeof(UiComponent)), All(typeof(UiWindow)), All(typeof(UiPanel)), All(typeof(UiController)),
             All(typeof(UiButton)), All(typeof(UiTextField)), All(typeof(UiRichTextField)), All(typeof(UiInputField)),
             All(typeof(UiImage)), All(typeof(UiLoader)), All(typeof(UiGraph)), All(typeof(UiProgressBar)),
