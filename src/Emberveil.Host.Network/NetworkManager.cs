@@ -49,7 +49,11 @@ public class NetworkManager : HostSingleton<NetworkManager>
     /// <summary>Forgets queued events without delivering them (benchmarks that measure only the queueing side).</summary>
     internal static void DropPendingEvents()
     {
-        lock (m_lockObject) mEvents.Clear();
+        lock (m_lockObject)
+        {
+            foreach (var pair in mEvents) pair.Value?.Delivered();
+            mEvents.Clear();
+        }
     }
 
     public void OnInit() => NetworkScriptCalls.Call("Start");
@@ -140,6 +144,8 @@ public class NetworkManager : HostSingleton<NetworkManager>
             {
                 var pair = mEvents.Dequeue();
                 AppFacade.instance.SendMessageCommand(DispatchMessageCommand, pair);
+                // a message buffer the script did not keep no longer counts for its connection
+                pair.Value?.Delivered();
             }
         }
     }

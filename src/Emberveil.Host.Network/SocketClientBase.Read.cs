@@ -31,6 +31,15 @@ public abstract partial class SocketClientBase
         return true;
     }
 
+    void BeginNextRead(System.Net.Sockets.NetworkStream stream, SocketTcpClient record)
+    {
+        lock (stream)
+        {
+            Array.Clear(byteBuffer);
+            stream.BeginRead(byteBuffer, 0, MAX_READ, OnRead, record);
+        }
+    }
+
     void ReadCompleted(IAsyncResult asr, SocketTcpClient record)
     {
         try
@@ -45,13 +54,18 @@ public abstract partial class SocketClientBase
                 return;
             }
             OnReceive(byteBuffer, n, record.connectIndex);
-            // a frame that could not be split ended the connection: read no further
-            lock (lockObj) if (invalid || removed) return;
-            lock (stream)
+            lock (lockObj)
             {
-                Array.Clear(byteBuffer);
-                stream.BeginRead(byteBuffer, 0, MAX_READ, OnRead, record);
+                // a frame that could not be split ended the connection: read no further
+                if (invalid || removed) return;
+                // the scripts hold as much as they may: the next read waits for them (see ResumeReadWhenRoom)
+                if (backlog.Full)
+                {
+                    pausedRead = record;
+                    return;
+                }
             }
+            BeginNextRead(stream, record);
         }
         catch (Exception e)
         {

@@ -133,7 +133,7 @@ public sealed partial class LuaScriptState
     {
         try
         {
-            var message = _watchdog.Check();
+            var message = _watchdog.Check() ?? TakeHostMemoryRefusal();
             if (message == null) return 0;
             StateFor(p).PushString(message);
             return 1;

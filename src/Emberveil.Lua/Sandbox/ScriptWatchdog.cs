@@ -44,6 +44,9 @@ internal sealed class ScriptWatchdog
 
     public void End() => _depth--;
 
+    /// <summary>True while a call from the host into the scripts runs.</summary>
+    public bool InCall => _depth > 0;
+
     /// <summary>The error that ends the running call, or null while it may go on.</summary>
     public string? Check()
     {

@@ -1,0 +1,55 @@
+using System.Diagnostics;
+
+namespace Emberveil.Host;
+
+public abstract partial class SocketClientBase
+{
+    // what the connection holds of its received messages; at the bound it stops reading
+    internal MessageBacklog backlog = new(1);
+    // the read that waits for the scripts to let go of messages, or none
+    SocketTcpClient? pausedRead;
+    static long lastStallCollect;
+
+    /// <summary>True while reading waits for the scripts.</summary>
+    internal bool ReadPaused { get { lock (lockObj) return pausedRead != null; } }
+
+    /// <summary>
+    /// Main thread, every frame: a read that waited starts again once the held messages are below the bound.
+    /// While it waits, the scripts' state is collected (at most every 100 ms): message buffers the scripts did
+    /// not keep are garbage only the Lua collector finds.
+    /// </summary>
+    void ResumeReadWhenRoom()
+    {
+        SocketTcpClient? record;
+        bool waiting;
+        lock (lockObj)
+        {
+            record = pausedRead;
+            if (record == null) return;
+            waiting = backlog.Full;
+            if (!waiting) pausedRead = null;
+        }
+        if (waiting)
+        {
+            CollectHeldBuffers();
+            return;
+        }
+        try
+        {
+            if (EndsWithoutClient(record)) return;
+            BeginNextRead(record.tcpClient!.GetStream(), record);
+        }
+        catch (Exception e)
+        {
+            DisconnectOnFailure(e, Texts.OnReadDisposed, Texts.OnReadException, asError: false, record.connectIndex);
+        }
+    }
+
+    static void CollectHeldBuffers()
+    {
+        long now = Stopwatch.GetTimestamp();
+        if (now - lastStallCollect < Stopwatch.Frequency / 10) return;
+        lastStallCollect = now;
+        LuaManager.ExistingInstance?.LuaState?.FullCollect();
+    }
+}
