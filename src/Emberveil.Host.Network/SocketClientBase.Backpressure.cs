@@ -8,6 +8,8 @@ public abstract partial class SocketClientBase
     internal MessageBacklog backlog = new(1);
     // the read that waits for the scripts to let go of messages, or none
     SocketTcpClient? pausedRead;
+    // how often reading stopped for the scripts
+    internal int readPauses;
     static long lastStallCollect;
 
     /// <summary>True while reading waits for the scripts.</summary>

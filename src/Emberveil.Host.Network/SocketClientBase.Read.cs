@@ -61,6 +61,7 @@ public abstract partial class SocketClientBase
                 // the scripts hold as much as they may: the next read waits for them (see ResumeReadWhenRoom)
                 if (backlog.Full)
                 {
+                    readPauses++;
                     pausedRead = record;
                     return;
                 }

@@ -27,6 +27,9 @@ public partial class WebSocketManager : HostSingleton<WebSocketManager>
 
     public bool IsOpen => webSocket?.IsOpen ?? false;
 
+    /// <summary>The current client (tests look at what it holds).</summary>
+    internal WebSocketClient? Client => webSocket;
+
     public void SetUrl(string? url)
     {
         if (Uri.TryCreate(url, UriKind.Absolute, out var parsed) && parsed.Scheme is "ws" or "wss")

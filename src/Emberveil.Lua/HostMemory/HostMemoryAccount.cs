@@ -80,12 +80,14 @@ public sealed class HostMemoryAccount
         return _budget.Used + more > limit;
     }
 
-    // the watchdog raises the refusal; its hook runs at the next instruction of the running thread
+    // the watchdog raises the refusal in the running script call, at its next instruction; outside a call
+    // (the host growing an object the scripts hold) the refused growth is only logged
     void Refuse(IntPtr thread)
     {
         if (!_refused) Engine.EngineLog.Error("host memory refused to the scripts: " + _budget.LimitReachedText);
+        if (!_state.IsOwnerThread || !_state.InScriptCall) return;
         _refused = true;
-        if (_state.IsOwnerThread) LuaHooks.CheckAtNextInstruction(thread);
+        LuaHooks.CheckAtNextInstruction(thread);
     }
 
     /// <summary>Adds the bytes to the collector's debt (on the state's own thread; elsewhere the next charge there carries them).</summary>
