@@ -7,8 +7,8 @@ using Emberveil.Player;
 namespace Emberveil.Bench;
 
 /// <summary>
-/// `bench fuzz`: the tests' seeded fuzz targets (the update's text parsers, UI package descriptions and string
-/// tables) at full length: a million inputs per parser, each parser also bounded in time, with every crash (an
+/// `bench fuzz`: the tests' seeded fuzz targets (the update's text parsers, UI package descriptions, string
+/// tables and a game server connection's receive path with its backpressure) at full length: a million inputs per parser, each parser also bounded in time, with every crash (an
 /// exception out of a parser or a record that reads back otherwise) and every hang (one input running past the
 /// hang limit) reported. Target: none of either; the exit status is 1 otherwise.
 /// </summary>
@@ -34,7 +34,7 @@ public sealed class FuzzBench : IBenchCommand
         int crashes = 0, hangs = 0;
         try
         {
-            foreach (var target in UpdateParserFuzz.Targets.Concat(uiFuzz.Targets))
+            foreach (var target in UpdateParserFuzz.Targets.Concat(uiFuzz.Targets).Concat(BackpressureFuzz.Targets))
             {
                 var run = new TargetRun(target, inputs, seed, TimeSpan.FromSeconds(seconds), TimeSpan.FromMilliseconds(hangMs));
                 run.Execute();

@@ -46,6 +46,12 @@ public class NetworkManager : HostSingleton<NetworkManager>
         get { lock (m_lockObject) return mEvents.Count; }
     }
 
+    /// <summary>Takes the oldest queued event without delivering it (the fuzzing of the receive path delivers it itself).</summary>
+    internal static bool TryTakeEvent(out KeyValuePair<int, ByteBuffer?> e)
+    {
+        lock (m_lockObject) return mEvents.TryDequeue(out e);
+    }
+
     /// <summary>Forgets queued events without delivering them (benchmarks that measure only the queueing side).</summary>
     internal static void DropPendingEvents()
     {

@@ -22,20 +22,9 @@ public abstract partial class SocketClientBase
     /// </summary>
     void ResumeReadWhenRoom()
     {
-        SocketTcpClient? record;
-        bool waiting;
-        lock (lockObj)
-        {
-            record = pausedRead;
-            if (record == null) return;
-            waiting = backlog.Full;
-            if (!waiting) pausedRead = null;
-        }
-        if (waiting)
-        {
-            CollectHeldBuffers();
-            return;
-        }
+        var record = TakePausedRead(out bool waiting);
+        if (waiting) CollectHeldBuffers();
+        if (record == null) return;
         try
         {
             if (EndsWithoutClient(record)) return;
@@ -44,6 +33,19 @@ public abstract partial class SocketClientBase
         catch (Exception e)
         {
             DisconnectOnFailure(e, Texts.OnReadDisposed, Texts.OnReadException, asError: false, record.connectIndex);
+        }
+    }
+
+    /// <summary>The read that waited, once the held messages are below the bound; null while it waits or when none does.</summary>
+    internal SocketTcpClient? TakePausedRead(out bool waiting)
+    {
+        lock (lockObj)
+        {
+            var record = pausedRead;
+            waiting = record != null && backlog.Full;
+            if (record == null || waiting) return null;
+            pausedRead = null;
+            return record;
         }
     }
 

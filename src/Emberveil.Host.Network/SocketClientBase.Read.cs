@@ -31,6 +31,22 @@ public abstract partial class SocketClientBase
         return true;
     }
 
+    /// <summary>
+    /// After a read was taken in: true when no next read starts, because the connection ended (a frame that
+    /// could not be split) or because the scripts hold as much as they may, when the read waits for them.
+    /// </summary>
+    internal bool StopsReading(SocketTcpClient record)
+    {
+        lock (lockObj)
+        {
+            if (invalid || removed) return true;
+            if (!backlog.Full) return false;
+            readPauses++;
+            pausedRead = record;
+            return true;
+        }
+    }
+
     void BeginNextRead(System.Net.Sockets.NetworkStream stream, SocketTcpClient record)
     {
         lock (stream)
@@ -54,18 +70,7 @@ public abstract partial class SocketClientBase
                 return;
             }
             OnReceive(byteBuffer, n, record.connectIndex);
-            lock (lockObj)
-            {
-                // a frame that could not be split ended the connection: read no further
-                if (invalid || removed) return;
-                // the scripts hold as much as they may: the next read waits for them (see ResumeReadWhenRoom)
-                if (backlog.Full)
-                {
-                    readPauses++;
-                    pausedRead = record;
-                    return;
-                }
-            }
+            if (StopsReading(record)) return;
             BeginNextRead(stream, record);
         }
         catch (Exception e)
