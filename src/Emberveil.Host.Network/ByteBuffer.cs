@@ -189,6 +189,8 @@ public sealed class ByteBuffer : IHostMemory
         if (len > Remaining(r)) throw new EndOfStreamException();
         var bytes = r.ReadBytes(len);
         if (bytes.Length < len) throw new EndOfStreamException();
+        // a script's read is copied into Lua at once: the array is garbage as soon as it is handed over
+        LargeMessageGarbage.Note(len);
         return bytes;
     }) ?? Array.Empty<byte>();
 

@@ -29,5 +29,9 @@ internal sealed class MessageBacklog
         buffer.LendUntilDone(this, bytes);
     }
 
-    public void Release(int bytes) => Interlocked.Add(ref _held, -bytes);
+    public void Release(int bytes)
+    {
+        Interlocked.Add(ref _held, -bytes);
+        LargeMessageGarbage.Note(bytes);
+    }
 }

@@ -57,6 +57,8 @@ internal sealed class WebSocketClient
     public void Delivered(int bytes)
     {
         long held = Interlocked.Add(ref _held, -bytes);
+        // the text's characters take two bytes each
+        LargeMessageGarbage.Note(2L * bytes);
         if (held < _maxHeldBytes && Interlocked.Exchange(ref _roomWanted, 0) == 1) _room.Release();
     }
 

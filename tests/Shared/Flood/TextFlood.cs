@@ -64,10 +64,16 @@ public sealed class TextFlood : IDisposable
             await HandshakeAsync(stream).ConfigureAwait(false);
             _ = Task.Run(() => ReadClientAsync(stream));
             var clock = System.Diagnostics.Stopwatch.StartNew();
+            // one frame per size, its number and fill written in place: the flood itself allocates nothing per text
+            var frames = new Dictionary<int, (byte[] Frame, int Header)>();
             for (int i = 0; i < _maxTexts && clock.Elapsed < _maxTime; i++)
             {
                 int size = i == 0 && _firstTextBytes > 0 ? _firstTextBytes : _textBytes;
-                var frame = Frame(Encoding.ASCII.GetBytes(Text(i, size)));
+                if (!frames.TryGetValue(size, out var f)) frames[size] = f = (Frame(new byte[size]), HeaderSize(size));
+                var text = f.Frame.AsSpan(f.Header);
+                Encoding.ASCII.GetBytes(i.ToString("D8"), text);
+                text[8..].Fill((byte)('a' + i % 26));
+                var frame = f.Frame;
                 await stream.WriteAsync(frame, _stop.Token).ConfigureAwait(false);
                 Interlocked.Add(ref _bytesSent, frame.Length);
                 Interlocked.Increment(ref _textsSent);
@@ -97,9 +103,11 @@ public sealed class TextFlood : IDisposable
         await stream.WriteAsync(Encoding.ASCII.GetBytes(answer)).ConfigureAwait(false);
     }
 
+    static int HeaderSize(int payload) => payload < 126 ? 2 : payload <= ushort.MaxValue ? 4 : 10;
+
     static byte[] Frame(byte[] payload)
     {
-        int header = payload.Length < 126 ? 2 : payload.Length <= ushort.MaxValue ? 4 : 10;
+        int header = HeaderSize(payload.Length);
         var frame = new byte[header + payload.Length];
         frame[0] = 0x81;
         if (header == 2) frame[1] = (byte)payload.Length;
