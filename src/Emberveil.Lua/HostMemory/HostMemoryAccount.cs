@@ -14,6 +14,9 @@ public sealed class HostMemoryAccount
 {
     // smaller charges are gathered before the collector hears of them: a step for every small buffer costs too much
     const long CollectorStepBytes = 64 * 1024;
+    // an object below this is about the size of its own handle, which the collector counts already; telling it
+    // of such objects would only make it run more often (they still count against the limit)
+    const long CollectorFloor = 4 * 1024;
 
     readonly LuaScriptState _state;
     readonly ScriptMemoryBudget _budget;
@@ -93,7 +96,7 @@ public sealed class HostMemoryAccount
     /// <summary>Adds the bytes to the collector's debt (on the state's own thread; elsewhere the next charge there carries them).</summary>
     internal void TellCollector(long bytes)
     {
-        if (_closed || bytes <= 0) return;
+        if (_closed || bytes < CollectorFloor) return;
         long debt = Interlocked.Add(ref _debt, bytes);
         if (debt < CollectorStepBytes || !_state.IsOwnerThread) return;
         Interlocked.Add(ref _debt, -debt);
