@@ -49,6 +49,23 @@ public abstract partial class SocketClientBase
         }
     }
 
+    /// <summary>
+    /// The receive side afresh: an empty stream, nothing held or waiting, not given up (the fuzzing of the receive
+    /// path runs many schedules on one object).
+    /// </summary>
+    internal void RestartReceive(long heldBound)
+    {
+        lock (lockObj)
+        {
+            _invalid = false;
+            pausedRead = null;
+        }
+        receiveMemStream?.SetLength(0);
+        backlog = new MessageBacklog(heldBound);
+        _queuedMessages = 0;
+        _queuedBytes = 0;
+    }
+
     static void CollectHeldBuffers()
     {
         long now = Stopwatch.GetTimestamp();

@@ -34,19 +34,16 @@ public static class BackpressureFuzz
     /// </summary>
     static void Run(string schedule)
     {
-        var holder = new SceneObject("backpressure fuzz");
-        try
-        {
-            var client = holder.AddComponent<AccountSocketClient>();
-            client.backlog = new MessageBacklog(Bound);
-            new Connection(client, schedule).Run();
-        }
-        finally
-        {
-            while (NetworkManager.TryTakeEvent(out _)) { }
-            SceneObject.DestroyImmediate(holder);
-        }
+        // one connection object per thread, started afresh for each schedule: destroyed objects would wait for
+        // a frame to leave the scene, and the fuzzing runs no frames
+        if (_client == null || _client.IsRemoved || _client.IsDestroyed)
+            _client = new SceneObject("backpressure fuzz").AddComponent<AccountSocketClient>();
+        _client.RestartReceive(Bound);
+        try { new Connection(_client, schedule).Run(); }
+        finally { while (NetworkManager.TryTakeEvent(out _)) { } }
     }
+
+    [ThreadStatic] static AccountSocketClient? _client;
 
     sealed class Connection(SocketClientBase client, string schedule)
     {
