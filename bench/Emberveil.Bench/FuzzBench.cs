@@ -8,7 +8,8 @@ namespace Emberveil.Bench;
 
 /// <summary>
 /// `bench fuzz`: the tests' seeded fuzz targets (the update's text parsers, the patch checks, UI package descriptions and string
-/// tables, the pattern matcher against the Lua library's own) at full length: a million inputs per parser, each parser also bounded in time, with every crash (an
+/// tables, the pattern matcher against the Lua library's own, and a game server connection's receive path with its
+/// backpressure) at full length: a million inputs per parser, each parser also bounded in time, with every crash (an
 /// exception out of a parser or a record that reads back otherwise) and every hang (one input running past the
 /// hang limit) reported. Target: none of either; the exit status is 1 otherwise.
 /// </summary>
@@ -37,7 +38,7 @@ public sealed class FuzzBench : IBenchCommand
         int crashes = 0, hangs = 0;
         try
         {
-            foreach (var target in UpdateParserFuzz.Targets.Concat(patchFuzz.Targets).Concat(uiFuzz.Targets).Concat(patternFuzz.Targets))
+            foreach (var target in UpdateParserFuzz.Targets.Concat(patchFuzz.Targets).Concat(uiFuzz.Targets).Concat(patternFuzz.Targets).Concat(BackpressureFuzz.Targets))
             {
                 var run = new TargetRun(target, inputs, seed, TimeSpan.FromSeconds(seconds), TimeSpan.FromMilliseconds(hangMs));
                 run.Execute();

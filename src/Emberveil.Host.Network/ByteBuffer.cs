@@ -7,8 +7,10 @@ namespace Emberveil.Host;
 /// The scripts' message buffer: one growable stream with a writer and a reader sharing its single position.
 /// Integers and floats are little-endian, strings carry an unsigned 16-bit byte count before their UTF-8 bytes.
 /// Reading past the end or using a closed buffer logs an error and gives 0 or empty, never a failure.
+/// Its bytes count against the script memory limit while scripts hold it: a write that would take a holding
+/// script past the limit is refused (logged, nothing written) and the script's call ends with an error.
 /// </summary>
-public sealed class ByteBuffer
+public sealed class ByteBuffer : IHostMemory
 {
     const int MaxStringBytes = ushort.MaxValue;
     static readonly UTF8Encoding Utf8 = new(false);
@@ -16,12 +18,29 @@ public sealed class ByteBuffer
     MemoryStream? stream;
     BinaryWriter? writer;
     BinaryReader? reader;
+    // made when a script first holds the buffer: most buffers never reach a script
+    HostMemoryMeter? _meter;
+    // a received message's buffer tells its connection once it is done with (see LendUntilDone)
+    MessageBacklog? _backlog;
+    int _lentBytes;
+    bool _delivered;
+
+    HostMemoryMeter IHostMemory.Meter
+    {
+        get
+        {
+            if (_meter != null) return _meter;
+            var meter = new HostMemoryMeter(OnScriptsLetGo);
+            meter.TryResize(stream?.Capacity ?? 0);
+            return _meter = meter;
+        }
+    }
 
     public ByteBuffer() : this(new MemoryStream()) { }
 
     public ByteBuffer(byte[]? data) : this(new MemoryStream())
     {
-        if (data is { Length: > 0 })
+        if (data is { Length: > 0 } && W(data.Length) != null)
         {
             stream!.Write(data, 0, data.Length);
             stream.Position = 0;
@@ -52,28 +71,55 @@ public sealed class ByteBuffer
         writer = null;
         reader = null;
         stream = null;
+        _meter?.TryResize(0);
+        Done();
     }
 
-    public void WriteBoolean(bool v) => W()?.Write(v);
-    public void WriteByte(byte v) => W()?.Write(v);
+    /// <summary>
+    /// A received message's buffer: <paramref name="done"/> runs once when the buffer has been delivered and no
+    /// script holds it any more (or it is closed), so its connection knows how much it still holds.
+    /// </summary>
+    internal void LendUntilDone(MessageBacklog backlog, int bytes)
+    {
+        _lentBytes = bytes;
+        _backlog = backlog;
+    }
+
+    /// <summary>The buffer's delivery call has returned; unless a script kept it, it is done with now.</summary>
+    internal void Delivered()
+    {
+        if (_backlog == null) return;
+        _delivered = true;
+        if (_meter == null || !_meter.HeldByScripts) Done();
+    }
+
+    void OnScriptsLetGo()
+    {
+        if (_delivered) Done();
+    }
+
+    void Done() => Interlocked.Exchange(ref _backlog, null)?.Release(_lentBytes);
+
+    public void WriteBoolean(bool v) => W(1)?.Write(v);
+    public void WriteByte(byte v) => W(1)?.Write(v);
 
     /// <summary>One character in UTF-8: one byte below 128, two bytes above.</summary>
     public void WriteUByte(byte v)
     {
-        var w = W();
+        var w = W(2);
         if (w == null) return;
         if (v < 0x80) w.Write(v);
         else { w.Write((byte)(0xC0 | (v >> 6))); w.Write((byte)(0x80 | (v & 0x3F))); }
     }
 
-    public void WriteShort(short v) => W()?.Write(v);
-    public void WriteUShort(ushort v) => W()?.Write(v);
-    public void WriteInt(int v) => W()?.Write(v);
-    public void WriteUInt(uint v) => W()?.Write(v);
-    public void WriteLong(long v) => W()?.Write(v);
-    public void WriteULong(ulong v) => W()?.Write(v);
-    public void WriteFloat(float v) => W()?.Write(v);
-    public void WriteDouble(double v) => W()?.Write(v);
+    public void WriteShort(short v) => W(2)?.Write(v);
+    public void WriteUShort(ushort v) => W(2)?.Write(v);
+    public void WriteInt(int v) => W(4)?.Write(v);
+    public void WriteUInt(uint v) => W(4)?.Write(v);
+    public void WriteLong(long v) => W(8)?.Write(v);
+    public void WriteULong(ulong v) => W(8)?.Write(v);
+    public void WriteFloat(float v) => W(4)?.Write(v);
+    public void WriteDouble(double v) => W(8)?.Write(v);
 
     /// <summary>
     /// Byte count then UTF-8 bytes. A text longer than 65535 encoded bytes is cut at the last whole character
@@ -81,8 +127,7 @@ public sealed class ByteBuffer
     /// </summary>
     public void WriteString(string? v)
     {
-        var w = W();
-        if (w == null) return;
+        if (W(0) == null) return;
         var bytes = Utf8.GetBytes(v ?? "");
         int count = bytes.Length;
         if (count > MaxStringBytes)
@@ -91,13 +136,15 @@ public sealed class ByteBuffer
             count = MaxStringBytes;
             while (count > 0 && (bytes[count] & 0xC0) == 0x80) count--;
         }
+        var w = W(2 + count);
+        if (w == null) return;
         w.Write((ushort)count);
         w.Write(bytes, 0, count);
     }
 
     public void WriteBytes(byte[]? v)
     {
-        if (v != null) W()?.Write(v);
+        if (v != null) W(v.Length)?.Write(v);
     }
 
     /// <summary>Raw bytes of a script byte string.</summary>
@@ -142,6 +189,8 @@ public sealed class ByteBuffer
         if (len > Remaining(r)) throw new EndOfStreamException();
         var bytes = r.ReadBytes(len);
         if (bytes.Length < len) throw new EndOfStreamException();
+        // a script's read is copied into Lua at once: the array is garbage as soon as it is handed over
+        LargeMessageGarbage.Note(len);
         return bytes;
     }) ?? Array.Empty<byte>();
 
@@ -176,10 +225,27 @@ public sealed class ByteBuffer
 
     public int GetLength() => stream == null ? 0 : (int)stream.Length;
 
-    BinaryWriter? W()
+    /// <summary>The writer, once the stream has room for <paramref name="bytes"/> more at its position; null when closed or refused.</summary>
+    BinaryWriter? W(int bytes)
     {
-        if (writer == null) Closed();
+        if (writer == null) { Closed(); return null; }
+        long end = stream!.Position + bytes;
+        if (end > stream.Capacity && !Grow(end)) return null;
         return writer;
+    }
+
+    // grown here rather than by the stream, so the memory is granted before it is taken
+    bool Grow(long end)
+    {
+        long capacity = Math.Max(end, Math.Min(Array.MaxLength, Math.Max(256, 2L * stream!.Capacity)));
+        if (capacity > Array.MaxLength)
+        {
+            DebugEx.LogError("ByteBuffer write refused: " + end + " bytes is more than a buffer holds");
+            return false;
+        }
+        if (_meter != null && !_meter.TryResize(capacity)) return false;
+        stream.Capacity = (int)capacity;
+        return true;
     }
 
     T? Read<T>(Func<BinaryReader, T> read)

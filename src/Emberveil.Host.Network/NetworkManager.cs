@@ -46,10 +46,20 @@ public class NetworkManager : HostSingleton<NetworkManager>
         get { lock (m_lockObject) return mEvents.Count; }
     }
 
+    /// <summary>Takes the oldest queued event without delivering it (the fuzzing of the receive path delivers it itself).</summary>
+    internal static bool TryTakeEvent(out KeyValuePair<int, ByteBuffer?> e)
+    {
+        lock (m_lockObject) return mEvents.TryDequeue(out e);
+    }
+
     /// <summary>Forgets queued events without delivering them (benchmarks that measure only the queueing side).</summary>
     internal static void DropPendingEvents()
     {
-        lock (m_lockObject) mEvents.Clear();
+        lock (m_lockObject)
+        {
+            foreach (var pair in mEvents) pair.Value?.Delivered();
+            mEvents.Clear();
+        }
     }
 
     public void OnInit() => NetworkScriptCalls.Call("Start");
@@ -140,6 +150,8 @@ public class NetworkManager : HostSingleton<NetworkManager>
             {
                 var pair = mEvents.Dequeue();
                 AppFacade.instance.SendMessageCommand(DispatchMessageCommand, pair);
+                // a message buffer the script did not keep no longer counts for its connection
+                pair.Value?.Delivered();
             }
         }
     }

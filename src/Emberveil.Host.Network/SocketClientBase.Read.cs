@@ -31,6 +31,31 @@ public abstract partial class SocketClientBase
         return true;
     }
 
+    /// <summary>
+    /// After a read was taken in: true when no next read starts, because the connection ended (a frame that
+    /// could not be split) or because the scripts hold as much as they may, when the read waits for them.
+    /// </summary>
+    internal bool StopsReading(SocketTcpClient record)
+    {
+        lock (lockObj)
+        {
+            if (invalid || removed) return true;
+            if (!backlog.Full) return false;
+            readPauses++;
+            pausedRead = record;
+            return true;
+        }
+    }
+
+    void BeginNextRead(System.Net.Sockets.NetworkStream stream, SocketTcpClient record)
+    {
+        lock (stream)
+        {
+            Array.Clear(byteBuffer);
+            stream.BeginRead(byteBuffer, 0, MAX_READ, OnRead, record);
+        }
+    }
+
     void ReadCompleted(IAsyncResult asr, SocketTcpClient record)
     {
         try
@@ -45,13 +70,8 @@ public abstract partial class SocketClientBase
                 return;
             }
             OnReceive(byteBuffer, n, record.connectIndex);
-            // a frame that could not be split ended the connection: read no further
-            lock (lockObj) if (invalid || removed) return;
-            lock (stream)
-            {
-                Array.Clear(byteBuffer);
-                stream.BeginRead(byteBuffer, 0, MAX_READ, OnRead, record);
-            }
+            if (StopsReading(record)) return;
+            BeginNextRead(stream, record);
         }
         catch (Exception e)
         {

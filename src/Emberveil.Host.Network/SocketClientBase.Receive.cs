@@ -91,6 +91,7 @@ public abstract partial class SocketClientBase
         BinaryPrimitives.WriteInt32LittleEndian(span[8..], messageLen);
         span[12] = messageMode;
         Buffer.BlockCopy(data, bodyStart, raw, MessageHeaderSize, messageLen);
+        backlog.Lend(payload, raw.Length);
         NetworkManager.AddEvent(Protocal.Message, payload);
     }
 }

@@ -65,6 +65,7 @@ public abstract partial class SocketClientBase : Component
 
     protected override void OnCreated()
     {
+        backlog = new MessageBacklog(AppConst.SocketMaxHeldBytes);
         receiveMemStream = new MemoryStream();
         receiveReader = new BinaryReader(receiveMemStream);
         sendMemStream = new MemoryStream();
@@ -139,8 +140,12 @@ public abstract partial class SocketClientBase : Component
         if (!removed) FrameStep();
     }
 
-    /// <summary>The per-frame step: hand queued bytes to the socket.</summary>
-    protected virtual void FrameStep() => WriteMessage();
+    /// <summary>The per-frame step: go on reading once the scripts have caught up, hand queued bytes to the socket.</summary>
+    protected virtual void FrameStep()
+    {
+        ResumeReadWhenRoom();
+        WriteMessage();
+    }
 
     /// <summary>Probes the socket with a zero-byte non-blocking send.</summary>
     public bool CheckSocketState()

@@ -134,6 +134,9 @@ public sealed partial class LuaScriptState
         try
         {
             var message = _watchdog.Check();
+            // taken either way, so a refusal the watchdog's own message already answered does not end a later call
+            var refusal = TakeHostMemoryRefusal();
+            message ??= refusal;
             if (message == null) return 0;
             StateFor(p).PushString(message);
             return 1;

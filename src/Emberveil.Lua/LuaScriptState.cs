@@ -601,6 +601,7 @@ public sealed partial class LuaScriptState : IDisposable
         try
         {
             _interpreter.Dispose();
+            _hostMemory?.Close();
             // closing frees through the budget's allocator: the counters go only once it is done
             _budget.Dispose();
         }

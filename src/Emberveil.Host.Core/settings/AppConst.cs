@@ -181,6 +181,8 @@ public static class AppConst
     internal static int SocketMaxFrameBytes => ConfigCatalogue.SocketMaxFrameBytes.Value;
     internal static int SocketMaxQueuedMessages => ConfigCatalogue.SocketMaxQueuedMessages.Value;
     internal static int SocketMaxQueuedBytes => ConfigCatalogue.SocketMaxQueuedBytes.Value;
+    internal static int SocketMaxHeldBytes => ConfigCatalogue.SocketMaxHeldBytes.Value;
+    internal static int WebSocketMaxHeldBytes => ConfigCatalogue.WebSocketMaxHeldBytes.Value;
 
     /// <summary>Free space the unpack leaves on the data folder's disk, in MiB; for the host only.</summary>
     internal static int UnzipFreeSpaceMarginMiB => ConfigCatalogue.UnzipFreeSpaceMarginMiB.Value;

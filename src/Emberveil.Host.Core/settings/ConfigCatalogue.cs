@@ -43,6 +43,7 @@ public static class ConfigCatalogue
     // the scripts' WebSocket channel
     internal static readonly ConfigSetting<int> WebSocketConnectTimeout = Number(nameof(WebSocketConnectTimeout), "10", None, "seconds a WebSocket attempt may take to connect and complete its handshake");
     internal static readonly ConfigSetting<int> WebSocketMaxMessageBytes = Number(nameof(WebSocketMaxMessageBytes), "4194304", None, "largest WebSocket text message taken in; a longer one closes the connection with 1009");
+    internal static readonly ConfigSetting<int> WebSocketMaxHeldBytes = Number(nameof(WebSocketMaxHeldBytes), "16777216", None, "most bytes of received WebSocket texts held before the scripts take them; at this bound the connection stops reading until they do");
     // identity values of outside services
     internal static readonly ConfigSetting<string> BuglyAppIDForAndroid = Text(nameof(BuglyAppIDForAndroid), "", Read, "crash-report app id, Android");
     internal static readonly ConfigSetting<string> BuglyAppIDForiOS = Text(nameof(BuglyAppIDForiOS), "", Read, "crash-report app id, iOS");
@@ -100,6 +101,7 @@ public static class ConfigCatalogue
     internal static readonly ConfigSetting<int> SocketMaxFrameBytes = Number(nameof(SocketMaxFrameBytes), "16777216", None, "longest frame body a game server connection accepts, in bytes; a longer one ends the connection");
     internal static readonly ConfigSetting<int> SocketMaxQueuedMessages = Number(nameof(SocketMaxQueuedMessages), "10000", None, "most messages one connection may queue between two frames; more end the connection");
     internal static readonly ConfigSetting<int> SocketMaxQueuedBytes = Number(nameof(SocketMaxQueuedBytes), "67108864", None, "most frame bytes one connection may queue between two frames; more end the connection");
+    internal static readonly ConfigSetting<int> SocketMaxHeldBytes = Number(nameof(SocketMaxHeldBytes), "33554432", None, "most bytes of received messages one connection holds (queued, or delivered and still held by the scripts); at this bound it stops reading until the scripts catch up");
     // unpacking: the data folder's disk keeps this much free
     internal static readonly ConfigSetting<int> UnzipFreeSpaceMarginMiB = Number(nameof(UnzipFreeSpaceMarginMiB), "64", None, "free space in MiB the data folder's disk must keep after each unpacked file; less stops the unpack with its error");
     // automation: an unattended run against a failure that does not go away must still end

@@ -8,15 +8,24 @@ namespace Emberveil.Host;
 /// One attempt at a WebSocket text connection, run on worker threads. It reports open, whole text messages,
 /// errors and exactly one close as events; the manager delivers them on the main thread. Binary messages are
 /// dropped with a warning; a message longer than the cap closes the connection with 1009; a bad frame ends it.
+/// Received texts not yet delivered are bounded: at the bound it stops reading until the scripts take them. After
+/// a close it starts itself (1009, or the scripts' close) it takes nothing more in and ends within a bound.
 /// </summary>
 internal sealed class WebSocketClient
 {
     static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+    // after its own close the client reads and drops at most this much, for this long, waiting for the peer's close
+    internal static readonly TimeSpan CloseDrainTime = TimeSpan.FromSeconds(2);
+    internal const int CloseDrainBytes = 1024 * 1024;
 
     readonly Uri _url;
     readonly TimeSpan _connectTimeout;
     readonly int _maxMessageBytes;
+    readonly long _maxHeldBytes;
     readonly Action<WebSocketEvent> _report;
+    readonly SemaphoreSlim _room = new(0);
+    long _held, _peakHeld;
+    int _roomWanted;
     readonly CancellationTokenSource _stop = new();
     readonly Channel<string> _outgoing = Channel.CreateUnbounded<string>(new UnboundedChannelOptions { SingleReader = true });
     readonly TaskCompletionSource _ended = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -24,17 +33,34 @@ internal sealed class WebSocketClient
     volatile int _state; // 0 idle, 1 connecting, 2 open, 3 closing, 4 closed
     volatile bool _closeRequested;
 
-    public WebSocketClient(Uri url, TimeSpan connectTimeout, int maxMessageBytes, Action<WebSocketEvent> report)
+    public WebSocketClient(Uri url, TimeSpan connectTimeout, int maxMessageBytes, long maxHeldBytes, Action<WebSocketEvent> report)
     {
         _url = url;
         _connectTimeout = connectTimeout;
         _maxMessageBytes = maxMessageBytes;
+        _maxHeldBytes = Math.Max(1, maxHeldBytes);
         _report = report;
     }
 
     public bool IsOpen => _state == 2;
 
     public bool IsConnecting => _state == 1;
+
+    /// <summary>Received text bytes not yet delivered, and the most there have been at once.</summary>
+    internal long HeldBytes => Interlocked.Read(ref _held);
+    internal long PeakHeldBytes => Interlocked.Read(ref _peakHeld);
+
+    /// <summary>Bytes read and dropped after the client's own close.</summary>
+    internal long DrainedBytes { get; private set; }
+
+    /// <summary>A message of this many bytes was delivered (or dropped): reading goes on once there is room.</summary>
+    public void Delivered(int bytes)
+    {
+        long held = Interlocked.Add(ref _held, -bytes);
+        // the text's characters take two bytes each
+        LargeMessageGarbage.Note(2L * bytes);
+        if (held < _maxHeldBytes && Interlocked.Exchange(ref _roomWanted, 0) == 1) _room.Release();
+    }
 
     /// <summary>Completes once the attempt has ended and its close was reported.</summary>
     public Task Ended => _ended.Task;
@@ -55,6 +81,7 @@ internal sealed class WebSocketClient
     {
         _closeRequested = true;
         _outgoing.Writer.TryComplete();
+        if (Interlocked.Exchange(ref _roomWanted, 0) == 1) _room.Release();
         if (_state != 2) _stop.Cancel();
     }
 
@@ -151,6 +178,13 @@ internal sealed class WebSocketClient
         var message = new MemoryStream();
         while (true)
         {
+            await WaitForRoomAsync().ConfigureAwait(false);
+            // the scripts' close goes out after what they queued: what the peer still sends is not taken in
+            if (_closeRequested)
+            {
+                await DrainUntilCloseAsync(socket, buffer).ConfigureAwait(false);
+                return;
+            }
             var result = await socket.ReceiveAsync(buffer, _stop.Token).ConfigureAwait(false);
             if (result.MessageType == WebSocketMessageType.Close)
             {
@@ -171,23 +205,52 @@ internal sealed class WebSocketClient
             if (result.MessageType == WebSocketMessageType.Binary)
                 Report(WebSocketEventKind.Warning, "WebSocket binary message of " + message.Length + " bytes dropped: only text is taken");
             else
-                Report(WebSocketEventKind.Message, StrictUtf8.GetString(message.GetBuffer(), 0, (int)message.Length));
+            {
+                int bytes = (int)message.Length;
+                Hold(bytes);
+                Report(WebSocketEventKind.Message, StrictUtf8.GetString(message.GetBuffer(), 0, bytes), bytes);
+            }
             message.SetLength(0);
         }
     }
 
-    // after our close frame the peer's remaining frames are read and dropped until its close arrives (bounded)
+    void Hold(int bytes)
+    {
+        long held = Interlocked.Add(ref _held, bytes);
+        long peak;
+        while (held > (peak = Interlocked.Read(ref _peakHeld)) && Interlocked.CompareExchange(ref _peakHeld, held, peak) != peak) { }
+    }
+
+    // at the bound the next read waits until delivered messages make room (or the attempt ends)
+    async ValueTask WaitForRoomAsync()
+    {
+        while (Interlocked.Read(ref _held) >= _maxHeldBytes && !_closeRequested)
+        {
+            Volatile.Write(ref _roomWanted, 1);
+            // a delivery between the test and the flag would not wake the wait: look again
+            if (Interlocked.Read(ref _held) < _maxHeldBytes || _closeRequested) break;
+            await _room.WaitAsync(_stop.Token).ConfigureAwait(false);
+        }
+        Volatile.Write(ref _roomWanted, 0);
+    }
+
+    // after a close of its own the client waits for the peer's close, reading and dropping what comes before
+    // it, bounded in bytes and time: a peer that goes on sending is cut off instead of read without end
     async Task DrainUntilCloseAsync(WebSocket socket, byte[] buffer)
     {
         using var bounded = CancellationTokenSource.CreateLinkedTokenSource(_stop.Token);
-        bounded.CancelAfter(_connectTimeout);
+        bounded.CancelAfter(CloseDrainTime);
         try
         {
-            while (socket.State == WebSocketState.CloseSent)
-                if ((await socket.ReceiveAsync(buffer, bounded.Token).ConfigureAwait(false)).MessageType == WebSocketMessageType.Close) return;
+            while (DrainedBytes < CloseDrainBytes && socket.State is WebSocketState.Open or WebSocketState.CloseSent)
+            {
+                var result = await socket.ReceiveAsync(buffer, bounded.Token).ConfigureAwait(false);
+                if (result.MessageType == WebSocketMessageType.Close) return;
+                DrainedBytes += result.Count;
+            }
         }
         catch (Exception e) when (e is WebSocketException or IOException or OperationCanceledException) { }
     }
 
-    void Report(WebSocketEventKind kind, string text = "") => _report(new WebSocketEvent(this, kind, text));
+    void Report(WebSocketEventKind kind, string text = "", int bytes = 0) => _report(new WebSocketEvent(this, kind, text, bytes));
 }

@@ -27,6 +27,9 @@ public partial class WebSocketManager : HostSingleton<WebSocketManager>
 
     public bool IsOpen => webSocket?.IsOpen ?? false;
 
+    /// <summary>The current client (tests look at what it holds).</summary>
+    internal WebSocketClient? Client => webSocket;
+
     public void SetUrl(string? url)
     {
         if (Uri.TryCreate(url, UriKind.Absolute, out var parsed) && parsed.Scheme is "ws" or "wss")
@@ -49,7 +52,7 @@ public partial class WebSocketManager : HostSingleton<WebSocketManager>
             return;
         }
         webSocket = new WebSocketClient(_url, TimeSpan.FromSeconds(Math.Max(1, ConfigCatalogue.WebSocketConnectTimeout.Value)),
-            Math.Max(1, ConfigCatalogue.WebSocketMaxMessageBytes.Value), Enqueue);
+            Math.Max(1, ConfigCatalogue.WebSocketMaxMessageBytes.Value), AppConst.WebSocketMaxHeldBytes, Enqueue);
     }
 
     /// <summary>Opens the current client. Without one (a malformed address) the scripts hear an error and a close.</summary>
@@ -57,7 +60,7 @@ public partial class WebSocketManager : HostSingleton<WebSocketManager>
     {
         if (webSocket != null) { webSocket.Open(); return; }
         // nothing to open: the scripts still hear the attempt fail, so reconnect-on-close keeps working
-        var failed = new WebSocketClient(new Uri("ws://invalid/"), TimeSpan.Zero, 1, Enqueue);
+        var failed = new WebSocketClient(new Uri("ws://invalid/"), TimeSpan.Zero, 1, 1, Enqueue);
         webSocket = failed;
         Enqueue(new WebSocketEvent(failed, WebSocketEventKind.Error));
         Enqueue(new WebSocketEvent(failed, WebSocketEventKind.Close));
@@ -116,14 +119,18 @@ public partial class WebSocketManager : HostSingleton<WebSocketManager>
                 if (!_events.TryDequeue(out e)) return;
             }
             if (e.Kind == WebSocketEventKind.Warning) { DebugEx.LogWarning(e.Text); continue; }
-            if (e.Source != webSocket) continue;
-            switch (e.Kind)
+            if (e.Source == webSocket)
             {
-                case WebSocketEventKind.Open: Call(_onConnect); break;
-                case WebSocketEventKind.Message: Call(_onReceive, e.Text); break;
-                case WebSocketEventKind.Error: Call(_onError, e.Text); break;
-                case WebSocketEventKind.Close: Call(_onClose); break;
+                switch (e.Kind)
+                {
+                    case WebSocketEventKind.Open: Call(_onConnect); break;
+                    case WebSocketEventKind.Message: Call(_onReceive, e.Text); break;
+                    case WebSocketEventKind.Error: Call(_onError, e.Text); break;
+                    case WebSocketEventKind.Close: Call(_onClose); break;
+                }
             }
+            // the text is the scripts' own now (or dropped with its client): the connection may read on
+            if (e.Bytes > 0) e.Source.Delivered(e.Bytes);
         }
     }
 

@@ -66,14 +66,22 @@ internal sealed class LuaMarshal
         {
             switch (value)
             {
-                case string s: L.PushString(s); return;
-                case byte[] bytes: L.PushBuffer(bytes); return;
-                case LuaByteString bs: L.PushBuffer(bs.Bytes ?? Array.Empty<byte>()); return;
+                case string s: L.PushString(s); TakenText(L, 2L * s.Length); return;
+                case byte[] bytes: L.PushBuffer(bytes); TakenText(L, bytes.Length); return;
+                case LuaByteString bs: L.PushBuffer(bs.Bytes ?? Array.Empty<byte>()); TakenText(L, bs.Length); return;
                 default: PushObject(L, value); return;
             }
         }
         finally { _owner.EndHostPush(); }
     }
+
+    // a large string the host hands over is granted past the limit, so the script call taking it is checked
+    void TakenText(LuaState L, long bytes)
+    {
+        if (bytes >= LargeText) _owner.HostMemory.Taken(0, L.Handle);
+    }
+
+    const long LargeText = 64 * 1024;
 
     void PushObject(LuaState L, object value)
     {
@@ -101,6 +109,8 @@ internal sealed class LuaMarshal
             L.RawSetInteger(-2, handle);
             L.Pop(1);
         }
+        // last, with the userdata on the stack: telling the collector may run a collection step
+        if (value is IHostMemory held) held.Meter.Hold(_owner.HostMemory, L.Handle);
     }
 
     /// <summary>The host object behind a userdata of ours at <paramref name="index"/>, or null.</summary>
@@ -119,11 +129,13 @@ internal sealed class LuaMarshal
     /// <summary>The finaliser of our userdata: the handle goes, the object is no longer held for Lua.</summary>
     public void Release(LuaState L, int index)
     {
-        if (TryHandle(L, index, out int h)) _handles.Release(h);
+        if (TryHandle(L, index, out int h) && _handles.Release(h) is IHostMemory held) held.Meter.LetGo();
     }
 
     public void ClearHandles()
     {
+        // the state is gone: whatever it still held is let go, so its owners stop waiting for it
+        foreach (var held in _handles.Objects.OfType<IHostMemory>().ToList()) held.Meter.LetGo();
         _handles.Clear();
         _actions.Clear();
     }

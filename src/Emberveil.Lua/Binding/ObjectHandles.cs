@@ -33,11 +33,16 @@ internal sealed class ObjectHandles
 
     public object? Get(int handle) => _objects.TryGetValue(handle, out var o) ? o : null;
 
-    public void Release(int handle)
+    /// <summary>Forgets the handle; answers the object it stood for, or null.</summary>
+    public object? Release(int handle)
     {
-        if (!_objects.Remove(handle, out var value)) return;
+        if (!_objects.Remove(handle, out var value)) return null;
         if (_newest.TryGetValue(value, out var newest) && newest == handle) _newest.Remove(value);
+        return value;
     }
+
+    /// <summary>The object of every live handle (an object with several handles appears once per handle).</summary>
+    public IEnumerable<object> Objects => _objects.Values;
 
     public void Clear() { _objects.Clear(); _newest.Clear(); }
 }

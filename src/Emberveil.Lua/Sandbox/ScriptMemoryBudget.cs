@@ -18,6 +18,7 @@ internal sealed unsafe class ScriptMemoryBudget : IDisposable
     struct Counters
     {
         public long Used;
+        public long HostBytes;
         public long Limit;
         public int HostPushing;
         public int Refused;
@@ -52,9 +53,15 @@ internal sealed unsafe class ScriptMemoryBudget : IDisposable
         set => _counters->Limit = value <= 0 ? long.MaxValue : value;
     }
 
-    public long Used => _counters->Used;
+    /// <summary>Lua's own memory and the host objects its scripts hold.</summary>
+    public long Used => _counters->Used + Volatile.Read(ref _counters->HostBytes);
 
-    public bool OverLimit => _counters->Used > _counters->Limit;
+    public bool OverLimit => Used > _counters->Limit;
+
+    /// <summary>The part of <see cref="Used"/> that host objects take (see HostMemoryAccount).</summary>
+    public long HostBytes => Volatile.Read(ref _counters->HostBytes);
+
+    public void AddHostBytes(long delta) => Interlocked.Add(ref _counters->HostBytes, delta);
 
     /// <summary>What a script is told when its call is ended for memory.</summary>
     public string LimitReachedText => "the script memory limit of " + Limit / (1024 * 1024) + " MiB was reached";
@@ -79,7 +86,7 @@ internal sealed unsafe class ScriptMemoryBudget : IDisposable
         // without a block the old size names the kind of object, not a size
         long old = block == IntPtr.Zero ? 0 : (long)oldSize;
         long grow = (long)newSize - old;
-        if (grow >= LargeBlock && c->HostPushing == 0 && c->Used + grow > c->Limit)
+        if (grow >= LargeBlock && c->HostPushing == 0 && c->Used + c->HostBytes + grow > c->Limit)
         {
             c->Refused = 1;
             return IntPtr.Zero;

@@ -56,6 +56,9 @@ internal sealed class ScriptWatchdog
     /// <summary>Any thread: the running call (or, between calls, the next one) ends at its next check.</summary>
     public void RequestStop(string reason) => _stopReason = reason;
 
+    /// <summary>True while a call from the host into the scripts runs.</summary>
+    public bool InCall => _depth > 0;
+
     /// <summary>The error that ends the running call, or null while it may go on.</summary>
     public string? Check()
     {
