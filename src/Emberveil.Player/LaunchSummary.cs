@@ -40,6 +40,8 @@ public static class LaunchSummary
             ["pressed"] = Names(buttons?.Pressed ?? []),
             // names and argument counts only: the values carry tokens and receipts
             ["pluginCalls"] = Counted((SdkSimulation.Current?.Calls ?? Array.Empty<Emberveil.SdkSimulator.PluginCall>()).Select(c => (c.Name, c.ArgumentCount))),
+            // calls of methods the simulated plug-in does not have: a misspelt host call shows here
+            ["unknownPluginCalls"] = Counted((SdkSimulation.Current?.UnknownCalls ?? Array.Empty<Emberveil.SdkSimulator.PluginCall>()).Select(c => (c.Name, c.ArgumentCount))),
             ["scriptCalls"] = Counted((scriptCalls?.Calls ?? Array.Empty<ScriptCallRecorder.Entry>()).Select(c => (c.Name, c.Arguments))),
             ["playThrough"] = new JsonArray((playThrough?.Steps ?? Array.Empty<PlayThroughRecorder.Step>()).Select(s => (JsonNode?)new JsonObject
             {

@@ -16,6 +16,7 @@ public static class SdkSimulation
     public static void Install(PlayerOptions options)
     {
         Current = null;
+        JavaHashMaps.Create = null;
         // the desktop and the editor use the desktop's platform services; the simulated Android plug-in its own
         PlatformSdk.PlatformType = options.SdkSim == SimulatedPlatform.Android ? PlatformType.Android : PlatformType.Local;
         if (options.SdkSim is not SimulatedPlatform platform) return;
@@ -26,7 +27,12 @@ public static class SdkSimulation
             SDKForIOS.NativeEntry = simulator.ReceiveFromGame;
             SDKManager.CreateBridge = () => new SDKForIOS();
         }
-        else SDKManager.CreateBridge = () => new SDKForAndroid();
+        else
+        {
+            SDKManager.CreateBridge = () => new SDKForAndroid();
+            // the data-centre events travel as platform hash maps, which the simulated plug-in makes
+            JavaHashMaps.Create = simulator.NewHashMap;
+        }
         Current = simulator;
         EngineLog.Info("the SDK plug-in is simulated: " + platform);
     }
