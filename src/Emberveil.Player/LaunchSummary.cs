@@ -67,6 +67,7 @@ public static class LaunchSummary
             ["dependencies"] = new JsonArray(e.Dependencies.Select(d => (JsonNode?)JsonValue.Create(d)).ToArray()),
             ["secondsSinceRelease"] = e.SecondsSinceRelease,
             ["resident"] = e.Resident,
+            ["loadedAssets"] = e.LoadedAssets,
             ["leak"] = e.Leak,
         }).ToArray());
 

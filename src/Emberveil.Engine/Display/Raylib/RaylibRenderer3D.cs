@@ -213,5 +213,11 @@ internal sealed class RaylibRenderer3D : IRenderer3D, IDisposable
         new((byte)(a.R + (b.R - a.R) * t), (byte)(a.G + (b.G - a.G) * t), (byte)(a.B + (b.B - a.B) * t), (byte)(a.A + (b.A - a.A) * t));
 
     /// <summary>Releases the meshes kept on the GPU; the window must still be open.</summary>
-    public void Dispose() => _meshes.Dispose();
+    public RaylibRenderer3D() => LoadedAssets.Sweeping += _meshes.DropUndrawn;
+
+    public void Dispose()
+    {
+        LoadedAssets.Sweeping -= _meshes.DropUndrawn;
+        _meshes.Dispose();
+    }
 }
