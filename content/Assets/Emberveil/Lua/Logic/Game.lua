@@ -11,12 +11,12 @@ function Game.Log(text)
     DebugEx.Log("Game: " .. text)
 end
 
--- Something the player must know went wrong (a connection lost or refused): logged, and shown on the title's
--- error strip until the next one or until the connection is back.
+-- Something the player must know went wrong (a connection lost or refused): the log gets what happened, the
+-- title's error strip the player's words, until the next one or until the connection is back.
 Game.LastError = ""
-function Game.Error(text)
-    DebugEx.LogWarning("Game: " .. text)
-    Game.LastError = text
+function Game.Error(shown, logged)
+    DebugEx.LogWarning("Game: " .. (logged or shown))
+    Game.LastError = shown
     if TitleMenu ~= nil then TitleMenu.Refresh() end
 end
 

@@ -82,10 +82,7 @@ end
 local function gateLost() Network.GateConnected, gateConnecting = false, false end
 
 -- Failures go to the log and the title's error strip, in the player's words.
-local function failed(line, id, english)
-    Game.Log(line)
-    Game.Error(Ui.T(id, english))
-end
+local function failed(line, id, english) Game.Error(Ui.T(id, english), line) end
 
 function Network.OnException(buffer) failed("exception (102)", "netError", "The connection to the server failed") end
 function Network.OnDisconnect(buffer) failed("disconnected (103)", "netLost", "Disconnected from the server") end
