@@ -12,15 +12,15 @@ public static class LoadedAssets
     {
         public Entry(Asset asset) { Asset = new WeakReference<Asset>(asset); Kind = KindOf(asset); }
         public readonly WeakReference<Asset> Asset;
-        public readonly AssetKindCount Kind;
+        public readonly CountedKind Kind;
         public IDisposable? Held;
         public bool Alive => Asset.TryGetTarget(out _);
     }
 
-    /// <summary>The kinds the counts tell apart.</summary>
-    public enum AssetKindCount { Texture, Sound, Mesh, Other }
+    /// <summary>The kinds the counts tell apart (render targets count as textures).</summary>
+    public enum CountedKind { Texture, Sound, Mesh, Other }
 
-    /// <summary>Assets by kind: those alive and, of those swept, how many were released.</summary>
+    /// <summary>A number of assets by kind: those alive now, or those a sweep released.</summary>
     public sealed record Counts(int Textures, int Sounds, int Meshes, int Others)
     {
         public int Total => Textures + Sounds + Meshes + Others;
@@ -109,20 +109,20 @@ public static class LoadedAssets
         foreach (var e in entries)
             switch (e.Kind)
             {
-                case AssetKindCount.Texture: t++; break;
-                case AssetKindCount.Sound: s++; break;
-                case AssetKindCount.Mesh: m++; break;
+                case CountedKind.Texture: t++; break;
+                case CountedKind.Sound: s++; break;
+                case CountedKind.Mesh: m++; break;
                 default: o++; break;
             }
         return new Counts(t, s, m, o);
     }
 
-    static AssetKindCount KindOf(Asset asset) => asset switch
+    static CountedKind KindOf(Asset asset) => asset switch
     {
-        Texture or RenderTexture => AssetKindCount.Texture,
-        AudioClip => AssetKindCount.Sound,
-        Mesh => AssetKindCount.Mesh,
-        _ => AssetKindCount.Other,
+        Texture or RenderTexture => CountedKind.Texture,
+        AudioClip => CountedKind.Sound,
+        Mesh => CountedKind.Mesh,
+        _ => CountedKind.Other,
     };
 
     static void Clear()
