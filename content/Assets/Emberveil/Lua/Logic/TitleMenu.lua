@@ -20,7 +20,8 @@ local function newsLines()
     local lines = {}
     for _, item in ipairs(Game.News) do table.insert(lines, "• " .. item) end
     for _, item in ipairs(NEWS) do table.insert(lines, "• " .. Ui.T(item[1], item[2])) end
-    return table.concat(lines, "\n")
+    -- a blank line between items, so each reads as a notice of its own
+    return table.concat(lines, "\n\n")
 end
 
 local function collectSky()
