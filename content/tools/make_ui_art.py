@@ -105,6 +105,38 @@ def card_cover(path, w=360, h=140, seed=5):
     write_png(path, w, h, rows)
 
 
+def star(path, size=16):
+    """A soft point of light for the title's twinkling stars; the menu tints its alpha."""
+    rows = []
+    c = (size - 1) / 2
+    for y in range(size):
+        row = bytearray(size * 4)
+        for x in range(size):
+            d = math.hypot(x - c, y - c) / c
+            a = max(0.0, 1 - d) ** 2.2
+            row[x * 4:x * 4 + 4] = bytes((255, 248, 230, int(255 * a)))
+        rows.append(row)
+    write_png(path, size, size, rows)
+
+
+def cloud(path, w=420, h=70, seed=41):
+    """A thin band of dusk cloud, soft at every edge, that drifts over the title's sky."""
+    rnd = random.Random(seed)
+    bumps = [(rnd.uniform(0.1, 0.9), rnd.uniform(0.08, 0.2), rnd.uniform(0.4, 1.0)) for _ in range(6)]
+    rows = []
+    for y in range(h):
+        row = bytearray(w * 4)
+        for x in range(w):
+            u, v = x / w, y / h
+            a = 0.0
+            for cx, r, k in bumps:
+                d = math.hypot((u - cx) / r, (v - 0.55) / 0.42)
+                a = max(a, k * max(0.0, 1 - d) ** 1.5)
+            row[x * 4:x * 4 + 4] = bytes((255, 196, 178, int(120 * min(1.0, a))))
+        rows.append(row)
+    write_png(path, w, h, rows)
+
+
 # ---------------------------------------------------------------- emoji
 
 def emoji(path, shapes, size=64, ss=3):
@@ -267,6 +299,8 @@ def main():
                layers=[(600, 90, (92, 48, 84)), (680, 70, (48, 26, 60)), (748, 40, (22, 14, 38))],
                mist=(230, 150, 150))
     card_cover(os.path.join(UI, "title", "card_cover.png"))
+    star(os.path.join(UI, "title", "star.png"))
+    cloud(os.path.join(UI, "title", "cloud.png"))
     click_wav(os.path.join(UI, "Sound", "Normal_Btn.wav"))
     for code, shapes in (("1f600", face(grin)), ("1f602", face(joy)), ("1f60d", face(love)),
                          ("1f622", face(cry)), ("1f620", angry_shapes), ("2764", red_heart),

@@ -26,6 +26,9 @@ public sealed class LuaMemoryTool : Component
     static readonly GuiStyle LedgerStyle = new() { FontSize = 18, TextColor = new Color32(235, 235, 235), NoBackground = true, RichText = false };
     static readonly GuiStyle LeakStyle = new(LedgerStyle) { TextColor = new Color32(255, 0, 0) };
 
+    /// <summary>Where the engine's loaded assets and the last sweep of unused ones are shown, over the ledger.</summary>
+    public static readonly RectF AssetsRect = new(700, 40, 620, 60);
+
     /// <summary>Where the bundle ledger is listed, one line per bundle, beside the buttons.</summary>
     public static readonly RectF LedgerRect = new(700, 100, 620, 600);
     const float LedgerLineHeight = 22;
@@ -63,8 +66,13 @@ public sealed class LuaMemoryTool : Component
         if (Gui.Button(LuaGCRect, "LuaGC", Style)) lua?.LuaGC();
         Gui.Label(HostMemoryRect, HostMemoryText(GC.GetTotalMemory(false)), Style);
         if (Gui.Button(HostGCRect, "HostGC", Style)) HostGC();
+        Gui.Label(AssetsRect, AssetsText(LoadedAssets.Alive(), LoadedAssets.LastReleased), LedgerStyle);
         DrawLedger();
     }
+
+    /// <summary>The assets alive by kind and what the last sweep (<c>Util.ClearMemory</c>) released.</summary>
+    public static string AssetsText(LoadedAssets.Counts alive, LoadedAssets.Counts released) =>
+        "Assets: " + alive + "\nlast sweep released " + released.Total + " (" + released + ")";
 
     void DrawLedger()
     {
@@ -87,6 +95,7 @@ public sealed class LuaMemoryTool : Component
         var open = entry.Askers.Where(a => !a.Disposed).Select(a => a.Who).ToList();
         if (open.Count > 0) text.Append(" by ").Append(string.Join(", ", open));
         if (entry.Dependencies.Count > 0) text.Append("; needs ").Append(string.Join(", ", entry.Dependencies));
+        if (entry.LoadedAssets > 0) text.Append("; ").Append(entry.LoadedAssets).Append(entry.LoadedAssets == 1 ? " asset" : " assets").Append(" loaded");
         if (entry.SecondsSinceRelease is float since) text.Append("; released ").Append(since.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture)).Append(" s ago");
         return text.ToString();
     }

@@ -32,8 +32,9 @@ public static class BundleLedger
         internal void MarkDisposed() => Disposed = true;
     }
 
+    /// <summary>One bundle; <paramref name="LoadedAssets"/> is how many assets decoded from it are alive (a sweep of unused assets lowers it).</summary>
     public sealed record Entry(string Bundle, int RefCount, IReadOnlyList<Asker> Askers, IReadOnlyList<string> Dependencies,
-        float? SecondsSinceRelease, bool Resident)
+        float? SecondsSinceRelease, bool Resident, int LoadedAssets = 0)
     {
         public bool Leak
         {
@@ -119,7 +120,7 @@ public static class BundleLedger
                 var cache = manager.GetAssetBundleCache(name);
                 float? since = cache == null || cache.lastDecRefTime == 0 ? null : now - cache.lastDecRefTime;
                 return new Entry(name, cache?.refCount ?? 0, Askers.GetValueOrDefault(name) ?? [],
-                    manager.manifest?.GetAllDependencies(name) ?? [], since, cache?.isResident ?? false);
+                    manager.manifest?.GetAllDependencies(name) ?? [], since, cache?.isResident ?? false, cache?.assetsBundle?.LoadedAssetCount ?? 0);
             })
             .ToList();
     }

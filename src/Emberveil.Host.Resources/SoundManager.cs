@@ -80,9 +80,19 @@ public class SoundManager : HostSingleton<SoundManager>
             source.Play();
             return;
         }
-        source.Stop();
-        source.Clip = null;
+        StopMusic(source);
         ClearMemory?.Invoke();
+    }
+
+    // the music leaves the cache too, so the clean-up finds it unreferenced and frees its decoded copy; a method
+    // of its own, so no slot of the caller's frame still holds the clip during the clean-up
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    void StopMusic(AudioSource source)
+    {
+        source.Stop();
+        if (source.Clip is { } music)
+            foreach (var key in sounds.Where(p => ReferenceEquals(p.Value, music)).Select(p => p.Key).ToList()) sounds.Remove(key);
+        source.Clip = null;
     }
 
     static bool IsClip(AudioClip clip, string? name) =>

@@ -40,6 +40,8 @@ public static class LaunchSummary
             ["pressed"] = Names(buttons?.Pressed ?? []),
             // names and argument counts only: the values carry tokens and receipts
             ["pluginCalls"] = Counted(SdkSimulation.Calls),
+            // calls of methods the simulated plug-in does not have: a misspelt host call shows here
+            ["unknownPluginCalls"] = Counted(SdkSimulation.UnknownCalls),
             ["scriptCalls"] = Counted((scriptCalls?.Calls ?? Array.Empty<ScriptCallRecorder.Entry>()).Select(c => (c.Name, c.Arguments))),
             ["playThrough"] = new JsonArray((playThrough?.Steps ?? Array.Empty<PlayThroughRecorder.Step>()).Select(s => (JsonNode?)new JsonObject
             {
@@ -65,6 +67,7 @@ public static class LaunchSummary
             ["dependencies"] = new JsonArray(e.Dependencies.Select(d => (JsonNode?)JsonValue.Create(d)).ToArray()),
             ["secondsSinceRelease"] = e.SecondsSinceRelease,
             ["resident"] = e.Resident,
+            ["loadedAssets"] = e.LoadedAssets,
             ["leak"] = e.Leak,
         }).ToArray());
 

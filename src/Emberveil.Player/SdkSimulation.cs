@@ -16,6 +16,10 @@ public static class SdkSimulation
     public static IEnumerable<(string Name, int ArgumentCount)> Calls =>
         Current?.Calls.Select(c => (c.Name, c.ArgumentCount)) ?? [];
 
+    /// <summary>The calls of methods the simulated plug-in does not have, by name and argument count.</summary>
+    public static IEnumerable<(string Name, int ArgumentCount)> UnknownCalls =>
+        Current?.UnknownCalls.Select(c => (c.Name, c.ArgumentCount)) ?? [];
+
     /// <summary>Why the options cannot be played in this build, or null: this one has the simulator.</summary>
     public static string? Unavailable(PlayerOptions options) => null;
 
@@ -23,6 +27,7 @@ public static class SdkSimulation
     public static void Install(PlayerOptions options)
     {
         Current = null;
+        JavaHashMaps.Create = null;
         // the desktop and the editor use the desktop's platform services; the simulated Android plug-in its own
         PlatformSdk.PlatformType = options.SdkSim == SimulatedPlatform.Android ? PlatformType.Android : PlatformType.Local;
         if (options.SdkSim is not SimulatedPlatform platform) return;
@@ -33,7 +38,12 @@ public static class SdkSimulation
             SDKForIOS.NativeEntry = simulator.ReceiveFromGame;
             SDKManager.CreateBridge = () => new SDKForIOS();
         }
-        else SDKManager.CreateBridge = () => new SDKForAndroid();
+        else
+        {
+            SDKManager.CreateBridge = () => new SDKForAndroid();
+            // the data-centre events travel as platform hash maps, which the simulated plug-in makes
+            JavaHashMaps.Create = simulator.NewHashMap;
+        }
         Current = simulator;
         EngineLog.Info("the SDK plug-in is simulated: " + platform);
     }

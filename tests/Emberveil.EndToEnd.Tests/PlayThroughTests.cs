@@ -57,6 +57,17 @@ public sealed class PlayThroughTests : IDisposable
         Assert.Contains("VantorCNPayAck", Names(pay, "scriptCalls"));
         Assert.StartsWith("scratched 25%, 50%, 75%, 100%; reward ", Result(run, "card"));
 
+        // the data centre is in the channel list: its start, the account login, entering the game and the first
+        // voyage's level-up reach its plug-in object, the level-up the channel SDK too
+        Assert.Equal(["mInstOrrinDataCN.setPlanId", "mOaidBridge.GetOaid", "mInstOrrinDataCN.setOaid"],
+            Names(StepNamed(run, "title"), "pluginCalls").Where(n => n.Contains("Orrin") || n.Contains("Oaid")));
+        Assert.Contains("mInstOrrinDataCN.PlatformLogin", Names(signIn, "pluginCalls"));
+        Assert.Contains("mInstOrrinDataCN.PlatformEnterGame", Names(StepNamed(run, "gate"), "pluginCalls"));
+        var levelUp = Names(StepNamed(run, "voyage"), "pluginCalls");
+        Assert.Contains("mInstOrrinDataCN.PlatformUpdateLevel", levelUp);
+        Assert.Contains("mMarlow.OnUpdateLevel", levelUp);
+        Assert.Empty(run.Summary["unknownPluginCalls"]!.AsArray());
+
         string all = run.Output + run.Summary.ToJsonString();
         foreach (var secret in new[] { SimAnswers.TestToken, SimAnswers.TestReceipt, SimAnswers.TestSignature })
             Assert.DoesNotContain(secret, all);
@@ -105,6 +116,43 @@ public sealed class PlayThroughTests : IDisposable
                 Assert.True(share > 0.05, $"{names[i]} and {names[j]} differ in only {share:P1} of their pixels");
             }
     }
+
+    [XvfbFact]
+    public void In_the_window_the_title_moves_the_sea_swells_and_the_windows_are_opaque_over_a_shade()
+    {
+        var shots = new[] { "title", "gate", "voyage", "chat", "pay" }.ToDictionary(s => s, s => Path.Combine(_bed.Root, s + "-look.png"));
+        string summary = _bed.NextSummaryFile();
+        var args = Arguments("--summary", summary).Where(a => a != "--headless").ToList();
+        foreach (var (step, file) in shots) args.AddRange(["--screenshot-at-step", step, file]);
+        var run = PlayerRun.Run(args, summary, launcher: PlayerRun.VirtualDisplay);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var p = shots.ToDictionary(s => s.Key, s => ImagePixels.Read(s.Value));
+
+        // the sky over the news panel: its stars and clouds moved between the two title moments
+        int moved = 0;
+        for (int y = 0; y < 190; y++)
+            for (int x = 0; x < 1334; x++)
+                if (Distance(p["title"][y, x], p["gate"][y, x]) > 12) moved++;
+        Assert.True(moved > 300, $"only {moved} pixels of the sky changed between the title's two moments");
+
+        // open water left of Emberhold: a still, flat sea is one colour; swell and reflections give many
+        var water = new HashSet<int>();
+        for (int y = 80; y < 300; y += 3)
+            for (int x = 0; x < 300; x += 3)
+                water.Add(p["voyage"][y, x].R << 16 | p["voyage"][y, x].G << 8 | p["voyage"][y, x].B);
+        Assert.True(water.Count > 20, $"the open water shows only {water.Count} colours");
+
+        // inside the frames nothing of the island shows through; around them the shade darkens the scene
+        var frame = new Color32(0x1A, 0x14, 0x30);
+        foreach (var (step, x, y) in new[] { ("chat", 500, 600), ("chat", 360, 140), ("pay", 437, 505), ("pay", 900, 230) })
+            Assert.True(Distance(p[step][y, x], frame) <= 3, $"{step} at {x},{y} is {p[step][y, x]}, not the frame's colour");
+        foreach (var step in new[] { "chat", "pay" })
+            Assert.True(Brightness(p[step][300, 100]) < 0.6 * Brightness(p["voyage"][300, 100]), step + ": no shade around the window");
+    }
+
+    static int Distance(Color32 a, Color32 b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
+
+    static int Brightness(Color32 c) => c.R + c.G + c.B;
 
     static double DifferingShare(Color32[,] a, Color32[,] b)
     {

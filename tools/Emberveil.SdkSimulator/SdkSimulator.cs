@@ -16,14 +16,13 @@ public sealed class SdkSimulator
     public const string ReceiverMethod = "ReceiveMessageFromSDK";
 
     /// <summary>The host class's static members, the eleven of the plug-in and the three objects the store, sign-in and CN account calls use.</summary>
-    public static readonly string[] Members =
-    {
-        "mInstActivity", "mInstInteraction", "mInstCommonUtils", "mInstDataInSD", "mInstOrrinDataCN", "mOaidBridge",
-        "mMarlow", "mPushService", "mKuaishou", "mRangersLog", "mGDTActionLog",
-        "mGameBilling", "mGameSignIn", "mGameVantor",
-    };
+    public static readonly string[] Members = PluginMethods.ByMember.Keys.ToArray();
+
+    /// <summary>The platform class whose static "make" gives a new, empty hash map (the data-centre events carry them).</summary>
+    public const string HashMapClassName = "java.util.HashMap";
 
     readonly List<PluginCall> _calls = new();
+    readonly List<PluginCall> _unknown = new();
     readonly List<string> _lines = new();
 
     SdkSimulator(SimulatedPlatform platform, SimAnswers answers)
@@ -37,6 +36,9 @@ public sealed class SdkSimulator
 
     /// <summary>Every call received, in order.</summary>
     public IReadOnlyList<PluginCall> Calls { get { lock (_calls) return _calls.ToArray(); } }
+
+    /// <summary>The calls of methods the plug-in does not have (<see cref="PluginMethods"/>), in order.</summary>
+    public IReadOnlyList<PluginCall> UnknownCalls { get { lock (_calls) return _unknown.ToArray(); } }
 
     /// <summary>What the simulator said (also written to the engine log).</summary>
     public IReadOnlyList<string> Lines { get { lock (_lines) return _lines.ToArray(); } }
@@ -55,8 +57,30 @@ public sealed class SdkSimulator
         foreach (var member in Members)
             if (!Answers.Absent.Contains(member)) host.WithField(member, new RecordingStandIn(this, member).StandIn);
         AndroidClasses.Register(HostClassName, host);
+        AndroidClasses.Register(HashMapClassName, new AndroidStandIn(HashMapClassName).On("make", _ => NewMapStandIn()));
         if (!Answers.Absent.Contains(SimulatedMyPlatform.ClassName)) AndroidClasses.Register(SimulatedMyPlatform.ClassName, SimulatedMyPlatform.Create(this));
         Application.Identifier = "com.emberveil.sim";
+    }
+
+    /// <summary>A new, empty platform hash map; none off the simulated Android plug-in.</summary>
+    public AndroidObject? NewHashMap() =>
+        Platform == SimulatedPlatform.Android ? AndroidClasses.Find(HashMapClassName).CallStatic<AndroidObject>("make") : null;
+
+    // "put" keeps the pair as a field and gives the value it replaced, as the platform's map does
+    static AndroidStandIn NewMapStandIn()
+    {
+        var map = new AndroidStandIn(HashMapClassName);
+        map.On("put", args =>
+        {
+            string key = args.Length > 0 ? Convert.ToString(args[0], System.Globalization.CultureInfo.InvariantCulture) ?? "" : "";
+            lock (map)
+            {
+                map.Fields.TryGetValue(key, out var previous);
+                map.Fields[key] = args.Length > 1 ? args[1] : null;
+                return previous;
+            }
+        });
+        return map;
     }
 
     /// <summary>The iOS native entry: one envelope text from the game.</summary>
@@ -67,9 +91,18 @@ public sealed class SdkSimulator
     }
 
     /// <summary>Records a call and answers it; the result is what a getter returns (null for none).</summary>
-    internal object? Received(PluginCall call)
+    internal object? Received(PluginCall call, bool known = true)
     {
-        lock (_calls) _calls.Add(call);
+        lock (_calls)
+        {
+            _calls.Add(call);
+            if (!known) _unknown.Add(call);
+        }
+        if (!known)
+        {
+            Say($"unknown method {call.Name} ({call.ArgumentCount} arguments)", warning: true);
+            return null;
+        }
         Say($"received {call.Name} ({call.ArgumentCount} arguments)");
         if (call.Name.EndsWith(".ReceiveMessageFromGame", StringComparison.Ordinal) && call.Arguments.Length == 1 && call.Arguments[0] is string envelope)
             ReceiveFromGame(envelope);
@@ -136,9 +169,10 @@ public sealed class SdkSimulator
         catch (JsonException) { return null; }
     }
 
-    void Say(string line)
+    void Say(string line, bool warning = false)
     {
         lock (_lines) _lines.Add(line);
-        EngineLog.Info("sdk-sim: " + line);
+        if (warning) EngineLog.Warning("sdk-sim: " + line);
+        else EngineLog.Info("sdk-sim: " + line);
     }
 }

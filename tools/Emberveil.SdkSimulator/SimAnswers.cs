@@ -73,6 +73,7 @@ public sealed class SimAnswers
         a.Returns["mInstOrrinDataCN.getAdId"] = "sim-ad-id";
         a.Returns["mInstOrrinDataCN.getAdChannel"] = "sim-ad-channel";
         a.Returns["mInstOrrinDataCN.getPlanId"] = "sim-plan";
+        a.Returns["mOaidBridge.GetOaid"] = "sim-oaid";
         return a;
     }
 

@@ -15,27 +15,15 @@ public static class SimulatedMyPlatform
     public const string Prefix = "MyPlatform.";
     public const string CallbackObject = "SDKMarlowGame2";
 
-    static readonly string[] Methods =
-    {
-        "Login", "SwitchAccount", "Pay", "GetMainChannel", "GetSubChannel", "GetLoginChannel", "GetPackageName", "GetPlanID",
-        "GetAdChannel", "GetCurrency", "GetDevicePushId", "GetDeviceIdfa", "GetDeviceId", "GetDeviceInfo",
-        "GetTwoLetterISOLanguageName", "GetTwoLetterISORegionName", "GetNotchScreenSize", "GetMainServerUrl", "OpenUrlInApp",
-        "GameInitSuccess", "GetGameConfig", "SdkExit", "DoPackageUpdate", "GetCustomerServiceAddress", "SubmitUinfo", "LogEvent",
-        "GetClipBoardString", "RateApp", "ShowAdVideo", "invokeNativeCommon",
-    };
-
     internal static AndroidStandIn Create(SdkSimulator simulator)
     {
         var standIn = new AndroidStandIn(ClassName);
-        foreach (var method in Methods)
+        standIn.AnyMethod = (method, args) =>
         {
             string request = Prefix + method;
-            standIn.On(method, args =>
-            {
-                var data = simulator.Received(new PluginCall(request, args));
-                return Result(simulator.Answers.Errors.GetValueOrDefault(request) ?? "", data as string ?? Convert.ToString(data, System.Globalization.CultureInfo.InvariantCulture) ?? "");
-            });
-        }
+            var data = simulator.Received(new PluginCall(request, args), Array.IndexOf(PluginMethods.MyPlatform, method) >= 0);
+            return Result(simulator.Answers.Errors.GetValueOrDefault(request) ?? "", data as string ?? Convert.ToString(data, System.Globalization.CultureInfo.InvariantCulture) ?? "");
+        };
         return standIn;
     }
 

@@ -3,7 +3,11 @@ namespace Emberveil.Engine;
 /// <summary>Anything loaded from a bundle or built in memory: texts, byte blobs, textures, clips, templates.</summary>
 public abstract class Asset
 {
-    protected Asset(string name) { Name = name; }
+    protected Asset(string name)
+    {
+        Name = name;
+        LoadedAssets.Add(this);
+    }
 
     public string Name { get; set; }
 

@@ -19,7 +19,17 @@ public class AudioClip : Asset
     public AudioFormat Format { get; }
 
     /// <summary>Set by the audio backend that owns the decoded copy.</summary>
-    public object? BackendHandle { get; set; }
+    public object? BackendHandle
+    {
+        get => _backendHandle;
+        set
+        {
+            _backendHandle = value;
+            LoadedAssets.Hold(this, value);
+        }
+    }
+
+    object? _backendHandle;
 
     public override void Release()
     {

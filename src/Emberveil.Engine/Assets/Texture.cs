@@ -12,7 +12,17 @@ public class Texture : Asset
     public byte[] Encoded { get; }
 
     /// <summary>Set by the backend that owns the uploaded copy.</summary>
-    public object? BackendHandle { get; set; }
+    public object? BackendHandle
+    {
+        get => _backendHandle;
+        set
+        {
+            _backendHandle = value;
+            LoadedAssets.Hold(this, value);
+        }
+    }
+
+    object? _backendHandle;
 
     // mip facts: the desktop streams no textures, so no level is ever desired, requested, loaded or loading
     public int DesiredMipmapLevel => 0;

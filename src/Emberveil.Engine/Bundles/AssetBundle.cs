@@ -2,8 +2,10 @@ namespace Emberveil.Engine;
 
 /// <summary>
 /// An opened bundle: a table of named assets over the bundle's bytes, held in memory. Assets are decoded
-/// on first load and the same object is returned afterwards. Opening never throws: a missing, truncated or
-/// foreign file gives null and a warning in the log.
+/// on first load and the same object is returned afterwards while anyone holds it; the bundle keeps what it
+/// decoded only until the next sweep of unused assets (<see cref="LoadedAssets.ReleaseUnused"/>), after which
+/// an asset nobody holds is decoded again when asked for. Opening never throws: a missing, truncated or foreign
+/// file gives null and a warning in the log.
 /// </summary>
 public sealed class AssetBundle
 {
@@ -12,8 +14,30 @@ public sealed class AssetBundle
     ReadOnlyMemory<byte> _data;
     readonly Dictionary<string, BundleEntry> _entries;
     readonly string[] _names;
-    readonly Dictionary<string, Asset> _loaded = new(StringComparer.Ordinal);
+    readonly Dictionary<string, WeakReference<Asset>> _loaded = new(StringComparer.Ordinal);
+    // what was decoded since the last sweep, kept so that loading twice in a row decodes once
+    readonly List<Asset> _kept = new();
     readonly object _gate = new();
+
+    static readonly List<WeakReference<AssetBundle>> Opened = new();
+
+    static AssetBundle() => LoadedAssets.Sweeping += DropKeptAssets;
+
+    static void DropKeptAssets()
+    {
+        lock (Opened)
+        {
+            Opened.RemoveAll(w => !w.TryGetTarget(out var b) || b.IsUnloaded);
+            foreach (var weak in Opened)
+                if (weak.TryGetTarget(out var bundle)) lock (bundle._gate) bundle._kept.Clear();
+        }
+    }
+
+    /// <summary>How many of the assets decoded from this bundle are still alive.</summary>
+    public int LoadedAssetCount
+    {
+        get { lock (_gate) return _loaded.Values.Count(w => w.TryGetTarget(out _)); }
+    }
 
     AssetBundle(string name, ReadOnlyMemory<byte> data, List<BundleEntry> entries)
     {
@@ -21,6 +45,7 @@ public sealed class AssetBundle
         _data = data;
         _entries = entries.ToDictionary(e => e.Name, StringComparer.Ordinal);
         _names = entries.Select(e => e.Name).ToArray();
+        lock (Opened) Opened.Add(new WeakReference<AssetBundle>(this));
     }
 
     /// <summary>The file name it was opened from, or the name given to a memory load.</summary>
@@ -147,12 +172,13 @@ public sealed class AssetBundle
         lock (_gate)
         {
             if (IsUnloaded) { EngineLog.Warning($"asset bundle {Name} is unloaded; '{name}' not loaded"); return null; }
-            if (_loaded.TryGetValue(name, out var known)) return known;
+            if (_loaded.TryGetValue(name, out var weak) && weak.TryGetTarget(out var known)) return known;
             if (!_entries.TryGetValue(name, out var entry)) return null;
             try
             {
                 var asset = AssetCodec.Decode(entry, _data.Slice((int)entry.Offset, (int)entry.Length));
-                _loaded[name] = asset;
+                _loaded[name] = new WeakReference<Asset>(asset);
+                _kept.Add(asset);
                 return asset;
             }
             catch (Exception e)
@@ -193,8 +219,9 @@ public sealed class AssetBundle
         {
             if (IsUnloaded) return;
             IsUnloaded = true;
-            released = unloadAllLoadedObjects ? _loaded.Values.ToArray() : Array.Empty<Asset>();
+            released = unloadAllLoadedObjects ? _loaded.Values.Select(w => w.TryGetTarget(out var a) ? a : null).OfType<Asset>().ToArray() : Array.Empty<Asset>();
             _loaded.Clear();
+            _kept.Clear();
             _data = default;
         }
         foreach (var asset in released)

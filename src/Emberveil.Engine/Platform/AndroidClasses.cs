@@ -75,7 +75,8 @@ public static class AndroidClasses
     /// <summary>Runs a stand-in method; a failing one is logged and answers nothing, as an absent one.</summary>
     internal static object? Invoke(AndroidStandIn? target, string className, string method, object?[] args, bool isStatic)
     {
-        var body = target != null && target.Methods.TryGetValue(method, out var b) ? b : null;
+        var body = target != null && target.Methods.TryGetValue(method, out var b) ? b
+            : target?.AnyMethod is { } any ? a => any(method, a) : null;
         Record(new AndroidCall(className, method, args, isStatic, body != null));
         if (body == null) return null;
         try { return body(args); }

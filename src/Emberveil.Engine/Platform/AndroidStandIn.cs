@@ -12,6 +12,9 @@ public sealed class AndroidStandIn
     public Dictionary<string, object?> Fields { get; } = new(StringComparer.Ordinal);
     public Dictionary<string, Func<object?[], object?>> Methods { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>Answers a method that has no body of its own (name, arguments); none leaves such a call unanswered.</summary>
+    public Func<string, object?[], object?>? AnyMethod { get; set; }
+
     public AndroidStandIn WithField(string name, object? value)
     {
         Fields[name] = value;

@@ -12,7 +12,17 @@ public class RenderTexture : Asset
     public int Width { get; }
     public int Height { get; }
 
-    public object? BackendHandle { get; set; }
+    public object? BackendHandle
+    {
+        get => _backendHandle;
+        set
+        {
+            _backendHandle = value;
+            LoadedAssets.Hold(this, value);
+        }
+    }
+
+    object? _backendHandle;
 
     public override void Release()
     {

@@ -91,6 +91,91 @@ public class SampleGameTests : HostTestBase
         Assert.InRange(camera.Transform.Position.X, x - 1, x + 1);
     }
 
+    /// <summary>The texts of every text field shown now (its own and every parent visible).</summary>
+    static List<string> ShownTexts(UiComponent? parent = null)
+    {
+        var texts = new List<string>();
+        foreach (var child in (parent ?? UiRoot.Instance).Children)
+        {
+            if (!child.Visible) continue;
+            if (child is UiTextField field) texts.Add(field.Text);
+            if (child is UiComponent c) texts.AddRange(ShownTexts(c));
+        }
+        return texts;
+    }
+
+    static int Count(string all, string line) => all.Split('\n').Count(l => l.Contains(line, StringComparison.Ordinal));
+
+    [Theory]
+    [InlineData(KeyCode.RightArrow, "boat stopped: cell 4,0 of Ashcrag is not walkable", "前方是岸，船无法通行")]
+    [InlineData(KeyCode.LeftArrow, "boat stopped: the edge of the chart is not walkable", "已到海图边缘，无法再往前航行")]
+    public void HoldingTheKeyAgainstAStopSaysItOnceAndTellsTheShoreFromTheChartsEdge(KeyCode key, string logged, string shown)
+    {
+        Click("btn_start");
+        ScriptedInput.PressKey(key);
+        for (int i = 0; i < 300; i++) Engine.Engine.Step();
+        ScriptedInput.ReleaseKey(key);
+        Engine.Engine.Step();
+
+        Assert.Equal(1, Count(AllLogText(), "boat stopped"));
+        Assert.Contains("Game: " + logged, AllLogText());
+        Assert.Contains(shown, ShownTexts());
+        // sailing off and back against it is a new stop
+        var back = key == KeyCode.RightArrow ? KeyCode.LeftArrow : KeyCode.RightArrow;
+        ScriptedInput.PressKey(back);
+        for (int i = 0; i < 10; i++) Engine.Engine.Step();
+        ScriptedInput.ReleaseKey(back);
+        ScriptedInput.PressKey(key);
+        for (int i = 0; i < 30; i++) Engine.Engine.Step();
+        ScriptedInput.ReleaseKey(key);
+        Assert.Equal(2, Count(AllLogText(), "boat stopped"));
+    }
+
+    [Fact]
+    public void TheTitleShowsTheGamesNewsAndItsSkyMovesWithTheClock()
+    {
+        var star = (UiImage)Find("star_1")!;
+        var cloud = Find("cloud_1")!;
+        var (alpha, x) = (star.Color.A, cloud.X);
+        for (int i = 0; i < 30; i++) Engine.Engine.Step();
+
+        Assert.NotEqual(alpha, star.Color.A);
+        Assert.True(cloud.X > x, $"the cloud stayed at {cloud.X}");
+        var news = ((UiTextField)Find("news")!).Text;
+        Assert.Contains("航路已开", news);
+        Assert.DoesNotContain("connecting", news);
+        Assert.DoesNotContain("connected", string.Join("\n", ShownTexts()));
+    }
+
+    [Fact]
+    public void AFailedConnectionIsLoggedAndShownOnTheErrorStripInThePlayersWords()
+    {
+        var lua = LuaManager.Instance!.LuaState!;
+        Assert.False(Find("error")?.Visible ?? false);
+        lua.DoString("Network.OnConnectFail(nil)");
+
+        Assert.Contains(Logged, l => l.Level == LogLevel.Warning && l.Text == "Game: connect failed (105)");
+        Assert.Equal("无法连接服务器，请检查网络", ((UiTextField)Find("error")!).Text);
+        Assert.True(Find("errorBack")!.Visible);
+    }
+
+    [Theory]
+    [InlineData(false, "价格：¥6.00", "支付成功：60 宝石已到账", "支付失败（代码 7），未扣款")]
+    [InlineData(true, "Price: ¥6.00", "Payment complete: 60 gems added", "Payment failed (code 7); nothing was charged")]
+    public void TheShopShowsThePriceInYuanAndThePaymentAnswerInTheGamesLanguage(bool english, string price, string paid, string failed)
+    {
+        if (english) Click("btn_lang");
+        var lua = LuaManager.Instance!.LuaState!;
+        lua.DoString("Shop.Buy()");
+        Engine.Engine.Step();
+        Assert.Equal(price, ((UiTextField)Find("price")!).Text);
+
+        lua.DoString("Shop.OnPaid(0, 'paid')");
+        Assert.Equal(paid, lua.DoString("return Shop.AnswerText()")![0]);
+        lua.DoString("Shop.OnPaid(7, 'declined')");
+        Assert.Equal(failed, lua.DoString("return Shop.AnswerText()")![0]);
+    }
+
     [Fact]
     public void TheScratchCardOpensWhereThePointerScratchesItAndThenShowsThePrize()
     {

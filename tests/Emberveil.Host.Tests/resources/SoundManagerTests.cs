@@ -49,6 +49,29 @@ public class SoundManagerTests : BundleTestBed
         Assert.Equal(1, _cleanUps);
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static WeakReference<AudioClip> PlayMusic(string name)
+    {
+        Sound.PlayBacksound(name, true);
+        return new WeakReference<AudioClip>(Sound.MusicSource.Clip!);
+    }
+
+    [Fact]
+    public void StoppingTheMusicWithTheRealCleanUpReleasesItsClipAndKeepsACachedEffect()
+    {
+        SoundManager.ClearMemory = Util.ClearMemory;
+        var click = Sound.LoadAudioClip("Sfx/click");
+        var music = PlayMusic("Music/bgm");
+        int soundsBefore = LoadedAssets.Alive().Sounds;
+
+        Sound.PlayBacksound("Music/bgm", false);
+
+        Assert.False(music.TryGetTarget(out _), "the stopped music is still referenced: " + string.Join(" / ", Logged.Select(l => l.Text)));
+        Assert.False(Sound.sounds.ContainsKey("Music/bgm"));
+        Assert.Same(click, Sound.LoadAudioClip("Sfx/click"));
+        Assert.Equal(soundsBefore - 1, LoadedAssets.Alive().Sounds);
+    }
+
     [Fact]
     public void EffectsFollowTheirPreferenceAndClipsAreCachedOnlyWhenFound()
     {

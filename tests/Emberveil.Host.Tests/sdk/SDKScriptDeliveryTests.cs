@@ -56,7 +56,8 @@ public class SDKScriptDeliveryTests : SimulatedPluginBed
         Assert.Equal(new[]
         {
             "mMarlow.GetThirdChannel", "mMarlow.GetThirdChannel", "mMarlow.GetSubpackage", "mInstInteraction.ReceiveMessageFromGame",
-            "envelope.5", "mInstCommonUtils.getChannelCN", "mPushService.Init",
+            "envelope.5", "mInstCommonUtils.getChannelCN", "mInstOrrinDataCN.setPlanId", "mOaidBridge.GetOaid", "mInstOrrinDataCN.setOaid",
+            "mPushService.Init",
         }, names);
         Assert.Contains(Logged, l => l.Text == "SDKIntentService Start");
         Assert.Equal("sim-push-cid", SDKPushService.Instance!.GetPushServiceCid());

@@ -16,6 +16,7 @@ public abstract class SimulatedPluginBed : HostTestBase
     {
         AppConfig.FromValues(settings.Append(("ChannelList", channel)).ToArray()).Apply();
         Simulator = SdkSimulator.SdkSimulator.Install(platform, answers);
+        JavaHashMaps.Create = Simulator.NewHashMap;
         if (platform == SimulatedPlatform.IOS) SDKForIOS.NativeEntry = Simulator.ReceiveFromGame;
         SDKManager.CreateBridge = platform == SimulatedPlatform.Android ? () => new SDKForAndroid() : () => new SDKForIOS();
         var sdk = SDKManager.Instance!;
@@ -24,6 +25,12 @@ public abstract class SimulatedPluginBed : HostTestBase
         for (int i = 0; i < 3; i++) Engine.Engine.Step();
         Forget();
         return sdk;
+    }
+
+    public override void Dispose()
+    {
+        JavaHashMaps.Create = null;
+        base.Dispose();
     }
 
     protected void Forget() => _seen = Simulator.Calls.Count;

@@ -44,10 +44,15 @@ internal sealed class RaylibMeshCache : IDisposable
     }
 
     /// <summary>Releases meshes not drawn recently; called once a frame.</summary>
-    public void Sweep()
+    public void Sweep() => Evict(EvictAfterFrames);
+
+    /// <summary>For a sweep of unused assets: a mesh not drawn this frame or the one before is nobody's.</summary>
+    public void DropUndrawn() => Evict(1);
+
+    void Evict(int afterFrames)
     {
         foreach (var (mesh, entry) in _entries.ToArray())
-            if (GameClock.FrameCount - entry.LastFrame > EvictAfterFrames)
+            if (GameClock.FrameCount - entry.LastFrame > afterFrames)
             {
                 Unload(entry);
                 _entries.Remove(mesh);

@@ -13,6 +13,8 @@ internal sealed class RaylibRenderer3D : IRenderer3D, IDisposable
 {
     const string ReflectionTextureName = "_ReflectionTex";
     const string ReflectionStrengthName = "_ReflectionStrength";
+    /// <summary>How high the reflective surface's waves run: 0 still, 1 a gentle swell (the default).</summary>
+    const string WaveHeightName = "_WaveHeight";
 
     readonly RaylibMeshCache _meshes = new();
     bool _toTexture;
@@ -165,6 +167,10 @@ internal sealed class RaylibRenderer3D : IRenderer3D, IDisposable
         RL.SetShaderValue(shader, RL.GetShaderLocation(shader, "targetSize"), _targetSize, ShaderUniformDataType.Vec2);
         float strength = material.HasProperty(ReflectionStrengthName) ? material.GetFloat(ReflectionStrengthName) : 0.6f;
         RL.SetShaderValue(shader, RL.GetShaderLocation(shader, "strength"), strength, ShaderUniformDataType.Float);
+        float waves = material.HasProperty(WaveHeightName) ? material.GetFloat(WaveHeightName) : 1f;
+        RL.SetShaderValue(shader, RL.GetShaderLocation(shader, "waves"), waves, ShaderUniformDataType.Float);
+        // the game clock, so a run on the manual clock draws the same swell every time
+        RL.SetShaderValue(shader, RL.GetShaderLocation(shader, "time"), (float)(GameClock.TimeExact % 3600.0), ShaderUniformDataType.Float);
     }
 
     // the camera drew into a screen-sized target; the pass puts it on the screen
@@ -213,5 +219,11 @@ internal sealed class RaylibRenderer3D : IRenderer3D, IDisposable
         new((byte)(a.R + (b.R - a.R) * t), (byte)(a.G + (b.G - a.G) * t), (byte)(a.B + (b.B - a.B) * t), (byte)(a.A + (b.A - a.A) * t));
 
     /// <summary>Releases the meshes kept on the GPU; the window must still be open.</summary>
-    public void Dispose() => _meshes.Dispose();
+    public RaylibRenderer3D() => LoadedAssets.Sweeping += _meshes.DropUndrawn;
+
+    public void Dispose()
+    {
+        LoadedAssets.Sweeping -= _meshes.DropUndrawn;
+        _meshes.Dispose();
+    }
 }

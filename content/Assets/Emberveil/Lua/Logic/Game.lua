@@ -3,20 +3,34 @@
 -- plays itself through once and quits (Logic/PlayThrough).
 Game = {}
 
-local MAX_LINES = 10
-local lines = {}
 local hellos = 0
 local memoryPanel = false
 
--- Appends one line to the title menu's ship's log (the last ten stay visible) and to the engine log.
+-- What the game did, for the log (and the tests that read it); the player reads the title's news, not this.
 function Game.Log(text)
     DebugEx.Log("Game: " .. text)
-    table.insert(lines, text)
-    while #lines > MAX_LINES do table.remove(lines, 1) end
+end
+
+-- Something the player must know went wrong (a connection lost or refused): the log gets what happened, the
+-- title's error strip the player's words, until the next one or until the connection is back.
+Game.LastError = ""
+function Game.Error(shown, logged)
+    DebugEx.LogWarning("Game: " .. (logged or shown))
+    Game.LastError = shown
     if TitleMenu ~= nil then TitleMenu.Refresh() end
 end
 
-function Game.Lines() return lines end
+function Game.ClearError()
+    Game.LastError = ""
+    if TitleMenu ~= nil then TitleMenu.Refresh() end
+end
+
+-- News items the game adds while it runs (the demo patch's note), shown above the standing ones.
+Game.News = {}
+function Game.AddNews(text)
+    table.insert(Game.News, 1, text)
+    if TitleMenu ~= nil then TitleMenu.Refresh() end
+end
 
 -- The hello button; the editor reloads this file when it is saved, and the count goes on.
 function Game.OnHello()
@@ -102,7 +116,10 @@ function Game.OnInitOK()
     Game.Log("scripts started, content " .. VersionUtils.GetLocalResVersion() .. "." .. VersionUtils.GetLocalSvnVersion())
     -- the demo patch brings this module; the packaged content alone has none
     local patched, note = pcall(require, "PatchNote")
-    if patched then Game.Log(note) end
+    if patched then
+        Game.Log(note)
+        Game.AddNews(note)
+    end
     Socket.Start()
     if AppConst.SamplePlayThrough then
         require "Logic/PlayThrough"

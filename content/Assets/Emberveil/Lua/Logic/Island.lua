@@ -13,6 +13,7 @@ local HARBOUR_RADIUS = 1.5
 local world, boat, hud, place, notice, follower = nil, nil, nil, nil, nil, nil
 local labels = {}
 local pilot = nil             -- { x, z, done } while sailing to a point by itself
+local stopped = nil           -- what the boat last stopped at, until it moves again: a stop is said once
 local docked = nil            -- the island whose harbour the boat is in
 local voyages = 0
 
@@ -20,7 +21,12 @@ Island.Shown = false
 
 local function build()
     world = SceneObject.New("IslandWorld")
-    IslandMeshes.Show("Water", IslandMeshes.Sea(), world, "Emberveil/PlanarReflection"):AddComponent(PlanarReflection.New())
+    local water = IslandMeshes.Show("Water", IslandMeshes.Sea(), world, "Emberveil/PlanarReflection")
+    water:AddComponent(PlanarReflection.New())
+    -- the islands and the boat show clearly in the water, which swells gently
+    local material = water:GetComponent(MeshRenderer).SharedMaterial
+    material:SetFloat("_ReflectionStrength", 0.72)
+    material:SetFloat("_WaveHeight", 1)
     IslandMap.Load()
     for _, island in ipairs(IslandMap.Islands) do
         local obj = IslandMeshes.Show(island.name, IslandMeshes.Island(island), world)
@@ -131,6 +137,7 @@ local function move(dx, dz)
     local nx, nz = p.X + dx, p.Z + dz
     if not IslandMap.Walkable(nx, nz) then return false, nx, nz end
     boat.Transform.Position = Vector3.New(nx, p.Y, nz)
+    if dx ~= 0 or dz ~= 0 then stopped = nil end
     if dx ~= 0 or dz ~= 0 then boat.Transform.EulerAngles = Vector3.New(0, math.deg(math.atan(dx, dz)), 0) end
     return true
 end
@@ -142,9 +149,15 @@ function Island.Describe(x, z)
     return "cell " .. row .. "," .. column .. " of " .. island.name
 end
 
+-- Says why the boat stopped, once per stop: holding the key against the shore says it once, not every frame.
+-- The shore of an island and the edge of the chart are told apart.
 local function blocked(x, z)
-    Game.Log("boat stopped: " .. Island.Describe(x, z) .. " is not walkable")
-    Island.Notice(Ui.T("blocked", "Shore ahead: the boat cannot pass"))
+    local what = Island.Describe(x, z)
+    if stopped == what then return end
+    stopped = what
+    Game.Log("boat stopped: " .. what .. " is not walkable")
+    if IslandMap.CellAt(x, z) == nil then Island.Notice(Ui.T("chartEdge", "The edge of the chart: no sailing beyond it"))
+    else Island.Notice(Ui.T("blocked", "Shore ahead: the boat cannot pass")) end
 end
 
 function Island.Tick()
@@ -212,7 +225,7 @@ end
 
 function Island.Leave()
     Island.Shown = false
-    pilot = nil
+    pilot, stopped = nil, nil
     if follower ~= nil then follower:StopMove() end
     if world ~= nil then world:SetActive(false) end
     if hud ~= nil then hud.Visible = false end

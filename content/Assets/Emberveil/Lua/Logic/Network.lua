@@ -60,9 +60,11 @@ function Network.OnConnected(buffer)
     if isGate(index) then
         Network.GateConnected, gateConnecting = true, false
         Game.Log("gate connected (101)")
+        Game.ClearError()
         Telemetry.EnterGame()
     else
         Game.Log("connected (101)")
+        Game.ClearError()
         Network.SendHello("from Lua")
     end
 end
@@ -79,11 +81,14 @@ end
 
 local function gateLost() Network.GateConnected, gateConnecting = false, false end
 
-function Network.OnException(buffer) Game.Log("exception (102)") end
-function Network.OnDisconnect(buffer) Game.Log("disconnected (103)") end
-function Network.OnConnectFail(buffer) gateConnecting = false; Game.Log("connect failed (105)") end
-function Network.OnConnectAccountFailed() Game.Log("account connection lost (110)") end
-function Network.OnConnectGateFailed() gateLost(); Game.Log("gate connection lost (111)") end
-function Network.OnReConnectGate() gateLost(); Game.Log("gate connection lost, connecting again (107)"); Network.EnterGate() end
-function Network.OnBackToLoginScene() gateLost(); Game.Log("gate connection lost for good (106)") end
+-- Failures go to the log and the title's error strip, in the player's words.
+local function failed(line, id, english) Game.Error(Ui.T(id, english), line) end
+
+function Network.OnException(buffer) failed("exception (102)", "netError", "The connection to the server failed") end
+function Network.OnDisconnect(buffer) failed("disconnected (103)", "netLost", "Disconnected from the server") end
+function Network.OnConnectFail(buffer) gateConnecting = false; failed("connect failed (105)", "netRefused", "Could not reach the server; check the connection") end
+function Network.OnConnectAccountFailed() failed("account connection lost (110)", "netLost", "Disconnected from the server") end
+function Network.OnConnectGateFailed() gateLost(); failed("gate connection lost (111)", "gateLost", "Disconnected from the harbour; chat is offline") end
+function Network.OnReConnectGate() gateLost(); failed("gate connection lost, connecting again (107)", "gateRetry", "Harbour connection lost; reconnecting…"); Network.EnterGate() end
+function Network.OnBackToLoginScene() gateLost(); failed("gate connection lost for good (106)", "gateGone", "The harbour connection is gone; sign in again") end
 function Network.OnSocket(buffer) Game.Log("event") end
