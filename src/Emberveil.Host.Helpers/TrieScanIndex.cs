@@ -1,67 +1,248 @@
+using System.Runtime.CompilerServices;
+
 namespace Emberveil.Host;
 
 /// <summary>
-/// The trie flattened for scanning: node numbers, the root's children in a table by character and every other
-/// edge in one open-addressing hash table, so each step of a scan is a multiply and a probe or two.
+/// The trie flattened for scanning as a double array: the characters of the list are numbered densely (their
+/// class), and the child of node n under class c is cell Base(n) + c if that cell's Check is n. Base and Check
+/// share one cell, so a step of the walk reads eight bytes. A word end is the sign bit of the node's Base.
 /// </summary>
 internal sealed class TrieScanIndex
 {
-    const int None = -1;
+    public const int Root = 0;
+    /// <summary>The class of a separator; characters of no listed word have class 0, which no node has a child under.</summary>
+    public const ushort SeparatorClass = ushort.MaxValue;
+    const int EndFlag = int.MinValue;
+    const int Free = -1;
 
-    readonly int[] _rootChild = new int[char.MaxValue + 1];
-    readonly long[] _keys;
-    readonly int[] _children;
-    readonly int _shift;
-    readonly int _mask;
+    readonly ushort[] _class = new ushort[char.MaxValue + 1];
+    Cell[] _cells;
+    readonly Resume[] _resume;
+    int _classCount;
 
-    public TrieScanIndex(TrieNode root)
+    struct Resume
     {
-        Array.Fill(_rootChild, None);
-        var nodes = new List<TrieNode> { root };
-        var edges = new List<(int Parent, char Key, int Child)>();
+        public int Node;   // -1: walk again from the next start
+        public int Base;   // the node's base, without the end flag
+    }
+
+    struct Cell
+    {
+        public int Base;   // the node's base, with EndFlag when a word ends at the node
+        public int Check;  // the parent's cell, Free when the cell holds no node
+    }
+
+    public TrieScanIndex(TrieNode root, Func<char, bool> isSeparator)
+    {
+        for (int c = 0; c <= char.MaxValue; c++)
+            if (isSeparator((char)c)) _class[c] = SeparatorClass;
+        var nodes = Flatten(root);
+        _cells = new Cell[Math.Max(1024, nodes.Count * 2)];
+        Array.Fill(_cells, new Cell { Base = 0, Check = Free });
+        var cellOf = Place(nodes);
+        _resume = ResumePoints(nodes, cellOf);
+    }
+
+    /// <summary>The nodes in breadth-first order with their edges as classes (a separator or a longer key
+    /// cannot be met by the scan, so those edges and what hangs below them are left out).</summary>
+    List<FlatNode> Flatten(TrieNode root)
+    {
+        var nodes = new List<FlatNode> { new(root, -1, 0, 0) };
         for (int i = 0; i < nodes.Count; i++)
-            foreach (var (key, child) in nodes[i].chilrenNodes)
+        {
+            var edges = new List<(ushort Class, int Node)>();
+            foreach (var (key, child) in nodes[i].Node.chilrenNodes)
             {
-                if (key.Length != 1) continue;
-                edges.Add((i, key[0], nodes.Count));
-                nodes.Add(child);
+                if (key.Length != 1 || _class[key[0]] == SeparatorClass) continue;
+                ref ushort cls = ref _class[key[0]];
+                if (cls == 0) cls = (ushort)++_classCount;
+                edges.Add((cls, nodes.Count));
+                nodes.Add(new FlatNode(child, i, cls, nodes[i].Depth + 1));
             }
-        IsEnd = nodes.Select(n => n.isEnd).ToArray();
-        int bits = Math.Max(4, (int)Math.Ceiling(Math.Log2(Math.Max(1, edges.Count) * 2.0)));
-        _shift = 64 - bits;
-        _mask = (1 << bits) - 1;
-        _keys = new long[1 << bits];
-        Array.Fill(_keys, -1L);
-        _children = new int[1 << bits];
-        foreach (var (parent, key, child) in edges)
-        {
-            if (parent == 0) { _rootChild[key] = child; continue; }
-            long k = Key(parent, key);
-            int slot = Slot(k);
-            while (_keys[slot] != -1L) slot = (slot + 1) & _mask;
-            _keys[slot] = k;
-            _children[slot] = child;
+            edges.Sort();
+            nodes[i].Edges = edges;
         }
+        return nodes;
     }
 
-    /// <summary>Whether a word ends at the node with this number.</summary>
-    public bool[] IsEnd { get; }
-
-    public int RootChild(char c) => _rootChild[c];
-
-    /// <summary>The child's number, or -1.</summary>
-    public int Child(int node, char c)
+    sealed class FlatNode(TrieNode node, int parent, ushort cls, int depth)
     {
-        long k = Key(node, c);
-        for (int slot = Slot(k); ; slot = (slot + 1) & _mask)
-        {
-            long stored = _keys[slot];
-            if (stored == k) return _children[slot];
-            if (stored == -1L) return None;
-        }
+        public TrieNode Node { get; } = node;
+        public int Parent { get; } = parent;
+        public ushort Class { get; } = cls;
+        public int Depth { get; } = depth;
+        public List<(ushort Class, int Node)> Edges { get; set; } = new();
     }
 
-    static long Key(int node, char c) => ((long)node << 16) | c;
+    /// <summary>Gives every node a cell and every node with children a base (first fit); returns each node's cell.</summary>
+    int[] Place(List<FlatNode> nodes)
+    {
+        var cellOf = new int[nodes.Count];
+        _cells[Root].Check = -2;
+        int firstFree = 1;
+        for (int i = 0; i < nodes.Count; i++)
+        {
+            var edges = nodes[i].Edges;
+            int cell = cellOf[i];
+            int flags = nodes[i].Node.isEnd && i != 0 ? EndFlag : 0;
+            if (edges.Count == 0) { _cells[cell].Base = flags; continue; }
+            while (firstFree < _cells.Length && _cells[firstFree].Check != Free) firstFree++;
+            int lowest = edges[0].Class;
+            int b = Math.Max(0, firstFree - lowest);
+            while (!Fits(b, edges)) b++;
+            _cells[cell].Base = b | flags;
+            foreach (var (cls, child) in edges)
+            {
+                _cells[b + cls].Check = cell;
+                cellOf[child] = b + cls;
+            }
+        }
+        // every base plus every class stays inside the array, so a step needs no range check of its own
+        int maxBase = 0;
+        foreach (int cell in cellOf) maxBase = Math.Max(maxBase, _cells[cell].Base & int.MaxValue);
+        Grow(maxBase + _classCount + 1);
+        return cellOf;
+    }
 
-    int Slot(long key) => (int)((ulong)(key * unchecked((long)0x9E3779B97F4A7C15)) >> _shift);
+    bool Fits(int b, List<(ushort Class, int Node)> edges)
+    {
+        Grow(b + edges[^1].Class + 1);
+        foreach (var (cls, _) in edges)
+            if (_cells[b + cls].Check != Free) return false;
+        return true;
+    }
+
+    void Grow(int length)
+    {
+        if (length <= _cells.Length) return;
+        int old = _cells.Length;
+        Array.Resize(ref _cells, Math.Max(length, old * 2));
+        _cells.AsSpan(old).Fill(new Cell { Base = 0, Check = Free });
+    }
+
+    /// <summary>
+    /// Where a failed walk that found no word goes on without reading its letters again: the walk from the next
+    /// start would read the same letters but the first, so when those letters are a node (the failure link is one
+    /// shorter) and no word ends on the way to it, the new walk stands at that node. -1: walk again from the start.
+    /// </summary>
+    Resume[] ResumePoints(List<FlatNode> nodes, int[] cellOf)
+    {
+        var fail = new int[nodes.Count];
+        var endOnPath = new bool[nodes.Count];
+        for (int i = 1; i < nodes.Count; i++)
+        {
+            var node = nodes[i];
+            endOnPath[i] = (node.Node.isEnd) || endOnPath[node.Parent];
+            if (node.Parent == 0) { fail[i] = 0; continue; }
+            int f = fail[node.Parent];
+            int next;
+            while ((next = ChildOf(nodes, f, node.Class)) < 0 && f != 0) f = fail[f];
+            fail[i] = next >= 0 ? next : 0;
+        }
+        var resume = new Resume[_cells.Length];
+        Array.Fill(resume, new Resume { Node = -1 });
+        for (int i = 1; i < nodes.Count; i++)
+        {
+            int f = fail[i];
+            if (nodes[f].Depth == nodes[i].Depth - 1 && !endOnPath[f])
+                resume[cellOf[i]] = new Resume { Node = cellOf[f], Base = _cells[cellOf[f]].Base & int.MaxValue };
+        }
+        return resume;
+    }
+
+    static int ChildOf(List<FlatNode> nodes, int node, ushort cls)
+    {
+        var edges = nodes[node].Edges;
+        int lo = 0, hi = edges.Count - 1;
+        while (lo <= hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (edges[mid].Class == cls) return edges[mid].Node;
+            if (edges[mid].Class < cls) lo = mid + 1; else hi = mid - 1;
+        }
+        return -1;
+    }
+
+    /// <summary>
+    /// The text with the longest listed word from each start masked, left to right, separators inside a word
+    /// masked with it; the text itself when nothing matched.
+    /// </summary>
+    public unsafe string Mask(string text)
+    {
+        char[]? masked = null;
+        int length = text.Length;
+        // pointers: every index below is in range by construction (a char indexes the class table, a base plus a
+        // class stays inside the cells), and the range checks cost a good part of the scan
+        fixed (char* chars = text)
+        fixed (ushort* classes = _class)
+        fixed (Cell* cells = _cells)
+        fixed (Resume* resumeAt = _resume)
+        {
+            int rootBase = cells[Root].Base & int.MaxValue;
+            int node = Root, nodeBase = rootBase, start = 0, matchEnd = -1, j = 0, cls = 0;
+            while (true)
+            {
+                while (j < length)
+                {
+                    cls = classes[chars[j]];
+                    if (cls == SeparatorClass) { j++; continue; }
+                Step:
+                    int t = nodeBase + cls;
+                    Cell cell = cells[t];
+                    if (cell.Check == node)
+                    {
+                        start = node == Root ? j : start;
+                        node = t;
+                        nodeBase = cell.Base & int.MaxValue;
+                        if (cell.Base < 0) matchEnd = j;
+                        j++;
+                        continue;
+                    }
+                    if (node == Root) { j++; continue; }
+                    if (matchEnd < 0 && GoOn(cells, resumeAt, classes, chars, rootBase, ref node, ref nodeBase, ref start)) goto Step;
+                    break;
+                }
+                if (node == Root) break;
+
+                // the walk from start can go no further
+                if (matchEnd >= 0)
+                {
+                    masked ??= text.ToCharArray();
+                    masked.AsSpan(start, matchEnd - start + 1).Fill('*');
+                    j = matchEnd + 1;
+                    matchEnd = -1;
+                    node = Root;
+                    nodeBase = rootBase;
+                }
+                else if (!GoOn(cells, resumeAt, classes, chars, rootBase, ref node, ref nodeBase, ref start))
+                {
+                    j = start + 1;
+                    node = Root;
+                    nodeBase = rootBase;
+                }
+            }
+        }
+        return masked == null ? text : new string(masked);
+    }
+
+    // after a failed walk that found no word: the node the walk from the next start stands at with the
+    // same letters read, when there is one (the root for a node under the root, the commonest case,
+    // answered from its cell, just read, without the resume table)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static unsafe bool GoOn(Cell* cells, Resume* resumeAt, ushort* classes, char* chars, int rootBase, ref int node, ref int nodeBase, ref int start)
+    {
+        if (cells[node].Check == Root)
+        {
+            node = Root;
+            nodeBase = rootBase;
+            return true;
+        }
+        var resume = resumeAt[node];
+        if (resume.Node < 0) return false;
+        start++;
+        while (classes[chars[start]] == SeparatorClass) start++;
+        node = resume.Node;
+        nodeBase = resume.Base;
+        return true;
+    }
 }
