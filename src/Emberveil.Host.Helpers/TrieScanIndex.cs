@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Emberveil.Host;
 
 /// <summary>
@@ -10,8 +8,8 @@ namespace Emberveil.Host;
 internal sealed class TrieScanIndex
 {
     public const int Root = 0;
-    /// <summary>The class of a separator; characters of no listed word have class 0, which no node has a child under.</summary>
-    public const ushort SeparatorClass = ushort.MaxValue;
+    // separators are marked with this while the classes are numbered, then get the class after the last letter's
+    const ushort Unnumbered = ushort.MaxValue;
     const int EndFlag = int.MinValue;
     const int Free = -1;
 
@@ -19,6 +17,9 @@ internal sealed class TrieScanIndex
     Cell[] _cells;
     readonly Resume[] _resume;
     int _classCount;
+    /// <summary>The class of a separator, one above every letter's: no node has a child under it, as none has
+    /// under class 0, the class of the characters of no listed word.</summary>
+    readonly int _separatorClass;
 
     struct Resume
     {
@@ -34,9 +35,13 @@ internal sealed class TrieScanIndex
 
     public TrieScanIndex(TrieNode root, Func<char, bool> isSeparator)
     {
+        var separators = new List<char>();
         for (int c = 0; c <= char.MaxValue; c++)
-            if (isSeparator((char)c)) _class[c] = SeparatorClass;
+            if (isSeparator((char)c)) separators.Add((char)c);
+        foreach (char c in separators) _class[c] = Unnumbered;
         var nodes = Flatten(root);
+        _separatorClass = _classCount + 1;
+        foreach (char c in separators) _class[c] = (ushort)_separatorClass;
         _cells = new Cell[Math.Max(1024, nodes.Count * 2)];
         Array.Fill(_cells, new Cell { Base = 0, Check = Free });
         var cellOf = Place(nodes);
@@ -53,7 +58,7 @@ internal sealed class TrieScanIndex
             var edges = new List<(ushort Class, int Node)>();
             foreach (var (key, child) in nodes[i].Node.chilrenNodes)
             {
-                if (key.Length != 1 || _class[key[0]] == SeparatorClass) continue;
+                if (key.Length != 1 || _class[key[0]] == Unnumbered) continue;
                 ref ushort cls = ref _class[key[0]];
                 if (cls == 0) cls = (ushort)++_classCount;
                 edges.Add((cls, nodes.Count));
@@ -97,10 +102,11 @@ internal sealed class TrieScanIndex
                 cellOf[child] = b + cls;
             }
         }
-        // every base plus every class stays inside the array, so a step needs no range check of its own
+        // every base plus every class, the separators' too, stays inside the array, so a step needs no range
+        // check of its own
         int maxBase = 0;
         foreach (int cell in cellOf) maxBase = Math.Max(maxBase, _cells[cell].Base & int.MaxValue);
-        Grow(maxBase + _classCount + 1);
+        Grow(maxBase + _classCount + 2);
         return cellOf;
     }
 
@@ -178,71 +184,77 @@ internal sealed class TrieScanIndex
         fixed (Cell* cells = _cells)
         fixed (Resume* resumeAt = _resume)
         {
-            int rootBase = cells[Root].Base & int.MaxValue;
-            int node = Root, nodeBase = rootBase, start = 0, matchEnd = -1, j = 0, cls = 0;
+            int rootBase = cells[Root].Base & int.MaxValue, separator = _separatorClass;
+            int j = 0;
             while (true)
             {
-                while (j < length)
+                // the next start: a separator's class, like a character of no word, is no child of the root
+                Cell cell = default;
+                int t = 0;
+                for (; j < length; j++)
                 {
-                    cls = classes[chars[j]];
-                    if (cls == SeparatorClass) { j++; continue; }
+                    t = rootBase + classes[chars[j]];
+                    cell = cells[t];
+                    if (cell.Check == Root) break;
+                }
+                if (j == length) break;
+
+                int start = j, node = t, nodeBase = cell.Base & int.MaxValue, matchEnd = cell.Base < 0 ? j : -1;
+                for (j++; j < length; j++)
+                {
+                    int cls = classes[chars[j]];
+                    if (cls == separator) continue;
                 Step:
-                    int t = nodeBase + cls;
-                    Cell cell = cells[t];
+                    t = nodeBase + cls;
+                    cell = cells[t];
                     if (cell.Check == node)
                     {
-                        start = node == Root ? j : start;
                         node = t;
                         nodeBase = cell.Base & int.MaxValue;
                         if (cell.Base < 0) matchEnd = j;
-                        j++;
                         continue;
                     }
-                    if (node == Root) { j++; continue; }
-                    if (matchEnd < 0 && GoOn(cells, resumeAt, classes, chars, rootBase, ref node, ref nodeBase, ref start)) goto Step;
+                    // no word from start: the walk from the next start stands at the failure link having read the
+                    // same letters, when that link is one letter shorter and passes no word end
+                    if (matchEnd < 0 && cells[node].Check != Root && resumeAt[node].Node >= 0)
+                    {
+                        start = NextLetter(classes, chars, start, separator);
+                        nodeBase = resumeAt[node].Base;
+                        node = resumeAt[node].Node;
+                        goto Step;
+                    }
                     break;
                 }
-                if (node == Root) break;
 
-                // the walk from start can go no further
+            Failed:
                 if (matchEnd >= 0)
                 {
                     masked ??= text.ToCharArray();
                     masked.AsSpan(start, matchEnd - start + 1).Fill('*');
                     j = matchEnd + 1;
-                    matchEnd = -1;
-                    node = Root;
-                    nodeBase = rootBase;
+                    continue;
                 }
-                else if (!GoOn(cells, resumeAt, classes, chars, rootBase, ref node, ref nodeBase, ref start))
+                // a node under the root: the next start is the letter the walk stopped at
+                if (cells[node].Check == Root) continue;
+                if (resumeAt[node].Node < 0)
                 {
                     j = start + 1;
-                    node = Root;
-                    nodeBase = rootBase;
+                    continue;
                 }
+                // only at the end of the text: the shorter walk has nothing more to read either
+                start = NextLetter(classes, chars, start, separator);
+                node = resumeAt[node].Node;
+                goto Failed;
             }
         }
         return masked == null ? text : new string(masked);
     }
 
-    // after a failed walk that found no word: the node the walk from the next start stands at with the
-    // same letters read, when there is one (the root for a node under the root, the commonest case,
-    // answered from its cell, just read, without the resume table)
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static unsafe bool GoOn(Cell* cells, Resume* resumeAt, ushort* classes, char* chars, int rootBase, ref int node, ref int nodeBase, ref int start)
+    /// <summary>The letter after <paramref name="start"/>; there is one before the walk's position.</summary>
+    static unsafe int NextLetter(ushort* classes, char* chars, int start, int separator)
     {
-        if (cells[node].Check == Root)
-        {
-            node = Root;
-            nodeBase = rootBase;
-            return true;
-        }
-        var resume = resumeAt[node];
-        if (resume.Node < 0) return false;
         start++;
-        while (classes[chars[start]] == SeparatorClass) start++;
-        node = resume.Node;
-        nodeBase = resume.Base;
-        return true;
+        while (classes[chars[start]] == separator) start++;
+        return start;
     }
 }
