@@ -9,7 +9,9 @@ namespace Emberveil.Bench;
 
 /// <summary>
 /// `bench word-filter`: AntiZaunManager.Check against a compiled regex alternation, the same pattern on the
-/// non-backtracking engine, and two Aho-Corasick automata (a dictionary per node; flat transition arrays), on one generated list and text; all must agree.
+/// non-backtracking engine, and two Aho-Corasick automata (a dictionary per node; flat transition arrays), on one
+/// generated list and text, in alternating rounds; every round's masked text must be the filter's. Targets: Check
+/// at least 2x the flat automaton's scan and at least 1x on the adversarial text.
 /// </summary>
 public sealed class WordFilterBench : IBenchCommand
 {
@@ -71,19 +73,6 @@ public sealed class WordFilterBench : IBenchCommand
             ("Aho-Corasick, dictionary per node", list => new AhoCorasickMasker(list).Mask),
             (FlatAhoCorasick, list => new FlatAhoCorasickMasker(list).Mask),
         };
-        if (Environment.GetEnvironmentVariable("WF_SPLIT") == "1")
-        {
-            var chk = new AntiZaunManager(); chk.CreatrTrie(string.Join("\r\n", words));
-            var ac = new FlatAhoCorasickMasker(words);
-            string lat = new string(text.Where(c => c < 0x4e00).ToArray()), cjk = new string(text.Where(c => c >= 0x4e00 || c == ' ' || c == ',').ToArray());
-            foreach (var (n, t) in new[] { ("latin", lat), ("cjk", cjk) })
-                for (int k = 0; k < 3; k++)
-                {
-                    var w = Stopwatch.StartNew(); chk.Check(t); double a = w.Elapsed.TotalMilliseconds; w.Restart(); ac.Mask(t); double b = w.Elapsed.TotalMilliseconds;
-                    Console.WriteLine($"{n} {t.Length} check {t.Length / a / 1000:F0} Mch/s ac {t.Length / b / 1000:F0} Mch/s ratio {b / a:F2}");
-                }
-            return 0;
-        }
         var contenders = new List<Contender>();
         foreach (var (name, build) in all)
         {
