@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Emberveil.Host;
 
 /// <summary>
@@ -173,6 +175,8 @@ internal sealed class TrieScanIndex
     /// The text with the longest listed word from each start masked, left to right, separators inside a word
     /// masked with it; the text itself when nothing matched.
     /// </summary>
+    // compiled fully at once: one call scans a whole text, so the tiers' first versions would be what runs
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public unsafe string Mask(string text)
     {
         char[]? masked = null;
@@ -188,7 +192,8 @@ internal sealed class TrieScanIndex
             int j = 0;
             while (true)
             {
-                // the next start: a separator's class, like a character of no word, is no child of the root
+            // the next start: a separator's class, like a character of no word, is no child of the root
+            NextStart:
                 Cell cell = default;
                 int t = 0;
                 for (; j < length; j++)
@@ -214,14 +219,30 @@ internal sealed class TrieScanIndex
                         if (cell.Base < 0) matchEnd = j;
                         continue;
                     }
-                    // no word from start: the walk from the next start stands at the failure link having read the
-                    // same letters, when that link is one letter shorter and passes no word end
-                    if (matchEnd < 0 && cells[node].Check != Root && resumeAt[node].Node >= 0)
+                    if (matchEnd < 0)
                     {
-                        start = NextLetter(classes, chars, start, separator);
-                        nodeBase = resumeAt[node].Base;
-                        node = resumeAt[node].Node;
-                        goto Step;
+                        // no word from a start under the root: the next start is this letter (the commonest case,
+                        // taken here rather than by the start loop, which would read the letter again)
+                        if (cells[node].Check == Root)
+                        {
+                            t = rootBase + cls;
+                            cell = cells[t];
+                            if (cell.Check != Root) { j++; goto NextStart; }
+                            start = j;
+                            node = t;
+                            nodeBase = cell.Base & int.MaxValue;
+                            matchEnd = cell.Base < 0 ? j : -1;
+                            continue;
+                        }
+                        // no word from a deeper start: the walk from the next start stands at the failure link having
+                        // read the same letters, when that link is one letter shorter and passes no word end
+                        if (resumeAt[node].Node >= 0)
+                        {
+                            start = NextLetter(classes, chars, start, separator);
+                            nodeBase = resumeAt[node].Base;
+                            node = resumeAt[node].Node;
+                            goto Step;
+                        }
                     }
                     break;
                 }
@@ -229,8 +250,7 @@ internal sealed class TrieScanIndex
             Failed:
                 if (matchEnd >= 0)
                 {
-                    masked ??= text.ToCharArray();
-                    masked.AsSpan(start, matchEnd - start + 1).Fill('*');
+                    masked = Masked(masked, text, start, matchEnd);
                     j = matchEnd + 1;
                     continue;
                 }
@@ -248,6 +268,15 @@ internal sealed class TrieScanIndex
             }
         }
         return masked == null ? text : new string(masked);
+    }
+
+    // out of the scan's loop, which keeps its registers for the walk
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static char[] Masked(char[]? masked, string text, int start, int end)
+    {
+        masked ??= text.ToCharArray();
+        masked.AsSpan(start, end - start + 1).Fill('*');
+        return masked;
     }
 
     /// <summary>The letter after <paramref name="start"/>; there is one before the walk's position.</summary>
