@@ -5,7 +5,7 @@ namespace Emberveil.Bench;
 /// character, every other state's edges as one sorted slice of two shared arrays (searched linearly when short,
 /// by halves when long), failure and output links as arrays. One pass over the text, separators passed over;
 /// the longest word from each start is kept in a ring as long as a longer one could still end, then masked
-/// left to right.
+/// left to right; the masked copy is made once, at the end, as the filter makes its own.
 /// </summary>
 sealed class FlatAhoCorasickMasker
 {
@@ -111,7 +111,8 @@ sealed class FlatAhoCorasickMasker
         int ring = ringSize - 1;
         var position = new int[ringSize];   // the text index of each recent letter
         var longest = new int[ringSize];    // the longest word starting at each recent letter
-        char[]? masked = null;
+        // the masked stretches as start and end pairs; the masked copy is made once, at the end
+        var stretches = new List<int>();
         int letters = 0, free = 0, state = 0;
 
         void Settle(int letter)
@@ -119,9 +120,8 @@ sealed class FlatAhoCorasickMasker
             if (letter < free) return;
             int n = longest[letter & ring];
             if (n == 0) return;
-            masked ??= text.ToCharArray();
-            int from = position[letter & ring];
-            masked.AsSpan(from, position[(letter + n - 1) & ring] - from + 1).Fill('*');
+            stretches.Add(position[letter & ring]);
+            stretches.Add(position[(letter + n - 1) & ring]);
             free = letter + n;
         }
 
@@ -143,6 +143,12 @@ sealed class FlatAhoCorasickMasker
             if (letters >= _maxLength) Settle(letters - _maxLength);
         }
         for (int letter = Math.Max(0, letters - _maxLength + 1); letter < letters; letter++) Settle(letter);
-        return masked == null ? text : new string(masked);
+        if (stretches.Count == 0) return text;
+        return string.Create(text.Length, (text, stretches), static (copy, state) =>
+        {
+            state.text.AsSpan().CopyTo(copy);
+            for (int i = 0; i < state.stretches.Count; i += 2)
+                copy[state.stretches[i]..(state.stretches[i + 1] + 1)].Fill('*');
+        });
     }
 }

@@ -16,6 +16,8 @@ internal sealed class TrieScanIndex
     const int Free = -1;
 
     readonly ushort[] _class = new ushort[char.MaxValue + 1];
+    // whether a word starts with the character: the start loop's question, one read from the character away
+    readonly bool[] _startsWord = new bool[char.MaxValue + 1];
     Cell[] _cells;
     readonly Resume[] _resume;
     int _classCount;
@@ -47,6 +49,9 @@ internal sealed class TrieScanIndex
         _cells = new Cell[Math.Max(1024, nodes.Count * 2)];
         Array.Fill(_cells, new Cell { Base = 0, Check = Free });
         var cellOf = Place(nodes);
+        var rootClasses = new bool[_separatorClass + 1];
+        foreach (var (cls, _) in nodes[0].Edges) rootClasses[cls] = true;
+        for (int c = 0; c <= char.MaxValue; c++) _startsWord[c] = rootClasses[_class[c]];
         _resume = ResumePoints(nodes, cellOf);
     }
 
@@ -179,12 +184,15 @@ internal sealed class TrieScanIndex
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public unsafe string Mask(string text)
     {
-        char[]? masked = null;
+        // the masked stretches, as start and end pairs: the masked copy is made once, at the end
+        int[]? stretches = null;
+        int count = 0;
         int length = text.Length;
         // pointers: every index below is in range by construction (a char indexes the class table, a base plus a
         // class stays inside the cells), and the range checks cost a good part of the scan
         fixed (char* chars = text)
         fixed (ushort* classes = _class)
+        fixed (bool* startsWord = _startsWord)
         fixed (Cell* cells = _cells)
         fixed (Resume* resumeAt = _resume)
         {
@@ -194,20 +202,16 @@ internal sealed class TrieScanIndex
             {
             // the next start: a separator's class, like a character of no word, is no child of the root
             NextStart:
-                Cell cell = default;
-                int t = 0;
-                for (; j < length; j++)
-                {
-                    t = rootBase + classes[chars[j]];
-                    cell = cells[t];
-                    if (cell.Check == Root) break;
-                }
+                while (j < length && !startsWord[chars[j]]) j++;
                 if (j == length) break;
+                int t = rootBase + classes[chars[j]];
+                Cell cell = cells[t];
 
                 int start = j, node = t, nodeBase = cell.Base & int.MaxValue, matchEnd = cell.Base < 0 ? j : -1;
                 for (j++; j < length; j++)
                 {
-                    int cls = classes[chars[j]];
+                    char c = chars[j];
+                    int cls = classes[c];
                     if (cls == separator) continue;
                 Step:
                     t = nodeBase + cls;
@@ -225,9 +229,9 @@ internal sealed class TrieScanIndex
                         // taken here rather than by the start loop, which would read the letter again)
                         if (cells[node].Check == Root)
                         {
+                            if (!startsWord[c]) { j++; goto NextStart; }
                             t = rootBase + cls;
                             cell = cells[t];
-                            if (cell.Check != Root) { j++; goto NextStart; }
                             start = j;
                             node = t;
                             nodeBase = cell.Base & int.MaxValue;
@@ -250,7 +254,8 @@ internal sealed class TrieScanIndex
             Failed:
                 if (matchEnd >= 0)
                 {
-                    masked = Masked(masked, text, start, matchEnd);
+                    stretches = Remember(stretches, count, start, matchEnd);
+                    count += 2;
                     j = matchEnd + 1;
                     continue;
                 }
@@ -267,16 +272,24 @@ internal sealed class TrieScanIndex
                 goto Failed;
             }
         }
-        return masked == null ? text : new string(masked);
+        if (stretches == null) return text;
+        return string.Create(text.Length, (text, stretches, count), static (copy, state) =>
+        {
+            state.text.AsSpan().CopyTo(copy);
+            for (int i = 0; i < state.count; i += 2)
+                copy[state.stretches[i]..(state.stretches[i + 1] + 1)].Fill('*');
+        });
     }
 
     // out of the scan's loop, which keeps its registers for the walk
     [MethodImpl(MethodImplOptions.NoInlining)]
-    static char[] Masked(char[]? masked, string text, int start, int end)
+    static int[] Remember(int[]? stretches, int count, int start, int end)
     {
-        masked ??= text.ToCharArray();
-        masked.AsSpan(start, end - start + 1).Fill('*');
-        return masked;
+        stretches ??= new int[32];
+        if (count + 2 > stretches.Length) Array.Resize(ref stretches, stretches.Length * 2);
+        stretches[count] = start;
+        stretches[count + 1] = end;
+        return stretches;
     }
 
     /// <summary>The letter after <paramref name="start"/>; there is one before the walk's position.</summary>
