@@ -50,6 +50,7 @@ public sealed class WordFilterBench : IBenchCommand
 
     const double ScanTarget = 2.0;
     const double AdversarialTarget = 1.0;
+    const int AdversarialScans = 4;
     const string FlatAhoCorasick = "Aho-Corasick, flat arrays";
 
     sealed class Contender(string name, Func<string, string> mask, Func<string, string> adversarialMask, double buildSeconds)
@@ -96,9 +97,14 @@ public sealed class WordFilterBench : IBenchCommand
                 contender.Speeds.Add(textMib / watch.Elapsed.TotalSeconds);
                 reference ??= result;
                 agreed &= Agrees(contender.Name, "text", result, reference);
+                // the adversarial text is a quarter of the other: four scans a round, so a round is not a
+                // millisecond that one pause of the machine decides
+                int scans = 0;
+                string adversarialResult;
                 watch.Restart();
-                string adversarialResult = contender.AdversarialMask(adversarial);
-                contender.AdversarialSpeeds.Add(textMib / 4.0 / watch.Elapsed.TotalSeconds);
+                do { adversarialResult = contender.AdversarialMask(adversarial); scans++; }
+                while (scans < AdversarialScans && watch.Elapsed.TotalSeconds < 2);
+                contender.AdversarialSpeeds.Add(textMib / 4.0 * scans / watch.Elapsed.TotalSeconds);
                 adversarialReference ??= adversarialResult;
                 agreed &= Agrees(contender.Name, "adversarial text", adversarialResult, adversarialReference);
                 contender.Slow = watch.Elapsed.TotalSeconds > 10 || contender.Speeds[^1] < 1; // one round of a slow contender is enough

@@ -5,9 +5,12 @@ namespace Emberveil.Host;
 /// <summary>
 /// The trie flattened for scanning as a double array: the characters of the list are numbered densely (their
 /// class), and the child of node n under class c is cell Base(n) + c if that cell's Check is n. Base and Check
-/// share one cell, so a step of the walk reads eight bytes. A word end is the sign bit of the node's Base.
+/// share one cell, so a step of the walk reads eight bytes. A word end is the sign bit of the node's Base. A walk
+/// that fails without a word goes on from its failure link where that gives the next start's walk (the resume
+/// table), so a long run of a word's prefix costs a step or two per character, not the prefix's length.
+/// Built in TrieScanIndex.Build.cs.
 /// </summary>
-internal sealed class TrieScanIndex
+internal sealed partial class TrieScanIndex
 {
     public const int Root = 0;
     // separators are marked with this while the classes are numbered, then get the class after the last letter's
@@ -35,145 +38,6 @@ internal sealed class TrieScanIndex
     {
         public int Base;   // the node's base, with EndFlag when a word ends at the node
         public int Check;  // the parent's cell, Free when the cell holds no node
-    }
-
-    public TrieScanIndex(TrieNode root, Func<char, bool> isSeparator)
-    {
-        var separators = new List<char>();
-        for (int c = 0; c <= char.MaxValue; c++)
-            if (isSeparator((char)c)) separators.Add((char)c);
-        foreach (char c in separators) _class[c] = Unnumbered;
-        var nodes = Flatten(root);
-        _separatorClass = _classCount + 1;
-        foreach (char c in separators) _class[c] = (ushort)_separatorClass;
-        _cells = new Cell[Math.Max(1024, nodes.Count * 2)];
-        Array.Fill(_cells, new Cell { Base = 0, Check = Free });
-        var cellOf = Place(nodes);
-        var rootClasses = new bool[_separatorClass + 1];
-        foreach (var (cls, _) in nodes[0].Edges) rootClasses[cls] = true;
-        for (int c = 0; c <= char.MaxValue; c++) _startsWord[c] = rootClasses[_class[c]];
-        _resume = ResumePoints(nodes, cellOf);
-    }
-
-    /// <summary>The nodes in breadth-first order with their edges as classes (a separator or a longer key
-    /// cannot be met by the scan, so those edges and what hangs below them are left out).</summary>
-    List<FlatNode> Flatten(TrieNode root)
-    {
-        var nodes = new List<FlatNode> { new(root, -1, 0, 0) };
-        for (int i = 0; i < nodes.Count; i++)
-        {
-            var edges = new List<(ushort Class, int Node)>();
-            foreach (var (key, child) in nodes[i].Node.chilrenNodes)
-            {
-                if (key.Length != 1 || _class[key[0]] == Unnumbered) continue;
-                ref ushort cls = ref _class[key[0]];
-                if (cls == 0) cls = (ushort)++_classCount;
-                edges.Add((cls, nodes.Count));
-                nodes.Add(new FlatNode(child, i, cls, nodes[i].Depth + 1));
-            }
-            edges.Sort();
-            nodes[i].Edges = edges;
-        }
-        return nodes;
-    }
-
-    sealed class FlatNode(TrieNode node, int parent, ushort cls, int depth)
-    {
-        public TrieNode Node { get; } = node;
-        public int Parent { get; } = parent;
-        public ushort Class { get; } = cls;
-        public int Depth { get; } = depth;
-        public List<(ushort Class, int Node)> Edges { get; set; } = new();
-    }
-
-    /// <summary>Gives every node a cell and every node with children a base (first fit); returns each node's cell.</summary>
-    int[] Place(List<FlatNode> nodes)
-    {
-        var cellOf = new int[nodes.Count];
-        _cells[Root].Check = -2;
-        int firstFree = 1;
-        for (int i = 0; i < nodes.Count; i++)
-        {
-            var edges = nodes[i].Edges;
-            int cell = cellOf[i];
-            int flags = nodes[i].Node.isEnd && i != 0 ? EndFlag : 0;
-            if (edges.Count == 0) { _cells[cell].Base = flags; continue; }
-            while (firstFree < _cells.Length && _cells[firstFree].Check != Free) firstFree++;
-            int lowest = edges[0].Class;
-            int b = Math.Max(0, firstFree - lowest);
-            while (!Fits(b, edges)) b++;
-            _cells[cell].Base = b | flags;
-            foreach (var (cls, child) in edges)
-            {
-                _cells[b + cls].Check = cell;
-                cellOf[child] = b + cls;
-            }
-        }
-        // every base plus every class, the separators' too, stays inside the array, so a step needs no range
-        // check of its own
-        int maxBase = 0;
-        foreach (int cell in cellOf) maxBase = Math.Max(maxBase, _cells[cell].Base & int.MaxValue);
-        Grow(maxBase + _classCount + 2);
-        return cellOf;
-    }
-
-    bool Fits(int b, List<(ushort Class, int Node)> edges)
-    {
-        Grow(b + edges[^1].Class + 1);
-        foreach (var (cls, _) in edges)
-            if (_cells[b + cls].Check != Free) return false;
-        return true;
-    }
-
-    void Grow(int length)
-    {
-        if (length <= _cells.Length) return;
-        int old = _cells.Length;
-        Array.Resize(ref _cells, Math.Max(length, old * 2));
-        _cells.AsSpan(old).Fill(new Cell { Base = 0, Check = Free });
-    }
-
-    /// <summary>
-    /// Where a failed walk that found no word goes on without reading its letters again: the walk from the next
-    /// start would read the same letters but the first, so when those letters are a node (the failure link is one
-    /// shorter) and no word ends on the way to it, the new walk stands at that node. -1: walk again from the start.
-    /// </summary>
-    Resume[] ResumePoints(List<FlatNode> nodes, int[] cellOf)
-    {
-        var fail = new int[nodes.Count];
-        var endOnPath = new bool[nodes.Count];
-        for (int i = 1; i < nodes.Count; i++)
-        {
-            var node = nodes[i];
-            endOnPath[i] = (node.Node.isEnd) || endOnPath[node.Parent];
-            if (node.Parent == 0) { fail[i] = 0; continue; }
-            int f = fail[node.Parent];
-            int next;
-            while ((next = ChildOf(nodes, f, node.Class)) < 0 && f != 0) f = fail[f];
-            fail[i] = next >= 0 ? next : 0;
-        }
-        var resume = new Resume[_cells.Length];
-        Array.Fill(resume, new Resume { Node = -1 });
-        for (int i = 1; i < nodes.Count; i++)
-        {
-            int f = fail[i];
-            if (nodes[f].Depth == nodes[i].Depth - 1 && !endOnPath[f])
-                resume[cellOf[i]] = new Resume { Node = cellOf[f], Base = _cells[cellOf[f]].Base & int.MaxValue };
-        }
-        return resume;
-    }
-
-    static int ChildOf(List<FlatNode> nodes, int node, ushort cls)
-    {
-        var edges = nodes[node].Edges;
-        int lo = 0, hi = edges.Count - 1;
-        while (lo <= hi)
-        {
-            int mid = (lo + hi) >> 1;
-            if (edges[mid].Class == cls) return edges[mid].Node;
-            if (edges[mid].Class < cls) lo = mid + 1; else hi = mid - 1;
-        }
-        return -1;
     }
 
     /// <summary>
