@@ -94,7 +94,7 @@ public sealed class WebSocketThroughputBench : IBenchCommand
             string output = process.StandardOutput.ReadToEnd();
             process.WaitForExit();
             var line = output.Split('\n').FirstOrDefault(l => l.StartsWith("elapsed_ms "))
-                ?? throw new BenchFailure($"the Node client in {folder} exited with {process.ExitCode} without a time: {output}{error.Result}");
+                ?? throw new BenchFailure($"the Node client in {folder} exited with {process.ExitCode} without a time (is `npm ci` done there?): {output}{error.Result}");
             return double.Parse(line["elapsed_ms ".Length..], CultureInfo.InvariantCulture) / 1000;
         }
     }

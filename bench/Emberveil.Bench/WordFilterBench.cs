@@ -82,7 +82,10 @@ public sealed class WordFilterBench : IBenchCommand
             var mask = build(words);
             mask(text.Substring(0, 1000));
             double buildSeconds = watch.Elapsed.TotalSeconds;
-            contenders.Add(new Contender(name, mask, build(words.Append(adversarialWord)), buildSeconds));
+            // a contender that builds on its first call builds here, not in the first timed round
+            var adversarialMask = build(words.Append(adversarialWord));
+            adversarialMask(adversarial.Substring(0, 1000));
+            contenders.Add(new Contender(name, mask, adversarialMask, buildSeconds));
         }
 
         // rounds alternate between the contenders, so load on the machine falls on all alike; every round's

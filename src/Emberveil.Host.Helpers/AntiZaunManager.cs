@@ -70,6 +70,8 @@ public class AntiZaunManager : HostSingleton<AntiZaunManager>
         // lists are written with CR LF; LF alone and a leading byte-order mark load the same words
         foreach (var line in content.TrimStart('\uFEFF').Split('\n'))
             AddLine(line.TrimEnd('\r'));
+        // the scan's index is made while the list loads, not on the first check of a player's text
+        ScanIndex();
         DebugEx.LogWarning("CreatrTrie End");
     }
 

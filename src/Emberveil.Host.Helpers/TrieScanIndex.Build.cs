@@ -14,6 +14,9 @@ internal sealed partial class TrieScanIndex
         foreach (char c in separators) _class[c] = (ushort)_separatorClass;
         _cells = new Cell[Math.Max(1024, nodes.Count * 2)];
         Array.Fill(_cells, new Cell { Base = 0, Check = Free });
+        _skip = new int[_cells.Length];
+        for (int i = 0; i < _skip.Length; i++) _skip[i] = i;
+        _skip[Root] = Root + 1;
         var cellOf = Place(nodes);
         var rootClasses = new bool[_separatorClass + 1];
         foreach (var (cls, _) in nodes[0].Edges) rootClasses[cls] = true;
@@ -28,8 +31,10 @@ internal sealed partial class TrieScanIndex
         var nodes = new List<FlatNode> { new(root, -1, 0, 0) };
         for (int i = 0; i < nodes.Count; i++)
         {
-            var edges = new List<(ushort Class, int Node)>();
-            foreach (var (key, child) in nodes[i].Node.chilrenNodes)
+            var children = nodes[i].Node.chilrenNodes;
+            if (children.Count == 0) continue;
+            var edges = new List<(ushort Class, int Node)>(children.Count);
+            foreach (var (key, child) in children)
             {
                 if (key.Length != 1 || _class[key[0]] == Unnumbered) continue;
                 ref ushort cls = ref _class[key[0]];
@@ -37,11 +42,13 @@ internal sealed partial class TrieScanIndex
                 edges.Add((cls, nodes.Count));
                 nodes.Add(new FlatNode(child, i, cls, nodes[i].Depth + 1));
             }
-            edges.Sort();
+            if (edges.Count > 1) edges.Sort();
             nodes[i].Edges = edges;
         }
         return nodes;
     }
+
+    static readonly List<(ushort Class, int Node)> NoEdges = new();
 
     sealed class FlatNode(TrieNode node, int parent, ushort cls, int depth)
     {
@@ -49,7 +56,7 @@ internal sealed partial class TrieScanIndex
         public int Parent { get; } = parent;
         public ushort Class { get; } = cls;
         public int Depth { get; } = depth;
-        public List<(ushort Class, int Node)> Edges { get; set; } = new();
+        public List<(ushort Class, int Node)> Edges { get; set; } = NoEdges;
     }
 
     /// <summary>Gives every node a cell and every node with children a base (first fit); returns each node's cell.</summary>
@@ -64,14 +71,17 @@ internal sealed partial class TrieScanIndex
             int cell = cellOf[i];
             int flags = nodes[i].Node.isEnd && i != 0 ? EndFlag : 0;
             if (edges.Count == 0) { _cells[cell].Base = flags; continue; }
-            while (firstFree < _cells.Length && _cells[firstFree].Check != Free) firstFree++;
+            firstFree = NextFree(firstFree);
+            // candidates put the lowest child on a free cell: the next free cell from there on, found through the
+            // skip links, which keeps a nearly full stretch from being tried cell by cell
             int lowest = edges[0].Class;
             int b = Math.Max(0, firstFree - lowest);
-            while (!Fits(b, edges)) b++;
+            while (!Fits(b, edges)) b = NextFree(b + lowest + 1) - lowest;
             _cells[cell].Base = b | flags;
             foreach (var (cls, child) in edges)
             {
                 _cells[b + cls].Check = cell;
+                _skip[b + cls] = b + cls + 1;
                 cellOf[child] = b + cls;
             }
         }
@@ -80,7 +90,27 @@ internal sealed partial class TrieScanIndex
         int maxBase = 0;
         foreach (int cell in cellOf) maxBase = Math.Max(maxBase, _cells[cell].Base & int.MaxValue);
         Grow(maxBase + _classCount + 2);
+        _skip = [];
         return cellOf;
+    }
+
+    // the first free cell at or after the index: a used cell's link points further on, shortened as it is followed
+    int NextFree(int index)
+    {
+        int free = index;
+        while (true)
+        {
+            Grow(free + 1);
+            if (_skip[free] == free) break;
+            free = _skip[free];
+        }
+        while (_skip[index] != index)
+        {
+            int next = _skip[index];
+            _skip[index] = free;
+            index = next;
+        }
+        return free;
     }
 
     bool Fits(int b, List<(ushort Class, int Node)> edges)
@@ -97,6 +127,9 @@ internal sealed partial class TrieScanIndex
         int old = _cells.Length;
         Array.Resize(ref _cells, Math.Max(length, old * 2));
         _cells.AsSpan(old).Fill(new Cell { Base = 0, Check = Free });
+        if (_skip.Length == 0) return;
+        Array.Resize(ref _skip, _cells.Length);
+        for (int i = old; i < _skip.Length; i++) _skip[i] = i;
     }
 
     /// <summary>

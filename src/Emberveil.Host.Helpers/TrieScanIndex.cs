@@ -22,6 +22,8 @@ internal sealed partial class TrieScanIndex
     // whether a word starts with the character: the start loop's question, one read from the character away
     readonly bool[] _startsWord = new bool[char.MaxValue + 1];
     Cell[] _cells;
+    // while building: for a used cell, a cell further on that is free or nearer to one; a free cell points at itself
+    int[] _skip = [];
     readonly Resume[] _resume;
     int _classCount;
     /// <summary>The class of a separator, one above every letter's: no node has a child under it, as none has
