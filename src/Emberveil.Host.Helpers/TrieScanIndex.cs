@@ -66,7 +66,7 @@ internal sealed partial class TrieScanIndex
             int j = 0;
             while (true)
             {
-            // the next start: a separator's class, like a character of no word, is no child of the root
+            // the next start: the next character a word starts with (never a separator)
             NextStart:
                 while (j < length && !startsWord[chars[j]]) j++;
                 if (j == length) break;
