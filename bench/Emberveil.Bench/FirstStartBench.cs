@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.Json.Nodes;
 using Emberveil.DevServices;
 
 namespace Emberveil.Bench;
@@ -6,7 +7,9 @@ namespace Emberveil.Bench;
 /// <summary>
 /// `bench first-start`: a patch of N files of S bytes served by nginx; the real player, headless, from process
 /// start to the scripts' Main() on an empty data folder, against the floor of the same work done by outside
-/// tools (curl fetching the archive, then unzip -P unpacking it) plus the player's fixed start-up cost.
+/// tools (curl fetching the archive, then unzip -P unpacking it) plus the player's fixed start-up cost (a start
+/// with nothing to update), all three measured in every round, in an order that turns round by round. Missing
+/// tools or a patch that was not installed fail the bench.
 /// </summary>
 public sealed class FirstStartBench : IBenchCommand
 {
@@ -27,8 +30,8 @@ public sealed class FirstStartBench : IBenchCommand
         var unzip = UpdateBenchSupport.FindOnPath("unzip");
         if (!NginxServer.IsInstalled || curl == null || unzip == null)
         {
-            Console.WriteLine("first-start: skipped, nginx, curl or unzip is not installed");
-            return 0;
+            Console.WriteLine("first-start: FAILED, the setup is incomplete: nginx, curl and unzip must be installed (Debian: nginx-light, curl, unzip)");
+            return 1;
         }
         var work = Directory.CreateTempSubdirectory("ev-bench-first-");
         try
@@ -40,29 +43,38 @@ public sealed class FirstStartBench : IBenchCommand
             using var nginx = NginxServer.Start(Path.Combine(work.FullName, "nginx"), root, logRequests: false);
             string url = nginx.Url("prod/" + Path.GetRelativePath(Path.Combine(root, "prod"), archive).Replace('\\', '/'));
             string config = PlayerBenchSupport.PlayerConfig(work.FullName, "plain", nginx.Url("prod/"));
-            double fixedCost = PlayerBenchSupport.FixedStartCost(work.FullName, packaged);
+            using var fixedStart = new PlayerFixedStart(work.FullName, packaged);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"first-start: patch of {files} files of {size / 1024} KiB, unpack budget {(budget >= 0 ? budget + " ms" : "default")}, archive {new FileInfo(archive).Length / 1048576.0:F1} MiB from nginx; fixed start cost {fixedCost:F3} s"));
+                $"first-start: patch of {files} files of {size / 1024} KiB, unpack budget {(budget >= 0 ? budget + " ms" : "default")}, archive {new FileInfo(archive).Length / 1048576.0:F1} MiB from nginx"));
 
             var players = new List<double>();
             var floors = new List<double>();
+            var fixedCosts = new List<double>();
             int status = 0;
             for (int i = 0; i < rounds; i++)
             {
                 string data = Path.Combine(work.FullName, "data-" + i);
-                var summary = PlayerBenchSupport.Player(config, packaged, data, out _, settings);
-                if (!PlayerBenchSupport.Installed(summary, 200)) { Console.WriteLine("first-start: the patch was not installed"); status = 1; }
-                players.Add(PlayerBenchSupport.ToMain(summary));
-                floors.Add(Floor(curl, unzip, url, Path.Combine(work.FullName, "floor-" + i)));
+                JsonObject? summary = null;
+                void RunPlayer()
+                {
+                    summary = PlayerBenchSupport.Player(config, packaged, data, out _, settings);
+                    players.Add(PlayerBenchSupport.ToMain(summary));
+                }
+                void RunFloor() => floors.Add(Floor(curl, unzip, url, Path.Combine(work.FullName, "floor-" + i)));
+                void RunFixed() => fixedCosts.Add(fixedStart.Measure());
+                Action[] order = i % 2 == 0 ? [RunPlayer, RunFloor, RunFixed] : [RunFixed, RunFloor, RunPlayer];
+                foreach (var step in order) step();
+                if (!PlayerBenchSupport.Installed(summary!, 200)) { Console.WriteLine("first-start: FAILED, the patch was not installed"); status = 1; }
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"  round {i + 1}{(i == 0 ? " (first)" : "")}: player to Main() {players[^1]:F2} s, {summary["scriptsStartedFrame"]} frames; curl + unzip -P {floors[^1]:F2} s"));
-                if (i == 0) PlayerBenchSupport.PrintStates(summary);
+                    $"  round {i + 1}{(i == 0 ? " (first)" : "")}: player to Main() {players[^1]:F2} s, {summary!["scriptsStartedFrame"]} frames; curl + unzip -P {floors[^1]:F2} s; fixed start {fixedCosts[^1]:F2} s"));
+                if (i == 0) PlayerBenchSupport.PrintStates(summary!);
                 Directory.Delete(data, true);
             }
-            double player = UpdateBenchSupport.Median(players), floor = UpdateBenchSupport.Median(floors) + fixedCost;
+            double player = UpdateBenchSupport.Median(players), tools = UpdateBenchSupport.Median(floors), fixedCost = UpdateBenchSupport.Median(fixedCosts);
+            double floor = tools + fixedCost;
             double ratio = player / floor;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"first-start: median {player:F2} s to Main(), floor {floor:F2} s (curl + unzip -P + fixed start), ratio {ratio:F2} (target at most {FloorRatioTarget:F1}) {(ratio <= FloorRatioTarget ? "met" : "MISSED")}"));
+                $"first-start: medians of {rounds}: {player:F2} s to Main(), floor {floor:F2} s (curl + unzip -P {tools:F2} s + fixed start {fixedCost:F2} s), ratio {ratio:F2} (target at most {FloorRatioTarget:F1}) {(ratio <= FloorRatioTarget ? "met" : "MISSED")}"));
             return status;
         }
         finally { work.Delete(recursive: true); }

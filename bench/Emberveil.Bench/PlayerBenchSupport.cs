@@ -110,19 +110,6 @@ public static class PlayerBenchSupport
 
     public static bool Installed(JsonObject summary, int svn) => summary["installedVersion"]?["svnVersionCode"]?.GetValue<int>() == svn;
 
-    /// <summary>A second start's cost: a data folder filled by one start with nothing to update, then one more start.</summary>
-    public static double FixedStartCost(string work, string packaged)
-    {
-        string service = Path.Combine(work, "service-fixed");
-        Directory.CreateDirectory(service);
-        using var content = new ContentService();
-        content.Start(service);
-        string config = PlayerConfig(work, "channel", content.BaseUrl + "cnprd/orrin_api2.php");
-        string data = Path.Combine(work, "data-fixed");
-        Player(config, packaged, data, out _);
-        return ToMain(Player(config, packaged, data, out _));
-    }
-
     public static void Tool(params string[] args)
     {
         var error = new StringWriter();

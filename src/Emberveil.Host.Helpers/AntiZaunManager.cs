@@ -70,6 +70,8 @@ public class AntiZaunManager : HostSingleton<AntiZaunManager>
         // lists are written with CR LF; LF alone and a leading byte-order mark load the same words
         foreach (var line in content.TrimStart('\uFEFF').Split('\n'))
             AddLine(line.TrimEnd('\r'));
+        // the scan's index is made while the list loads, not on the first check of a player's text
+        ScanIndex();
         DebugEx.LogWarning("CreatrTrie End");
     }
 
@@ -114,31 +116,7 @@ public class AntiZaunManager : HostSingleton<AntiZaunManager>
     public string Check(string? words)
     {
         if (string.IsNullOrEmpty(words) || rootNode.chilrenNodes.Count == 0) return words ?? "";
-        var index = ScanIndex();
-        var isEnd = index.IsEnd;
-        char[]? masked = null;
-        int length = words.Length;
-        int i = 0;
-        while (i < length)
-        {
-            char c = words[i];
-            int node;
-            if (IsSkipChar(c) || (node = index.RootChild(c)) < 0) { i++; continue; }
-            int matchEnd = isEnd[node] ? i : -1;
-            for (int j = i + 1; j < length; j++)
-            {
-                char next = words[j];
-                if (IsSkipChar(next)) continue;
-                node = index.Child(node, next);
-                if (node < 0) break;
-                if (isEnd[node]) matchEnd = j;
-            }
-            if (matchEnd < 0) { i++; continue; }
-            masked ??= words.ToCharArray();
-            masked.AsSpan(i, matchEnd - i + 1).Fill('*');
-            i = matchEnd + 1;
-        }
-        return masked == null ? words : new string(masked);
+        return ScanIndex().Mask(words);
     }
 
     // a root replaced from outside is indexed again too
@@ -146,7 +124,7 @@ public class AntiZaunManager : HostSingleton<AntiZaunManager>
     {
         if (_index == null || _indexedRoot != rootNode)
         {
-            _index = new TrieScanIndex(rootNode);
+            _index = new TrieScanIndex(rootNode, IsSkipChar);
             _indexedRoot = rootNode;
         }
         return _index;

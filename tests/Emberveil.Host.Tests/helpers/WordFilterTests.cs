@@ -44,13 +44,99 @@ public class WordFilterTests : HostTestBase
         { "\uFEFFab\r\nq", "ab q", "** *" },
     };
 
+    // where a walk that finds nothing goes on from a shorter one, and the character rules the scan tables carry
+    public static TheoryData<string, string, string> ScanCases => new()
+    {
+        // overlapping words: the leftmost start wins, then its longest word
+        { "abc\r\nbcd", "abcd", "***d" },
+        { "ab\r\nbcd", "abcd", "**cd" },
+        { "bcd\r\nabcx", "abcd", "a***" },
+        { "bcd\r\nabcx", "a-b-c-d", "a-*****" },
+        // the shorter walk passes a word end: its longest word still wins
+        { "abcx\r\nbc\r\nb", "abcd", "a**d" },
+        { "abcx\r\nb", "abcd", "a*cd" },
+        // the text ends inside a walk
+        { "abcd\r\nbc", "abc", "a**" },
+        { "abcd\r\nbcx\r\nc", "abc", "ab*" },
+        { "aaab\r\naa", "aaaaa", "****a" },
+        { "aaaaaaaaab", "aaaaaaaaaaaaaaaaaaaab", "aaaaaaaaaaa**********" },
+        { "aaaaaaaaab", "aaaaaaaaaaaa", "aaaaaaaaaaaa" },
+        // halves of a surrogate pair are characters of their own
+        { "😀", "😀😀", "****" },
+        { "😀", "\ud83d\ud83d\ude00x", "\ud83d**x" },
+        { "😀", "\ud83dx\ude00", "\ud83dx\ude00" },
+        { "😀ok\r\nok", "\ude00ok", "\ude00**" },
+        // exact characters: no case folding, and only the keyboard's separators are passed over
+        { "Bad\r\nда", "bad BAD Bad да ДА", "bad BAD *** ** ДА" },
+        { "ab", "a\uff0db a\u3000b a\tb", "a\uff0db a\u3000b a\tb" },
+        { "ab", "\u0000a\u0000b\uffffab", "\u0000a\u0000b\uffff**" },
+    };
+
     [Theory]
     [MemberData(nameof(Cases))]
+    [MemberData(nameof(ScanCases))]
     public void CheckMasksListedWords(string list, string text, string expected)
     {
         string masked = FilterOf(list).Check(text);
         Assert.Equal(expected, masked);
         Assert.Equal(text.Length, masked.Length);
+    }
+
+    [Fact]
+    public void CheckAgreesWithAPlainWalkOfTheTrie()
+    {
+        // a few letters, so words overlap and share prefixes, plus separators and surrogate halves
+        const string letters = "abcab\ud83d\ude00坏";
+        const string separators = " -1*";
+        var random = new Random(5);
+        for (int list = 0; list < 40; list++)
+        {
+            var words = Enumerable.Range(0, random.Next(1, 30))
+                .Select(_ => new string(Enumerable.Range(0, random.Next(1, 7)).Select(_ => letters[random.Next(letters.Length)]).ToArray()));
+            var filter = FilterOf(string.Join("\r\n", words));
+            for (int text = 0; text < 50; text++)
+            {
+                string input = new(Enumerable.Range(0, random.Next(0, 40))
+                    .Select(_ => random.Next(4) == 0 ? separators[random.Next(separators.Length)] : letters[random.Next(letters.Length)]).ToArray());
+                Assert.Equal(PlainWalk(filter, input), filter.Check(input));
+            }
+        }
+    }
+
+    // the filter's rule walked on the trie's own nodes, start by start
+    static string PlainWalk(AntiZaunManager filter, string text)
+    {
+        var masked = text.ToCharArray();
+        for (int i = 0; i < text.Length;)
+        {
+            int matchEnd = -1;
+            if (!filter.IsSkipChar(text[i]) && filter.rootNode.chilrenNodes.TryGetValue(text[i].ToString(), out var node))
+            {
+                if (node.isEnd) matchEnd = i;
+                for (int j = i + 1; j < text.Length; j++)
+                {
+                    if (filter.IsSkipChar(text[j])) continue;
+                    if (!node.chilrenNodes.TryGetValue(text[j].ToString(), out node)) break;
+                    if (node.isEnd) matchEnd = j;
+                }
+            }
+            if (matchEnd < 0) { i++; continue; }
+            Array.Fill(masked, '*', i, matchEnd - i + 1);
+            i = matchEnd + 1;
+        }
+        return new string(masked);
+    }
+
+    [Fact]
+    public void WordsAddedAfterACheckAreFoundByTheNext()
+    {
+        var filter = FilterOf("ab");
+        Assert.Equal("** cd", filter.Check("ab cd"));
+        filter.AddLine("cd");
+        Assert.Equal("** **", filter.Check("ab cd"));
+        filter.rootNode = new TrieNode();
+        filter.rootNode.AddChild("c").AddChild("d").isEnd = true;
+        Assert.Equal("ab **", filter.Check("ab cd"));
     }
 
     [Fact]
