@@ -62,6 +62,8 @@ public static class Engine
         _lastNow = now;
         GameClock.FrameCount++;
 
+        // each phase is a span of the frame profile while one records (FrameProfiler: free otherwise)
+        long frame = FrameProfiler.Begin(), phase = FrameProfiler.Begin();
         Backend.BeginFrame();
         FrameStarting?.Invoke();
         MainThreadQueue.Drain();
@@ -72,21 +74,39 @@ public static class Engine
             SceneGraph.Dispatch(c => c.OnFocusChanged(focus), startedOnly: false);
         }
         _pendingFocus = null;
+        FrameProfiler.End(FramePhases.Input, phase);
 
+        phase = FrameProfiler.Begin();
         SceneGraph.StartPending();
+        FrameProfiler.End(FramePhases.Start, phase);
         double step = GameClock.FixedDeltaTime;
         while (step > 0 && _fixedTime + step <= now + 1e-9)
         {
             _fixedTime += step;
+            phase = FrameProfiler.Begin();
             SceneGraph.Dispatch(c => c.OnFixedStep(), SceneGraph.Handlers.FixedStep);
+            FrameProfiler.End(FramePhases.FixedStep, phase);
         }
+        phase = FrameProfiler.Begin();
         SceneGraph.FrameAll();
+        FrameProfiler.End(FramePhases.Update, phase);
+        phase = FrameProfiler.Begin();
         TaskScheduler.StepFrame();
+        FrameProfiler.End(FramePhases.Tasks, phase);
+        phase = FrameProfiler.Begin();
         SceneGraph.LateFrameAll();
-        Backend.Render(() => SceneGraph.Dispatch(c => c.OnGui(), SceneGraph.Handlers.Gui));
+        FrameProfiler.End(FramePhases.LateUpdate, phase);
+        phase = FrameProfiler.Begin();
+        Backend.Render(GuiPass);
+        FrameProfiler.End(FramePhases.Render, phase);
+        phase = FrameProfiler.Begin();
         TaskScheduler.StepEndOfFrame();
+        FrameProfiler.End(FramePhases.EndOfFrame, phase);
+        phase = FrameProfiler.Begin();
         SceneGraph.ProcessDestroyQueue();
         FrameEnded?.Invoke();
+        FrameProfiler.End(FramePhases.Destroy, phase);
+        FrameProfiler.End(FramePhases.Frame, frame, GameClock.FrameCount);
 
         if (QuitRequested && !_quitDispatched)
         {
@@ -96,6 +116,13 @@ public static class Engine
         }
         clock.WaitForNextFrame(GameClock.TargetFrameRate);
     }
+
+    static readonly Action GuiPass = () =>
+    {
+        long phase = FrameProfiler.Begin();
+        SceneGraph.Dispatch(c => c.OnGui(), SceneGraph.Handlers.Gui);
+        FrameProfiler.End(FramePhases.Gui, phase);
+    };
 
     /// <summary>Runs frames until quit, the frame limit or the condition; returns the frames run.</summary>
     public static int Run(int maxFrames = int.MaxValue, Func<bool>? until = null)
