@@ -31,12 +31,15 @@ public sealed partial class LuaScriptState
     // called by the timed firing before each handler with the handler, and with nothing after the last one
     int BeatHandlerFromLua(IntPtr p)
     {
-        CloseBeatHandler();
-        if (LuaNative.GetTop(p) >= 1)
+        if (LuaNative.GetTop(p) < 1)
         {
-            _handlerName = _functionNames.Name(p, 1, null, null);
-            _handlerBegan = FrameProfiler.Begin();
+            CloseBeatHandler();
+            return 0;
         }
+        var next = _functionNames.Name(p, 1, null, null);
+        // one handler ends where the next begins: one clock read for both
+        _handlerBegan = _handlerName == null ? FrameProfiler.Begin() : FrameProfiler.Next(_handlerName, _handlerBegan);
+        _handlerName = next;
         return 0;
     }
 

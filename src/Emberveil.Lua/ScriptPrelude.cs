@@ -133,7 +133,7 @@ local function fireTimed(self)
     report(tostring(err))
     i = self.cursor + 1
   end
-  beathandler()
+  if n > 0 then beathandler() end
   self.firing = outer
   if not outer and self.dirty then self:Compact() end
 end

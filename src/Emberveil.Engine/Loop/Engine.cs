@@ -63,7 +63,7 @@ public static class Engine
         GameClock.FrameCount++;
 
         // each phase is a span of the frame profile while one records (FrameProfiler: free otherwise)
-        long frame = FrameProfiler.Begin(), phase = FrameProfiler.Begin();
+        long frame = FrameProfiler.Begin(), phase = FrameProfiler.Nest(frame);
         Backend.BeginFrame();
         FrameStarting?.Invoke();
         MainThreadQueue.Drain();
@@ -74,35 +74,27 @@ public static class Engine
             SceneGraph.Dispatch(c => c.OnFocusChanged(focus), startedOnly: false);
         }
         _pendingFocus = null;
-        FrameProfiler.End(FramePhases.Input, phase);
+        phase = FrameProfiler.Next(FramePhases.Input, phase);
 
-        phase = FrameProfiler.Begin();
         SceneGraph.StartPending();
-        FrameProfiler.End(FramePhases.Start, phase);
+        phase = FrameProfiler.Next(FramePhases.Start, phase);
         double step = GameClock.FixedDeltaTime;
         while (step > 0 && _fixedTime + step <= now + 1e-9)
         {
             _fixedTime += step;
-            phase = FrameProfiler.Begin();
             SceneGraph.Dispatch(c => c.OnFixedStep(), SceneGraph.Handlers.FixedStep);
-            FrameProfiler.End(FramePhases.FixedStep, phase);
+            phase = FrameProfiler.Next(FramePhases.FixedStep, phase);
         }
-        phase = FrameProfiler.Begin();
         SceneGraph.FrameAll();
-        FrameProfiler.End(FramePhases.Update, phase);
-        phase = FrameProfiler.Begin();
+        phase = FrameProfiler.Next(FramePhases.Update, phase);
         TaskScheduler.StepFrame();
-        FrameProfiler.End(FramePhases.Tasks, phase);
-        phase = FrameProfiler.Begin();
+        phase = FrameProfiler.Next(FramePhases.Tasks, phase);
         SceneGraph.LateFrameAll();
-        FrameProfiler.End(FramePhases.LateUpdate, phase);
-        phase = FrameProfiler.Begin();
-        Backend.Render(GuiPass);
-        FrameProfiler.End(FramePhases.Render, phase);
-        phase = FrameProfiler.Begin();
+        phase = FrameProfiler.Next(FramePhases.LateUpdate, phase);
+        Backend.Render(() => SceneGraph.Dispatch(c => c.OnGui(), SceneGraph.Handlers.Gui));
+        phase = FrameProfiler.Next(FramePhases.Render, phase);
         TaskScheduler.StepEndOfFrame();
-        FrameProfiler.End(FramePhases.EndOfFrame, phase);
-        phase = FrameProfiler.Begin();
+        phase = FrameProfiler.Next(FramePhases.EndOfFrame, phase);
         SceneGraph.ProcessDestroyQueue();
         FrameEnded?.Invoke();
         FrameProfiler.End(FramePhases.Destroy, phase);
@@ -116,13 +108,6 @@ public static class Engine
         }
         clock.WaitForNextFrame(GameClock.TargetFrameRate);
     }
-
-    static readonly Action GuiPass = () =>
-    {
-        long phase = FrameProfiler.Begin();
-        SceneGraph.Dispatch(c => c.OnGui(), SceneGraph.Handlers.Gui);
-        FrameProfiler.End(FramePhases.Gui, phase);
-    };
 
     /// <summary>Runs frames until quit, the frame limit or the condition; returns the frames run.</summary>
     public static int Run(int maxFrames = int.MaxValue, Func<bool>? until = null)

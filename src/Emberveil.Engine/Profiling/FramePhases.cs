@@ -12,8 +12,7 @@ public static class FramePhases
     public static readonly TraceName Update = new("engine update", Category);
     public static readonly TraceName Tasks = new("tasks", Category);
     public static readonly TraceName LateUpdate = new("late update", Category);
-    public static readonly TraceName Render = new("drawing", Category);
-    public static readonly TraceName Gui = new("GUI pass", Category);
+    public static readonly TraceName Render = new("drawing and GUI", Category);
     public static readonly TraceName EndOfFrame = new("end-of-frame tasks", Category);
     public static readonly TraceName Destroy = new("destruction", Category);
 }

@@ -49,13 +49,36 @@ public static class FrameProfiler
         return Stopwatch.GetTimestamp();
     }
 
+    /// <summary>Opens a span inside the one just begun at <paramref name="began"/>, starting at the same instant (no clock read).</summary>
+    public static long Nest(long began)
+    {
+        if (began != 0) _depth++;
+        return began;
+    }
+
     /// <summary>Closes the span <see cref="Begin"/> opened; <paramref name="frame"/> is shown with frame spans.</summary>
     public static void End(TraceName name, long began, long frame = 0)
     {
         if (began == 0) return;
         long now = Stopwatch.GetTimestamp();
-        int depth = --_depth;
+        Record(name, began, now, --_depth, frame);
+    }
+
+    /// <summary>
+    /// Closes the span begun at <paramref name="began"/> and opens the next at the same depth and instant, for
+    /// phases that follow one another (one clock read for both); answers the next span's start, 0 when not recording.
+    /// </summary>
+    public static long Next(TraceName name, long began)
+    {
+        if (began == 0) return 0;
+        long now = Stopwatch.GetTimestamp();
+        Record(name, began, now, _depth - 1, 0);
+        return now;
+    }
+
+    static void Record(TraceName name, long began, long end, int depth, long frame)
+    {
         // a span begun before this recording started belongs to no recording
-        if (_current is { } recording && began >= recording.Origin) recording.Add(new TraceEvent(name, began, now, depth, frame));
+        if (_current is { } recording && began >= recording.Origin) recording.Add(new TraceEvent(name, began, end, depth, frame));
     }
 }
