@@ -13,6 +13,10 @@ public sealed class FrameProfileTests : IDisposable
     [Fact]
     public void A_profile_of_the_sample_game_names_the_launch_the_frame_phases_and_the_script_functions_that_ran()
     {
+        // the profile must name the lines the sample's scripts have now
+        static int LineOf(string script, string text) =>
+            File.ReadLines(ScriptFile(script)).Select((line, i) => (line, i)).First(l => l.line.Contains(text, StringComparison.Ordinal)).i + 1;
+
         string profile = Path.Combine(_bed.Root, "profiles", "run.json");
         var run = _bed.Run(TestContent.Packaged(100, "1.0.100"), "--answer", "confirm", "--exit-after", "seconds:3", "--profile", profile);
         Assert.True(run.ExitCode == 0, run.ToString());
@@ -26,9 +30,9 @@ public sealed class FrameProfileTests : IDisposable
         var categories = spans.Select(e => e.GetProperty("cat").GetString()!).ToHashSet(StringComparer.Ordinal);
         Assert.Superset(new HashSet<string> { "engine", "launch", "lua", "beat", "ui", "timers" }, categories);
         Assert.Superset(new HashSet<string> { "frame", "engine update", "drawing and GUI", "launch CheckExtract", "launch InitResource", "UpdateBeat",
-            "main chunk <Main.lua>", "Main <Main.lua:6>", "UI drawing" }, names);
+            "main chunk <Main.lua>", "Main <Main.lua:" + LineOf("Main.lua", "function Main(") + ">", "UI drawing" }, names);
         // the sample's own per-frame key handler, added to UpdateBeat as an anonymous function
-        Assert.Contains("function <Logic/Game.lua:90>", names);
+        Assert.Contains("function <Logic/Game.lua:" + LineOf("Logic/Game.lua", "UpdateBeat:Add(function()") + ">", names);
 
         // every script function a span names is defined at that line of that file of the game
         var lua = spans.Where(e => e.GetProperty("cat").GetString() == "lua" && e.TryGetProperty("args", out var a) && a.GetProperty("line").GetInt32() > 0).ToList();
@@ -36,10 +40,11 @@ public sealed class FrameProfileTests : IDisposable
         foreach (var e in lua)
         {
             var args = e.GetProperty("args");
-            string file = Path.Combine(Checkout.ContentRoot, "Assets", "Emberveil", "Lua", args.GetProperty("source").GetString()!);
-            var line = File.ReadLines(file).ElementAt(args.GetProperty("line").GetInt32() - 1);
+            var line = File.ReadLines(ScriptFile(args.GetProperty("source").GetString()!)).ElementAt(args.GetProperty("line").GetInt32() - 1);
             Assert.True(line.Contains("function", StringComparison.Ordinal), e.GetProperty("name").GetString() + " names a line without a function: " + line);
         }
         Assert.False(File.Exists(profile + ".tmp"));
     }
+
+    static string ScriptFile(string script) => Path.Combine(Checkout.ContentRoot, "Assets", "Emberveil", "Lua", script);
 }

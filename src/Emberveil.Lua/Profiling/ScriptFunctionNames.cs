@@ -22,8 +22,6 @@ internal sealed unsafe class ScriptFunctionNames
 
     readonly Dictionary<Key, Entry> _names = new();
 
-    public int Count => _names.Count;
-
     /// <summary>
     /// The name of the value at <paramref name="index"/> (left on the stack) as called through
     /// <paramref name="owner"/>.<paramref name="label"/>, either of which may be null; the stack needs one free slot.
@@ -69,6 +67,7 @@ internal sealed unsafe class ScriptFunctionNames
     {
         if (!_unnamed.TryGetValue((owner, label), out var name))
         {
+            if (_unnamed.Count >= MostNames) _unnamed.Clear();
             name = new TraceName(Join(owner, label) ?? "script call", ProfileCategory);
             _unnamed[(owner, label)] = name;
         }

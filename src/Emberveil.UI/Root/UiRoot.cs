@@ -269,11 +269,14 @@ public sealed class UiRoot : UiComponent
     public void Render(IDrawing2D drawing)
     {
         long began = FrameProfiler.Begin();
-        ApplyScreen(drawing.ScreenWidth, drawing.ScreenHeight);
-        var ctx = new UiDrawContext(drawing, ScaleFactor);
-        foreach (var c in Children.ToArray())
-            if (c.IsShown) c.Draw(ctx, Vector2.Zero);
-        FrameProfiler.End(DrawTrace, began);
+        try
+        {
+            ApplyScreen(drawing.ScreenWidth, drawing.ScreenHeight);
+            var ctx = new UiDrawContext(drawing, ScaleFactor);
+            foreach (var c in Children.ToArray())
+                if (c.IsShown) c.Draw(ctx, Vector2.Zero);
+        }
+        finally { FrameProfiler.End(DrawTrace, began); }
     }
 
     void Attach()
