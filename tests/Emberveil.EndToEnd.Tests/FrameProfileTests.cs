@@ -26,6 +26,7 @@ public sealed class FrameProfileTests : IDisposable
         var events = trace.RootElement.GetProperty("traceEvents").EnumerateArray().ToList();
         var spans = events.Where(e => e.GetProperty("ph").GetString() == "X").ToList();
         Assert.All(spans, e => Assert.True(e.GetProperty("ts").GetDouble() >= 0 && e.GetProperty("dur").GetDouble() >= 0));
+        AssertNested(spans.Select(e => (e.GetProperty("name").GetString()!, e.GetProperty("ts").GetDouble(), e.GetProperty("dur").GetDouble())));
         var names = spans.Select(e => e.GetProperty("name").GetString()!).ToHashSet(StringComparer.Ordinal);
         var categories = spans.Select(e => e.GetProperty("cat").GetString()!).ToHashSet(StringComparer.Ordinal);
         Assert.Superset(new HashSet<string> { "engine", "launch", "lua", "beat", "ui", "timers" }, categories);
@@ -44,6 +45,18 @@ public sealed class FrameProfileTests : IDisposable
             Assert.True(line.Contains("function", StringComparison.Ordinal), e.GetProperty("name").GetString() + " names a line without a function: " + line);
         }
         Assert.False(File.Exists(profile + ".tmp"));
+    }
+
+    /// <summary>Each span, read in file order as a trace viewer reads it, ends within the span it starts in.</summary>
+    static void AssertNested(IEnumerable<(string Name, double Ts, double Dur)> spans)
+    {
+        var open = new Stack<(string Name, double End)>();
+        foreach (var (name, ts, dur) in spans)
+        {
+            while (open.Count > 0 && open.Peek().End <= ts + 1e-6) open.Pop();
+            if (open.Count > 0) Assert.True(ts + dur <= open.Peek().End + 1e-6, name + " at " + ts + " outlasts " + open.Peek().Name);
+            open.Push((name, ts + dur));
+        }
     }
 
     static string ScriptFile(string script) => Path.Combine(Checkout.ContentRoot, "Assets", "Emberveil", "Lua", script);

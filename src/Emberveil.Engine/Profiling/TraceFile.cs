@@ -42,8 +42,11 @@ public static class TraceFile
             json.WriteString("name", e.Name.Name);
             json.WriteString("cat", e.Name.Category);
             json.WriteString("ph", "X");
-            json.WriteNumber("ts", Math.Round(recording.Microseconds(e.Start), 3));
-            json.WriteNumber("dur", Math.Round(TraceRecording.DurationMicroseconds(e.End - e.Start), 3));
+            // both ends rounded from the recording's start, so a span that ends with the one around it never
+            // seems to outlast it in the file (the viewers would see unbalanced nesting)
+            double start = Math.Round(recording.Microseconds(e.Start), 3), end = Math.Round(recording.Microseconds(e.End), 3);
+            json.WriteNumber("ts", start);
+            json.WriteNumber("dur", Math.Round(end - start, 3));
             json.WriteNumber("pid", Pid);
             json.WriteNumber("tid", Tid);
             if (e.Name.Source != null || e.Frame != 0)

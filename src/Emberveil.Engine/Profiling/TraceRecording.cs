@@ -62,6 +62,4 @@ public sealed class TraceRecording
 
     /// <summary>Microseconds from the recording's start.</summary>
     public double Microseconds(long ticks) => (ticks - Origin) * 1_000_000.0 / Stopwatch.Frequency;
-
-    public static double DurationMicroseconds(long ticks) => ticks * 1_000_000.0 / Stopwatch.Frequency;
 }

@@ -70,13 +70,31 @@ public sealed class FrameProfilerTests : IDisposable
         foreach (var s in spans.Where(s => s.Name != "frame"))
         {
             Assert.True(s.Dur >= 0 && s.Event.GetProperty("pid").GetInt32() == 1 && s.Event.GetProperty("tid").GetInt32() == 1, s.Name);
-            // times are rounded to the nanosecond in the file
-            Assert.True(frames.Any(f => s.Ts >= f.Ts - 0.002 && s.Ts + s.Dur <= f.Ts + f.Dur + 0.002), s.Name + " lies outside every frame");
+            Assert.True(frames.Any(f => Within(s, f)), s.Name + " lies outside every frame");
         }
         var probe = spans.Where(s => s.Name == Probe.Name).ToList();
         Assert.Equal(3, probe.Count);
-        Assert.All(probe, p => Assert.Contains(spans, u => u.Name == FramePhases.Update.Name && p.Ts >= u.Ts - 0.002 && p.Ts + p.Dur <= u.Ts + u.Dur + 0.002));
+        Assert.All(probe, p => Assert.Contains(spans, u => u.Name == FramePhases.Update.Name && Within(p, u)));
+        AssertNested(spans.Select(s => (s.Name, s.Ts, s.Dur)));
         Assert.Equal("0", trace.RootElement.GetProperty("otherData").GetProperty("droppedSpans").GetString());
+    }
+
+    // the file's times are rounded to the nanosecond; only the last digits of a double may differ
+    static bool Within(Span inner, Span outer) => inner.Ts >= outer.Ts - 1e-6 && inner.Ts + inner.Dur <= outer.Ts + outer.Dur + 1e-6;
+
+    /// <summary>
+    /// Reads the spans in file order as a trace viewer does, a stack of the spans still open: each must end
+    /// within the one it starts in, or the viewer sees unbalanced nesting.
+    /// </summary>
+    static void AssertNested(IEnumerable<(string Name, double Ts, double Dur)> spans)
+    {
+        var open = new Stack<(string Name, double End)>();
+        foreach (var (name, ts, dur) in spans)
+        {
+            while (open.Count > 0 && open.Peek().End <= ts + 1e-6) open.Pop();
+            if (open.Count > 0) Assert.True(ts + dur <= open.Peek().End + 1e-6, name + " at " + ts + " outlasts " + open.Peek().Name);
+            open.Push((name, ts + dur));
+        }
     }
 
     [Fact]
