@@ -67,7 +67,16 @@ public sealed class TimerManager : HostSingleton<TimerManager>
         return timer.Id;
     }
 
+    static readonly TraceName TimersTrace = new("timers", "timers");
+
     protected override void OnFrame()
+    {
+        long began = FrameProfiler.Begin();
+        FireDue();
+        FrameProfiler.End(TimersTrace, began);
+    }
+
+    void FireDue()
     {
         double now = GameClock.TimeExact;
         int count = _timers.Count; // timers added while firing wait for the next frame

@@ -1,4 +1,5 @@
 using System.Text;
+using Emberveil.Engine;
 using KeraLua;
 using LuaState = KeraLua.Lua;
 
@@ -28,7 +29,7 @@ public sealed partial class LuaScriptState : IDisposable
     readonly Dictionary<string, byte[][]> _paths = new(StringComparer.Ordinal);
     readonly Dictionary<string, byte[]> _names = new(StringComparer.Ordinal);
     readonly int[] _beatRefs = new int[3];
-    int _tracebackRef, _fireRef, _runFinalisersRef, _closeFinalisersRef;
+    int _tracebackRef, _fireRef, _fireTimedRef, _runFinalisersRef, _closeFinalisersRef;
     // set when a collection queued script finalisers, which then run after the running call from the host
     bool _finalisersQueued, _runningFinalisers;
     readonly string?[] _recentNames = new string?[8];
@@ -72,6 +73,7 @@ public sealed partial class LuaScriptState : IDisposable
         _watchdog = new ScriptWatchdog(_budget, () => _L.GarbageCollector(LuaGC.Collect, 0));
         _patterns = new PatternFunctions(_watchdog.Check, _budget);
         _finalisable = FinalisableFromLua;
+        _beatHandler = BeatHandlerFromLua;
         Marshal.CreateCache(_L);
 
         _L.GetGlobal("debug");
@@ -156,8 +158,10 @@ public sealed partial class LuaScriptState : IDisposable
         _L.PushCFunction(_patterns.Scan);
         _L.PushCFunction(_patterns.GSub);
         _L.PushCFunction(_finalisable);
-        if (_L.PCall(14, 6, 0) != LuaStatus.OK)
+        _L.PushCFunction(_beatHandler);
+        if (_L.PCall(15, 7, 0) != LuaStatus.OK)
             throw new InvalidOperationException("script runtime prelude: " + _L.ToString(-1, false));
+        _fireTimedRef = _L.Ref(LuaRegistry.Index);
         _closeFinalisersRef = _L.Ref(LuaRegistry.Index);
         _runFinalisersRef = _L.Ref(LuaRegistry.Index);
         _beatRefs[(int)BeatKind.FixedUpdate] = _L.Ref(LuaRegistry.Index);
@@ -244,7 +248,7 @@ public sealed partial class LuaScriptState : IDisposable
             return null;
         }
         int function = top + 2 + first.Length + second.Length;
-        return Finish(top, Protected(PushArgs(args), MultipleResults, top + 1, func), function);
+        return Finish(top, Protected(PushArgs(args), MultipleResults, top + 1, func, module), function);
     }
 
     bool Walk(byte[][] parts, LuaType type, out LuaType last)
@@ -280,7 +284,7 @@ public sealed partial class LuaScriptState : IDisposable
         if (LuaNative.RawGet(_handle, -2) != (int)LuaType.Table) { LuaNative.SetTop(_handle, top); return false; }
         _L.PushBuffer(NameBytes(func));
         if (LuaNative.RawGet(_handle, -2) != (int)LuaType.Function) { LuaNative.SetTop(_handle, top); return false; }
-        return FinishNoResults(top, Protected(PushArgs(args), 0, top + 1, func));
+        return FinishNoResults(top, Protected(PushArgs(args), 0, top + 1, func, table));
     }
 
     byte[] NameBytes(string name)
@@ -339,13 +343,22 @@ public sealed partial class LuaScriptState : IDisposable
         _ => "FixedUpdateBeat",
     };
 
-    /// <summary>A protected call the watchdog times under the given name (only the outermost one counts).</summary>
-    LuaStatus Protected(int arguments, int results, int handler, string name)
+    /// <summary>
+    /// A protected call the watchdog times under the given name (only the outermost one counts), and the frame
+    /// profile while it records: as <paramref name="trace"/>, or named after the function (reached as owner.name).
+    /// </summary>
+    LuaStatus Protected(int arguments, int results, int handler, string name, string? owner = null, TraceName? trace = null)
     {
+        var traced = FrameProfiler.IsRecording ? trace ?? TraceOf(arguments, owner, name) : null;
+        long began = FrameProfiler.Begin();
         _watchdog.Begin(name);
         LuaStatus status;
         try { status = _L.PCall(arguments, results, handler); }
-        finally { _watchdog.End(); }
+        finally
+        {
+            _watchdog.End();
+            FrameProfiler.End(traced!, began);
+        }
         if (_finalisersQueued && _watchdog.Idle && !_runningFinalisers) RunFinalisers(_runFinalisersRef, FinaliserCall);
         return status;
     }
@@ -402,6 +415,7 @@ public sealed partial class LuaScriptState : IDisposable
         if (!_releases.IsEmpty) DrainReleases();
         int top = LuaNative.GetTop(_handle);
         PushTraceback();
+        if (FrameProfiler.IsRecording) { FireTimedBeat(kind, top); return; }
         _L.RawGetInteger(LuaRegistry.Index, _fireRef);
         _L.RawGetInteger(LuaRegistry.Index, _beatRefs[(int)kind]);
         FinishNoResults(top, Protected(1, 0, top + 1, BeatName(kind)));

@@ -10,7 +10,7 @@ internal static class ScriptPrelude
 
     public const string Source = """
 local report, hostlog, hostfind, loadtext, hostpath, hosttmpname, overdue, watchCount,
-      patfind, patmatch, patgmatch, patscan, patgsub, finalisable = ...
+      patfind, patmatch, patgmatch, patscan, patgsub, finalisable, beathandler = ...
 local traceback, xpcall, tostring, setmetatable, select, type, error = debug.traceback, xpcall, tostring, setmetatable, select, type, error
 local sethook, setupvalue, rawmeta = debug.sethook, debug.setupvalue, debug.getmetatable
 local rawget, rawset, pairs = rawget, rawset, pairs
@@ -106,6 +106,37 @@ local function fire(self)
   if not outer and self.dirty then self:Compact() end
 end
 Beat.Fire = fire
+
+-- the firing of a frame profile's recording: the host hears where each handler starts and where the last ends
+local function runTimed(self, first, n)
+  local fns, objs = self.fns, self.objs
+  for i = first, n do
+    local f = fns[i]
+    if f then
+      self.cursor = i
+      beathandler(f)
+      local o = objs[i]
+      if o then f(o) else f() end
+    end
+  end
+end
+
+local function fireTimed(self)
+  local n = self.n
+  local outer = self.firing
+  self.firing = true
+  local i = 1
+  while i <= n do
+    local ok, err = xpcall(runTimed, traceback, self, i, n)
+    if ok then break end
+    beathandler()
+    report(tostring(err))
+    i = self.cursor + 1
+  end
+  if n > 0 then beathandler() end
+  self.firing = outer
+  if not outer and self.dirty then self:Compact() end
+end
 
 local function newBeat(name)
   return setmetatable({ name = name, fns = {}, objs = {}, n = 0, cursor = 0, dirty = false, firing = false }, Beat)
@@ -412,6 +443,6 @@ getmetatable = function(v)
   return getmeta(v)
 end
 
-return fire, UpdateBeat, LateUpdateBeat, FixedUpdateBeat, runQueued, runAtClose
+return fire, UpdateBeat, LateUpdateBeat, FixedUpdateBeat, runQueued, runAtClose, fireTimed
 """;
 }

@@ -68,10 +68,12 @@ public static class PlayerBoot
             return 1;
         }
         automation = LaunchAutomation.Install(options);
+        var profile = FrameProfileRecording.Install(options);
         if (options.PressButton is string button && options.PressEvery is double every)
             ButtonRepeater.Install(button, every, () => automation.Recorder?.ScriptsStarted == true);
         int frames = Engine.Run(options.MaxFrames ?? int.MaxValue);
         automation.Finish(termination.Requested ? "terminated" : null);
+        profile?.Finish();
         Engine.Shutdown();
         EngineLog.Info($"player stopped after {frames} frames");
         termination.Completed();

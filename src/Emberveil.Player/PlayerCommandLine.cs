@@ -53,6 +53,8 @@ static class PlayerCommandLine
     internal static readonly Option<bool> ScriptSurface = Flag("--print-script-surface");
     internal static readonly Option<bool> ListUi = Flag("--list-ui");
     internal static readonly Option<string> WsUrl = Text("--ws-url", "an address");
+    internal static readonly Option<string> Profile = Text("--profile", "a file");
+    internal static readonly Option<bool> LuaTypes = Flag("--print-lua-types");
 
     internal static readonly ProgramCommandLine Program = new(Name, typeof(PlayerCommandLine).Assembly, Root(),
         // a "--set" of a secret setting, or of a name the catalogue does not know, is never shown
@@ -68,6 +70,8 @@ static class PlayerCommandLine
             Headless, Frames, ManualClock, DataDir, ContentDir, Config, Set, AnswerWith, ExitAfterRule, Summary, NoDevServicesFlag,
             ScreenshotIn, ScreenshotAtStep, EditorFlag, Project, MapEditorFlag, Preview, Sdk, SdkAnswers, Press, Type, PressEveryRule,
             ScriptSurface, ListUi, WsUrl,
+            Profile,
+            LuaTypes,
         };
         root.Validators.Add(command =>
         {
@@ -86,6 +90,11 @@ static class PlayerCommandLine
             if (options.ListUi)
             {
                 foreach (var line in UiNameListing.Describe(ProjectFolder.Find(options.ProjectDir))) result.InvocationConfiguration.Output.WriteLine(line);
+                return 0;
+            }
+            if (options.PrintLuaTypes)
+            {
+                foreach (var line in LuaHostBindings.DescribeTypes()) result.InvocationConfiguration.Output.WriteLine(line);
                 return 0;
             }
             return PlayerBoot.Run(options);

@@ -50,6 +50,10 @@ public sealed class PlayerOptions
     public bool ListUi { get; private set; }
     /// <summary>The sample scripts' WebSocket address (they read it from the command line themselves).</summary>
     public string WebSocketUrl { get; private set; } = DefaultWebSocketUrl;
+    /// <summary>Records a frame profile of the run and writes it to this file at the end (trace-event JSON).</summary>
+    public string? ProfileFile { get; private set; }
+    /// <summary>Prints the scripts' types in the Lua language server's annotations instead of starting the game.</summary>
+    public bool PrintLuaTypes { get; private set; }
 
     public const string DefaultWebSocketUrl = "ws://127.0.0.1:8765/";
 
@@ -85,6 +89,8 @@ public sealed class PlayerOptions
           --print-script-surface  print every global and member the scripts see, then stop
           --list-ui             print the names --press and --type accept, per UI package component and built-in window, then stop
           --ws-url URL          the sample scripts' WebSocket address (default ws://127.0.0.1:8765/)
+          --profile FILE        record a frame profile of the run and write it to FILE (trace-event JSON); with --editor, F9 writes and restarts it
+          --print-lua-types     print the scripts' types as Lua language server annotations, then stop
           --help                show this text
           --version             print the player's version
         """;
@@ -120,6 +126,8 @@ public sealed class PlayerOptions
             PrintScriptSurface = result.GetValue(PlayerCommandLine.ScriptSurface),
             ListUi = result.GetValue(PlayerCommandLine.ListUi),
             WebSocketUrl = result.GetValue(PlayerCommandLine.WsUrl) ?? DefaultWebSocketUrl,
+            ProfileFile = result.GetValue(PlayerCommandLine.Profile),
+            PrintLuaTypes = result.GetValue(PlayerCommandLine.LuaTypes),
         };
         o.Settings.AddRange(result.GetValue(PlayerCommandLine.Set) ?? []);
         if (result.GetValue(PlayerCommandLine.ScreenshotIn) is var (state, file))

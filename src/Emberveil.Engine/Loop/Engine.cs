@@ -62,6 +62,8 @@ public static class Engine
         _lastNow = now;
         GameClock.FrameCount++;
 
+        // each phase is a span of the frame profile while one records (FrameProfiler: free otherwise)
+        long frame = FrameProfiler.Begin(), phase = FrameProfiler.Nest(frame);
         Backend.BeginFrame();
         FrameStarting?.Invoke();
         MainThreadQueue.Drain();
@@ -72,21 +74,31 @@ public static class Engine
             SceneGraph.Dispatch(c => c.OnFocusChanged(focus), startedOnly: false);
         }
         _pendingFocus = null;
+        phase = FrameProfiler.Next(FramePhases.Input, phase);
 
         SceneGraph.StartPending();
+        phase = FrameProfiler.Next(FramePhases.Start, phase);
         double step = GameClock.FixedDeltaTime;
         while (step > 0 && _fixedTime + step <= now + 1e-9)
         {
             _fixedTime += step;
             SceneGraph.Dispatch(c => c.OnFixedStep(), SceneGraph.Handlers.FixedStep);
+            phase = FrameProfiler.Next(FramePhases.FixedStep, phase);
         }
         SceneGraph.FrameAll();
+        phase = FrameProfiler.Next(FramePhases.Update, phase);
         TaskScheduler.StepFrame();
+        phase = FrameProfiler.Next(FramePhases.Tasks, phase);
         SceneGraph.LateFrameAll();
+        phase = FrameProfiler.Next(FramePhases.LateUpdate, phase);
         Backend.Render(() => SceneGraph.Dispatch(c => c.OnGui(), SceneGraph.Handlers.Gui));
+        phase = FrameProfiler.Next(FramePhases.Render, phase);
         TaskScheduler.StepEndOfFrame();
+        phase = FrameProfiler.Next(FramePhases.EndOfFrame, phase);
         SceneGraph.ProcessDestroyQueue();
         FrameEnded?.Invoke();
+        FrameProfiler.End(FramePhases.Destroy, phase);
+        FrameProfiler.End(FramePhases.Frame, frame, GameClock.FrameCount);
 
         if (QuitRequested && !_quitDispatched)
         {

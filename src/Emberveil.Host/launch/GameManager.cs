@@ -65,7 +65,16 @@ public partial class GameManager : HostSingleton<GameManager>, ILaunchStatus
         // the error state reports the recorded error, so only the other tasks start with a clean slate
         if (_LaunchState != LaunchState.UpdateError) _UpdateError = UpdateResourceError.None;
         _LaunchRuning = true;
-        StartTask(Guarded(routine, haltOnFailure: _LaunchState == LaunchState.InitResource));
+        StartTask(Guarded(routine, haltOnFailure: _LaunchState == LaunchState.InitResource, LaunchTrace(_LaunchState)));
+    }
+
+    static readonly Dictionary<LaunchState, TraceName> LaunchTraces = new();
+
+    /// <summary>The frame profile's name of a state task's steps: "launch Extract".</summary>
+    static TraceName LaunchTrace(LaunchState state)
+    {
+        if (!LaunchTraces.TryGetValue(state, out var name)) LaunchTraces[state] = name = new TraceName("launch " + state, "launch");
+        return name;
     }
 
     IEnumerator? TaskFor(LaunchState state)
@@ -90,13 +99,14 @@ public partial class GameManager : HostSingleton<GameManager>, ILaunchStatus
     /// task starts again on the next frame. The script start is the exception: once begun, the machine stays
     /// halted whatever fails, so the scripts are never started twice.
     /// </summary>
-    IEnumerator Guarded(IEnumerator routine, bool haltOnFailure)
+    IEnumerator Guarded(IEnumerator routine, bool haltOnFailure, TraceName trace)
     {
         var stack = new Stack<IEnumerator>();
         stack.Push(routine);
         while (stack.Count > 0)
         {
             bool moved;
+            long began = FrameProfiler.Begin();
             try { moved = stack.Peek().MoveNext(); }
             catch (Exception e)
             {
@@ -104,6 +114,7 @@ public partial class GameManager : HostSingleton<GameManager>, ILaunchStatus
                 _LaunchRuning = haltOnFailure;
                 yield break;
             }
+            finally { FrameProfiler.End(trace, began); }
             if (!moved) { stack.Pop(); continue; }
             if (stack.Peek().Current is IEnumerator nested) { stack.Push(nested); continue; }
             yield return stack.Peek().Current;

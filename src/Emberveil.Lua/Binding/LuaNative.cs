@@ -49,6 +49,27 @@ internal static unsafe class LuaNative
     [DllImport(Library, EntryPoint = "lua_rawget"), SuppressGCTransition]
     public static extern int RawGet(IntPtr L, int index);
 
+    [DllImport(Library, EntryPoint = "lua_pushvalue"), SuppressGCTransition]
+    public static extern void PushValue(IntPtr L, int index);
+
+    /// <summary>lua_getinfo; with ">S" it describes the function on top and pops it (no allocation, no Lua code).</summary>
+    [DllImport(Library, EntryPoint = "lua_getinfo"), SuppressGCTransition]
+    public static extern int GetInfo(IntPtr L, byte* what, FunctionInfo* ar);
+
+    /// <summary>The lua_Debug record of Lua 5.4 (LUA_IDSIZE 60), read in place: only the "S" part is used.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    public struct FunctionInfo
+    {
+        public int Event;
+        public IntPtr Name, NameWhat, What, Source;
+        public UIntPtr SourceLength;
+        public int CurrentLine, LineDefined, LastLineDefined;
+        public byte Upvalues, Parameters, IsVararg, IsTailCall;
+        public ushort FirstTransferred, Transferred;
+        public fixed byte ShortSource[60];
+        public IntPtr CallInfo;
+    }
+
     public static long ToInteger(IntPtr L, int index) => ToIntegerX(L, index, null);
 
     public static double ToNumber(IntPtr L, int index) => ToNumberX(L, index, null);

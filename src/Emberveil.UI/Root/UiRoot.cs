@@ -268,10 +268,15 @@ public sealed class UiRoot : UiComponent
     /// <summary>Draws every shown element, scaled to the screen.</summary>
     public void Render(IDrawing2D drawing)
     {
-        ApplyScreen(drawing.ScreenWidth, drawing.ScreenHeight);
-        var ctx = new UiDrawContext(drawing, ScaleFactor);
-        foreach (var c in Children.ToArray())
-            if (c.IsShown) c.Draw(ctx, Vector2.Zero);
+        long began = FrameProfiler.Begin();
+        try
+        {
+            ApplyScreen(drawing.ScreenWidth, drawing.ScreenHeight);
+            var ctx = new UiDrawContext(drawing, ScaleFactor);
+            foreach (var c in Children.ToArray())
+                if (c.IsShown) c.Draw(ctx, Vector2.Zero);
+        }
+        finally { FrameProfiler.End(DrawTrace, began); }
     }
 
     void Attach()
@@ -284,10 +289,14 @@ public sealed class UiRoot : UiComponent
         Engine.Engine.FrameStarting += OnFrameStarting;
     }
 
+    static readonly TraceName InputTrace = new("UI input", "ui"), DrawTrace = new("UI drawing", "ui");
+
     void OnFrameStarting()
     {
+        long began = FrameProfiler.Begin();
         try { ProcessInput(UiInputs.Source.Read()); }
         catch (Exception e) { EngineLog.Error("UI input failed: " + e); }
+        FrameProfiler.End(InputTrace, began);
     }
 
     internal static void ResetInstance()

@@ -32,4 +32,12 @@ public static class LuaHostBindings
         RegisterAll(state);
         return SurfaceListing.Lines(state.Binder).ToList();
     }
+
+    /// <summary>The same surface as the Lua language server's annotations, for editors (docs/lua/emberveil.lua).</summary>
+    public static IReadOnlyList<string> DescribeTypes()
+    {
+        using var state = new LuaScriptState();
+        RegisterAll(state);
+        return LuaTypeAnnotations.Lines(state.Binder).ToList();
+    }
 }
