@@ -133,6 +133,7 @@ public sealed partial class LuaScriptState
     {
         try
         {
+            _debugger?.PollFromHook(StateFor(p));
             var message = _watchdog.Check();
             if (message == null) return 0;
             StateFor(p).PushString(message);

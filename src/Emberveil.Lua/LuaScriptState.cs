@@ -156,8 +156,10 @@ public sealed partial class LuaScriptState : IDisposable
         _L.PushCFunction(_patterns.Scan);
         _L.PushCFunction(_patterns.GSub);
         _L.PushCFunction(_finalisable);
-        if (_L.PCall(14, 6, 0) != LuaStatus.OK)
+        PushDebugFunctions();
+        if (_L.PCall(16, 7, 0) != LuaStatus.OK)
             throw new InvalidOperationException("script runtime prelude: " + _L.ToString(-1, false));
+        _debugControlRef = _L.Ref(LuaRegistry.Index);
         _closeFinalisersRef = _L.Ref(LuaRegistry.Index);
         _runFinalisersRef = _L.Ref(LuaRegistry.Index);
         _beatRefs[(int)BeatKind.FixedUpdate] = _L.Ref(LuaRegistry.Index);
