@@ -52,6 +52,8 @@ static class PlayerCommandLine
         v => Seconds(v[0]) is > 0 and var every ? (every, v[1]) : null);
     internal static readonly Option<bool> ScriptSurface = Flag("--print-script-surface");
     internal static readonly Option<string> WsUrl = Text("--ws-url", "an address");
+    internal static readonly Option<int?> DebugPort = Value<int?>("--debug-port", "a port", v => Number(v) is >= 0 and <= 65535 and var n ? n : null);
+    internal static readonly Option<bool> DebugWait = Flag("--debug-wait");
 
     internal static readonly ProgramCommandLine Program = new(Name, typeof(PlayerCommandLine).Assembly, Root(),
         // a "--set" of a secret setting, or of a name the catalogue does not know, is never shown
@@ -67,10 +69,12 @@ static class PlayerCommandLine
             Headless, Frames, ManualClock, DataDir, ContentDir, Config, Set, AnswerWith, ExitAfterRule, Summary, NoDevServicesFlag,
             ScreenshotIn, ScreenshotAtStep, EditorFlag, Project, MapEditorFlag, Preview, Sdk, SdkAnswers, Press, Type, PressEveryRule,
             ScriptSurface, WsUrl,
+            DebugPort, DebugWait,
         };
         root.Validators.Add(command =>
         {
             if (command.GetResult(MapEditorFlag) != null && command.GetResult(EditorFlag) == null) command.AddError("--map-editor needs --editor");
+            if (command.GetResult(DebugWait) != null && command.GetResult(DebugPort) == null) command.AddError("--debug-wait needs --debug-port");
         });
         root.SetAction(result =>
         {

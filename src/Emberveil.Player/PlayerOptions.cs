@@ -48,6 +48,10 @@ public sealed class PlayerOptions
     public bool PrintScriptSurface { get; private set; }
     /// <summary>The sample scripts' WebSocket address (they read it from the command line themselves).</summary>
     public string WebSocketUrl { get; private set; } = DefaultWebSocketUrl;
+    /// <summary>The port of the script debugger on 127.0.0.1 (editor variant); null: no debugger.</summary>
+    public int? DebugPort { get; private set; }
+    /// <summary>The scripts' Main() waits for the debugger's configurationDone.</summary>
+    public bool DebugWait { get; private set; }
 
     public const string DefaultWebSocketUrl = "ws://127.0.0.1:8765/";
 
@@ -81,6 +85,8 @@ public sealed class PlayerOptions
           --press-every S NAME  once the scripts run, press the UI button NAME every S seconds
           --print-script-surface  print every global and member the scripts see, then stop
           --ws-url URL          the sample scripts' WebSocket address (default ws://127.0.0.1:8765/)
+          --debug-port N        with --editor: open the script debugger (Debug Adapter Protocol) on 127.0.0.1:N
+          --debug-wait          with --debug-port: start the scripts once the debugger's configuration is done
           --help                show this text
           --version             print the player's version
         """;
@@ -115,6 +121,8 @@ public sealed class PlayerOptions
             SdkSimAnswers = result.GetValue(PlayerCommandLine.SdkAnswers),
             PrintScriptSurface = result.GetValue(PlayerCommandLine.ScriptSurface),
             WebSocketUrl = result.GetValue(PlayerCommandLine.WsUrl) ?? DefaultWebSocketUrl,
+            DebugPort = result.GetValue(PlayerCommandLine.DebugPort),
+            DebugWait = result.GetValue(PlayerCommandLine.DebugWait),
         };
         o.Settings.AddRange(result.GetValue(PlayerCommandLine.Set) ?? []);
         if (result.GetValue(PlayerCommandLine.ScreenshotIn) is var (state, file))
