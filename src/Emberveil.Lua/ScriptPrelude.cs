@@ -14,8 +14,13 @@ local report, hostlog, hostfind, loadtext, hostpath, hosttmpname, overdue, watch
 local traceback, xpcall, tostring, setmetatable, select, type, error = debug.traceback, xpcall, tostring, setmetatable, select, type, error
 local sethook, setupvalue, rawmeta = debug.sethook, debug.setupvalue, debug.getmetatable
 local rawget, rawset, pairs = rawget, rawset, pairs
--- what reported errors pass through: the traceback, or the host debugger's stop on script errors before it
-local messageHandler = traceback
+-- what reported errors pass through: the traceback, and first the host debugger's stop on script errors when it
+-- asks for them; it is looked up at the error, so a call already running when the debugger asks stops too
+local stopOnErrors = false
+local function messageHandler(e)
+  if stopOnErrors then debugerror(e) end
+  return traceback(e, 2)
+end
 
 -- a beat is a list of (function, object) pairs fired in order; an error in one is reported and the
 -- others still run; additions during a firing run from the next firing on, removals at once
@@ -267,14 +272,10 @@ end
 
 -- the host debugger's controls, kept in the registry only
 local debugging = {}
-local function stopOnError(e)
-  debugerror(e)
-  return traceback(e, 2)
-end
 -- lines: line number -> true for every breakpoint; all: every line (a step or a pause); errors: stop on script errors
 function debugging.configure(lines, all, errors)
   debugLines, debugAll = lines, all
-  messageHandler = errors and stopOnError or traceback
+  stopOnErrors = errors
   local mask = (all or next(lines) ~= nil) and "l" or ""
   if mask ~= hookMask then
     hookMask = mask
