@@ -221,6 +221,12 @@ public sealed class DapSession
         switch (command)
         {
             case "initialize":
+                // a player whose scripts run already is attached at once
+                if (!_started && LuaManager.ExistingInstance is { ScriptsRunning: true, LuaState: { } running })
+                {
+                    _state = running;
+                    _started = true;
+                }
                 // before the scripts start their search folders are not set: the editor hears "initialized" then
                 if (!_started) break;
                 AttachDebugger(client);
