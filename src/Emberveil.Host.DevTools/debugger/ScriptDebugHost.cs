@@ -43,7 +43,7 @@ public sealed class ScriptDebugHost : IDisposable
     /// <summary>Opens the debugger on the port, or answers null with a log line when it may not or cannot.</summary>
     public static ScriptDebugHost? Start(int port, bool wait, bool editor)
     {
-        if (!editor && !ConfigCatalogue.ScriptDebugger.Value)
+        if (!editor && !AppConst.ScriptDebugger)
         {
             DebugEx.LogWarning("[Debugger] --debug-port is for the editor variant (--editor) or the setting ScriptDebugger; no debugger opened");
             return null;
