@@ -20,6 +20,9 @@ public sealed class LuaManager : HostSingleton<LuaManager>
     /// <summary>The script state; null before creation and after <see cref="Close"/>.</summary>
     public LuaScriptState? LuaState => lua != null && !lua.IsClosed ? lua : null;
 
+    /// <summary>Told once the search folders are set, just before "Main.lua" runs (the script debugger attaches here).</summary>
+    public static event Action<LuaScriptState>? ScriptsStarting;
+
     /// <summary>True between <see cref="InitStart"/> and <see cref="Close"/>.</summary>
     public bool ScriptsRunning { get; private set; }
 
@@ -50,6 +53,7 @@ public sealed class LuaManager : HostSingleton<LuaManager>
         if (state == null) return;
         InitLuaPath(state);
         InitLuaBundle(state, bundles ?? new List<string>());
+        ScriptsStarting?.Invoke(state);
         DoFile("Main.lua");
         CallFunction("Main");
         StartLooper(state);

@@ -133,6 +133,7 @@ public sealed partial class LuaScriptState
     {
         try
         {
+            _debugger?.PollFromHook(StateFor(p));
             var message = _watchdog.Check();
             // taken either way, so a refusal the watchdog's own message already answered does not end a later call
             var refusal = TakeHostMemoryRefusal();

@@ -159,8 +159,10 @@ public sealed partial class LuaScriptState : IDisposable
         _L.PushCFunction(_patterns.GSub);
         _L.PushCFunction(_finalisable);
         _L.PushCFunction(_beatHandler);
-        if (_L.PCall(15, 7, 0) != LuaStatus.OK)
+        PushDebugFunctions();
+        if (_L.PCall(17, 8, 0) != LuaStatus.OK)
             throw new InvalidOperationException("script runtime prelude: " + _L.ToString(-1, false));
+        _debugControlRef = _L.Ref(LuaRegistry.Index);
         _fireTimedRef = _L.Ref(LuaRegistry.Index);
         _closeFinalisersRef = _L.Ref(LuaRegistry.Index);
         _runFinalisersRef = _L.Ref(LuaRegistry.Index);

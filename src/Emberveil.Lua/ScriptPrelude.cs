@@ -10,10 +10,17 @@ internal static class ScriptPrelude
 
     public const string Source = """
 local report, hostlog, hostfind, loadtext, hostpath, hosttmpname, overdue, watchCount,
-      patfind, patmatch, patgmatch, patscan, patgsub, finalisable, beathandler = ...
+      patfind, patmatch, patgmatch, patscan, patgsub, finalisable, beathandler, debugline, debugerror = ...
 local traceback, xpcall, tostring, setmetatable, select, type, error = debug.traceback, xpcall, tostring, setmetatable, select, type, error
 local sethook, setupvalue, rawmeta = debug.sethook, debug.setupvalue, debug.getmetatable
 local rawget, rawset, pairs = rawget, rawset, pairs
+-- what reported errors pass through: the traceback, and first the host debugger's stop on script errors when it
+-- asks for them; it is looked up at the error, so a call already running when the debugger asks stops too
+local stopOnErrors = false
+local function messageHandler(e)
+  if stopOnErrors then debugerror(e) end
+  return traceback(e, 2)
+end
 
 -- a beat is a list of (function, object) pairs fired in order; an error in one is reported and the
 -- others still run; additions during a firing run from the next firing on, removals at once
@@ -97,7 +104,7 @@ local function fire(self)
   self.firing = true
   local i = 1
   while i <= n do
-    local ok, err = xpcall(runFrom, traceback, self, i, n)
+    local ok, err = xpcall(runFrom, messageHandler, self, i, n)
     if ok then break end
     report(tostring(err))
     i = self.cursor + 1
@@ -257,27 +264,71 @@ end
 
 -- the watchdog: every few thousand instructions the host says whether the running call must end; once it
 -- must, every instruction raises, so a script catching the error cannot go on looping
-local running, cocreate, coresume, coclose = coroutine.running, coroutine.create, coroutine.resume, coroutine.close
+-- The same hook serves the host's debugger: while it is attached with breakpoints, or stepping, line events
+-- come too, and a line that may concern it (a breakpoint's line number, or any while stepping) goes to the host.
+local running, cocreate, coresume, coclose, costatus = coroutine.running, coroutine.create, coroutine.resume, coroutine.close, coroutine.status
 local tight = setmetatable({}, { __mode = "k" })
-local function watchdog()
+-- The count can run out while the hook function itself runs, where no hook fires: with line events on, a loop
+-- and the hook can keep that in step for good, so every thousandth line event asks the watchdog too.
+local hookMask, debugLines, debugAll, lineEvents = "", {}, false, 0
+local function watchdog(event, line)
+  if event == "line" then
+    if debugAll or debugLines[line] then debugline(line) end
+    lineEvents = lineEvents + 1
+    if lineEvents < 1000 then return end
+    lineEvents = 0
+  end
   local message = overdue()
   local co = running()
   if message then
     if not tight[co] then
       tight[co] = true
-      sethook(co, watchdog, "", 1)
+      sethook(co, watchdog, hookMask, 1)
     end
     error(message, 2)
   elseif tight[co] then
     tight[co] = nil
-    sethook(co, watchdog, "", watchCount)
+    sethook(co, watchdog, hookMask, watchCount)
   end
 end
 sethook(watchdog, "", watchCount)
+local mainThread = running()
+local threads = setmetatable({}, { __mode = "k" })
 -- a new coroutine inherits the hook but not its function: each is given the watchdog
 local function watched(co)
-  sethook(co, watchdog, "", watchCount)
+  sethook(co, watchdog, hookMask, watchCount)
+  threads[co] = true
   return co
+end
+
+-- the host debugger's controls, kept in the registry only
+local debugging = {}
+-- lines: line number -> true for every breakpoint; all: every line (a step or a pause); errors: stop on script errors
+function debugging.configure(lines, all, errors)
+  debugLines, debugAll = lines, all
+  stopOnErrors = errors
+  local mask = (all or next(lines) ~= nil) and "l" or ""
+  if mask ~= hookMask then
+    hookMask = mask
+    sethook(mainThread, watchdog, mask, watchCount)
+    for co in next, threads do
+      if costatus(co) ~= "dead" then sethook(co, watchdog, mask, watchCount) end
+    end
+  end
+  return messageHandler
+end
+function debugging.threads()
+  local list = {}
+  for co in next, threads do
+    if costatus(co) ~= "dead" then list[#list + 1] = co end
+  end
+  return list
+end
+-- an expression of the debugger runs in a coroutine of its own: hooks are off in the stopped script's thread
+function debugging.evaluate(f)
+  local co = cocreate(f)
+  sethook(co, watchdog, "", watchCount)
+  return coresume(co)
 end
 coroutine.create = function(f) return watched(cocreate(f)) end
 local function resumed(co, ok, ...)
@@ -443,6 +494,6 @@ getmetatable = function(v)
   return getmeta(v)
 end
 
-return fire, UpdateBeat, LateUpdateBeat, FixedUpdateBeat, runQueued, runAtClose, fireTimed
+return fire, UpdateBeat, LateUpdateBeat, FixedUpdateBeat, runQueued, runAtClose, fireTimed, debugging
 """;
 }

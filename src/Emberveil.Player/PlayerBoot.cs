@@ -45,6 +45,7 @@ public static class PlayerBoot
 
         IClock clock = options.ManualFrameSeconds is double seconds ? new ManualClock(seconds) : new RealClock();
         Engine.Boot(backend, clock);
+        using var debugger = options.DebugPort is int debugPort ? ScriptDebugHost.Start(debugPort, options.DebugWait, options.Editor) : null;
         LaunchAutomation? automation = null;
         var termination = new PlayerTermination(() =>
         {

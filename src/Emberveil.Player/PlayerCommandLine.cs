@@ -55,6 +55,8 @@ static class PlayerCommandLine
     internal static readonly Option<string> WsUrl = Text("--ws-url", "an address");
     internal static readonly Option<string> Profile = Text("--profile", "a file");
     internal static readonly Option<bool> LuaTypes = Flag("--print-lua-types");
+    internal static readonly Option<int?> DebugPort = Value<int?>("--debug-port", "a port", v => Number(v) is >= 0 and <= 65535 and var n ? n : null);
+    internal static readonly Option<bool> DebugWait = Flag("--debug-wait");
 
     internal static readonly ProgramCommandLine Program = new(Name, typeof(PlayerCommandLine).Assembly, Root(),
         // a "--set" of a secret setting, or of a name the catalogue does not know, is never shown
@@ -72,10 +74,12 @@ static class PlayerCommandLine
             ScriptSurface, ListUi, WsUrl,
             Profile,
             LuaTypes,
+            DebugPort, DebugWait,
         };
         root.Validators.Add(command =>
         {
             if (command.GetResult(MapEditorFlag) != null && command.GetResult(EditorFlag) == null) command.AddError("--map-editor needs --editor");
+            if (command.GetResult(DebugWait) != null && command.GetResult(DebugPort) == null) command.AddError("--debug-wait needs --debug-port");
         });
         root.SetAction(result =>
         {

@@ -54,6 +54,10 @@ public sealed class PlayerOptions
     public string? ProfileFile { get; private set; }
     /// <summary>Prints the scripts' types in the Lua language server's annotations instead of starting the game.</summary>
     public bool PrintLuaTypes { get; private set; }
+    /// <summary>The port of the script debugger on 127.0.0.1 (editor variant); null: no debugger.</summary>
+    public int? DebugPort { get; private set; }
+    /// <summary>The scripts' Main() waits for the debugger's configurationDone.</summary>
+    public bool DebugWait { get; private set; }
 
     public const string DefaultWebSocketUrl = "ws://127.0.0.1:8765/";
 
@@ -91,6 +95,8 @@ public sealed class PlayerOptions
           --ws-url URL          the sample scripts' WebSocket address (default ws://127.0.0.1:8765/)
           --profile FILE        record a frame profile of the run and write it to FILE (trace-event JSON); with --editor, F9 writes and restarts it
           --print-lua-types     print the scripts' types as Lua language server annotations, then stop
+          --debug-port N        with --editor: open the script debugger (Debug Adapter Protocol) on 127.0.0.1:N
+          --debug-wait          with --debug-port: start the scripts once the debugger's configuration is done
           --help                show this text
           --version             print the player's version
         """;
@@ -128,6 +134,8 @@ public sealed class PlayerOptions
             WebSocketUrl = result.GetValue(PlayerCommandLine.WsUrl) ?? DefaultWebSocketUrl,
             ProfileFile = result.GetValue(PlayerCommandLine.Profile),
             PrintLuaTypes = result.GetValue(PlayerCommandLine.LuaTypes),
+            DebugPort = result.GetValue(PlayerCommandLine.DebugPort),
+            DebugWait = result.GetValue(PlayerCommandLine.DebugWait),
         };
         o.Settings.AddRange(result.GetValue(PlayerCommandLine.Set) ?? []);
         if (result.GetValue(PlayerCommandLine.ScreenshotIn) is var (state, file))

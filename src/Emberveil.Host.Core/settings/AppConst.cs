@@ -100,6 +100,8 @@ public static class AppConst
     public static bool IsUseLebian { get => HostSession.Current.Flags.IsUseLebian; set => HostSession.Current.Flags.IsUseLebian = value; }
     /// <summary>The on-screen error panel collects and shows logged errors (a setting; read-only for the scripts).</summary>
     public static bool ErrorMessage => ConfigCatalogue.ErrorMessage.Value;
+    /// <summary>The script debugger may open outside the editor variant (a setting; internal: never on the scripts' surface).</summary>
+    internal static bool ScriptDebugger => ConfigCatalogue.ScriptDebugger.Value;
     public static bool IsSwitchChs { get => HostSession.Current.Flags.IsSwitchChs; set => HostSession.Current.Flags.IsSwitchChs = value; }
     public static bool DebugGameMode { get => HostSession.Current.Flags.DebugGameMode; set => HostSession.Current.Flags.DebugGameMode = value; }
     public static bool LogVerbose { get => HostSession.Current.Flags.LogVerbose; set => HostSession.Current.Flags.LogVerbose = value; }

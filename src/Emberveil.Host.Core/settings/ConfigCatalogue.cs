@@ -35,6 +35,7 @@ public static class ConfigCatalogue
     internal static readonly ConfigSetting<byte> AssetBundleEncryptKey = SecretByte(nameof(AssetBundleEncryptKey), "one-byte key of the bundle name header (0-255, decimal or 0x hex)");
     // developer tools
     internal static readonly ConfigSetting<bool> ErrorMessage = Switch(nameof(ErrorMessage), "false", Read, "shows every logged error in the on-screen error panel");
+    internal static readonly ConfigSetting<bool> ScriptDebugger = Switch(nameof(ScriptDebugger), "false", None, "lets --debug-port open the script debugger (127.0.0.1 only) outside the editor variant; a shipping build leaves it off");
     // game servers: the scripts copy them into AppConst.SocketAddress and SocketPort
     internal static readonly ConfigSetting<string> AccountServerHost = Text(nameof(AccountServerHost), "", Read, "host of the account server");
     internal static readonly ConfigSetting<int> AccountServerPort = Number(nameof(AccountServerPort), "0", Read, "port of the account server");

@@ -18,6 +18,10 @@ internal sealed class ScriptWatchdog
     long _firstCheck;
     long _limitTicks;
     long _collectedAt, _usedAtStart;
+    // the debugger holding the script stopped: that time is not the call's; what it evaluates meanwhile has a clock of its own
+    int _holds;
+    long _heldSince, _evaluationFirstCheck;
+    bool _evaluating;
     // set from any thread (a termination request); the main thread only reads it
     volatile string? _stopReason;
 
@@ -38,6 +42,7 @@ internal sealed class ScriptWatchdog
     public void Begin(string name)
     {
         if (_depth++ > 0) return;
+        CallSerial++;
         _callName = name;
         _firstCheck = 0;
         _collectedAt = 0;
@@ -53,6 +58,38 @@ internal sealed class ScriptWatchdog
     /// <summary>True outside every call from the host.</summary>
     public bool Idle => _depth <= 0;
 
+    /// <summary>Counts the outermost calls from the host: a debugger's step knows when the call it began in is over.</summary>
+    public int CallSerial { get; private set; }
+
+    /// <summary>True once a stop was requested and the running call has not yet ended.</summary>
+    public bool StopRequested => _stopReason != null;
+
+    /// <summary>The debugger holds the running call stopped: no check ends it, and the time held is not counted.</summary>
+    public void Hold()
+    {
+        if (_holds++ == 0) _heldSince = Stopwatch.GetTimestamp();
+    }
+
+    public void Release()
+    {
+        if (_holds == 0 || --_holds > 0) return;
+        if (_firstCheck != 0) _firstCheck += Stopwatch.GetTimestamp() - _heldSince;
+    }
+
+    /// <summary>Code the debugger runs (a condition, an expression) gets the call limit afresh, on its own clock.</summary>
+    public void BeginEvaluation()
+    {
+        Hold();
+        _evaluating = true;
+        _evaluationFirstCheck = 0;
+    }
+
+    public void EndEvaluation()
+    {
+        _evaluating = false;
+        Release();
+    }
+
     /// <summary>Any thread: the running call (or, between calls, the next one) ends at its next check.</summary>
     public void RequestStop(string reason) => _stopReason = reason;
 
@@ -67,8 +104,14 @@ internal sealed class ScriptWatchdog
         if (Grown() && GrownAfterCollecting())
             return "script call '" + _callName + "' stopped: " + _budget.LimitReachedText;
         long now = Stopwatch.GetTimestamp();
-        if (_firstCheck == 0) { _firstCheck = now; return null; }
-        if (now - _firstCheck <= _limitTicks) return null;
+        if (_holds > 0)
+        {
+            if (!_evaluating) return null;
+            if (_evaluationFirstCheck == 0) { _evaluationFirstCheck = now; return null; }
+            if (now - _evaluationFirstCheck <= _limitTicks) return null;
+        }
+        else if (_firstCheck == 0) { _firstCheck = now; return null; }
+        else if (now - _firstCheck <= _limitTicks) return null;
         return "script call '" + _callName + "' stopped: it ran longer than " +
                CallTimeLimit.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture) + " s";
     }
