@@ -67,9 +67,10 @@ public sealed class WebSocketBackpressureTests : WebSocketTestBed
         // frames run meanwhile, so the scripts would see any text taken in after the close
         StepUntil(() => client.Ended.IsCompleted, 20);
         Assert.True(clock.Elapsed < WebSocketClient.CloseDrainTime + TimeSpan.FromSeconds(5), close + " took " + clock.Elapsed);
-        // the server reads the close frame on its own thread, which may come a moment after the client ended
-        WaitFor(() => flood.CloseCode != 0);
-        Assert.Equal(code, flood.CloseCode);
+        // the server reads the close frame on its own thread between its sends; a server busy sending may be cut off
+        // before it reads it, but a close it did read carries the client's code
+        WaitFor(() => flood.CloseCode != 0 || flood.CutOff);
+        if (flood.CloseCode != 0) Assert.Equal(code, flood.CloseCode);
         Assert.InRange(client.DrainedBytes, 0, WebSocketClient.CloseDrainBytes + 64 * 1024);
         // the server is cut off rather than read without end
         WaitFor(() => flood.CutOff);
