@@ -871,7 +871,6 @@ AssetKind = {
 }
 
 ---@class AudioClip: Asset
----@field BackendHandle any
 ---@field Encoded string (read-only)
 ---@field Format integer (read-only)
 ---@field Name string
@@ -4762,7 +4761,6 @@ function RectF.ReferenceEquals(objA, objB) end
 function RectF:ToString() end
 
 ---@class RenderTexture: Asset
----@field BackendHandle any
 ---@field Height integer (read-only)
 ---@field Name string
 ---@field Width integer (read-only)
@@ -5962,7 +5960,6 @@ function TextAsset:Release() end
 function TextAsset:ToString() end
 
 ---@class Texture: Asset
----@field BackendHandle any
 ---@field DesiredMipmapLevel integer (read-only)
 ---@field Encoded string (read-only)
 ---@field Height integer (read-only)

@@ -32,6 +32,10 @@ public static class ScriptSurface
         new(type, ScriptMembers.AllBut(facade.GetMethods(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static)
             .Select(m => m.Name).Distinct().ToArray()), null, facade);
 
+    // the backend's copy of an asset (an uploaded texture, a decoded sound) is the engine's alone: a script that
+    // swapped or cleared it could have one copy freed twice or drawn after it was freed
+    static Entry Backed(Type type) => AllBut(type, "BackendHandle", "BackendHandle=");
+
     static Entry ReadOnlyBut(Type type, string[] hidden, params string[] writable) => new(type, ScriptMembers.AllReadOnlyBut(hidden, writable));
 
     // the host makes its managers and drives their life: scripts use the single instance
@@ -66,9 +70,9 @@ public static class ScriptSurface
         new("engine types: the scene, its components, assets and the frame's clock and input, as game logic uses them", [
             All(typeof(SceneObject)), All(typeof(Transform)), All(typeof(Component)), All(typeof(Camera)),
             All(typeof(Renderer)), All(typeof(MeshRenderer)), All(typeof(MeshFilter)), All(typeof(LineRenderer)),
-            All(typeof(Mesh)), All(typeof(Material)), All(typeof(Shader)), All(typeof(Texture)), All(typeof(RenderTexture)),
+            All(typeof(Mesh)), All(typeof(Material)), All(typeof(Shader)), Backed(typeof(Texture)), Backed(typeof(RenderTexture)),
             All(typeof(Collider)), All(typeof(BoxCollider)), All(typeof(MeshCollider)), All(typeof(Physics)),
-            All(typeof(AudioSource)), All(typeof(AudioClip)), All(typeof(Asset)), All(typeof(TextAsset)),
+            All(typeof(AudioSource)), Backed(typeof(AudioClip)), All(typeof(Asset)), All(typeof(TextAsset)),
             Confined(typeof(AssetBundle), typeof(ScriptBundleFiles)), All(typeof(AssetBundleRequest)), All(typeof(AssetBundleCreateRequest)),
             All(typeof(ObjectTemplate)), All(typeof(SceneManager)), All(typeof(GameClock)), All(typeof(Input)),
             All(typeof(WaitForSeconds)), All(typeof(WaitForEndOfFrame)), All(typeof(WaitUntil)), All(typeof(WaitWhile)),
