@@ -31,10 +31,10 @@ public class PlanarReflection : Component
     /// frame halves the pass's cost, and the swells hide the picture's one frame of lag. A camera cut, another
     /// camera or a moved surface draws it at once.
     /// </summary>
-    public int framesPerRedraw = 2;
+    internal int framesPerRedraw = 2;
 
     /// <summary>A camera that moved farther than this (world units) or turned more than this since the last picture has cut.</summary>
-    public const float CutDistance = 1f, CutDegrees = 10f;
+    internal const float CutDistance = 1f, CutDegrees = 10f;
 
     Camera? _drawnFor;
     int _drawnFrame = int.MinValue;
