@@ -43,8 +43,11 @@ public sealed class GameFrameBench : IBenchCommand
         var island = new List<double>();
         SampleGameBenchSupport.Sail(KeyCode.UpArrow, 60); // warm the island scene
         island.Clear();
+        // collections during the island's frames, which a long frame may owe its length to
+        int gen0 = GC.CollectionCount(0), gen2 = GC.CollectionCount(2);
         SampleGameBenchSupport.Sail(KeyCode.UpArrow, frames / 2, island.Add);
         SampleGameBenchSupport.Sail(KeyCode.RightArrow, frames / 2, island.Add);
+        Console.WriteLine($"game-frame island collections: {GC.CollectionCount(0) - gen0} gen0, {GC.CollectionCount(2) - gen2} gen2");
 
         // what the mirror costs: the water's reflection render switched off
         var reflection = SceneObject.Find("IslandWorld/Water")!.GetComponent<PlanarReflection>()!;
@@ -80,8 +83,8 @@ public sealed class GameFrameBench : IBenchCommand
     static void Report(string label, List<double> samples, double target)
     {
         var sorted = samples.Order().ToArray();
-        double mean = sorted.Average(), p99 = sorted[(int)(sorted.Length * 0.99)];
+        double mean = sorted.Average(), p50 = sorted[sorted.Length / 2], p99 = sorted[(int)(sorted.Length * 0.99)];
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"game-frame {label,-18} mean {mean,9:F1} us  p99 {p99,9:F1} us  target ratio {mean / target:F3}"));
+            $"game-frame {label,-18} mean {mean,9:F1} us  p50 {p50,9:F1} us  p99 {p99,9:F1} us  target ratio {mean / target:F3}"));
     }
 }

@@ -7,7 +7,8 @@ namespace Emberveil.Bench;
 /// <summary>
 /// `bench ws-throughput`: echo round trips through the WebSocket manager into a script callback, 64-byte messages
 /// per second and 1 MiB messages as MiB/s, side by side with the Node "ws" client (tests/ws-peer) against the same
-/// stand-in in the same run, at most 64 messages unanswered either way. Target: at least 0.8x the Node client.
+/// stand-in in the same run, at most 64 messages unanswered either way. Targets: small messages at least as fast
+/// as the Node client, 1 MiB ones at least 0.8x.
 /// The host's figure includes one frame of delivery per batch: the frame loop runs as fast as it can here. The two
 /// run in alternating rounds (which goes first alternates too), so changes of load on the machine fall on both;
 /// medians of the rounds. A run that does not finish, or a Node client that cannot run, fails the bench.
@@ -28,7 +29,7 @@ public sealed class WebSocketThroughputBench : IBenchCommand
         bool allMet = true;
         try
         {
-            foreach (var (size, count, unit) in new[] { (64, 50_000, "msg/s"), (1024 * 1024, 200, "MiB/s") })
+            foreach (var (size, count, unit, target) in new[] { (64, 50_000, "msg/s", 1.0), (1024 * 1024, 200, "MiB/s", 0.8) })
             {
                 double Rate(double seconds) => unit == "msg/s" ? count / seconds : count * (double)size / 1048576 / seconds;
                 var hosts = new List<double>();
@@ -41,9 +42,9 @@ public sealed class WebSocketThroughputBench : IBenchCommand
                 }
                 double host = UpdateBenchSupport.Median(hosts), node = UpdateBenchSupport.Median(nodes);
                 double ratio = node / host;
-                bool met = ratio >= 0.8;
+                bool met = ratio >= target;
                 allMet &= met;
-                Console.WriteLine($"ws-throughput {size} B x {count}, median of {Rounds}: host {Rate(host):F0} {unit}, Node ws {Rate(node):F0} {unit}, ratio {ratio:F2} (target 0.8) {(met ? "met" : "MISSED")}");
+                Console.WriteLine($"ws-throughput {size} B x {count}, median of {Rounds}: host {Rate(host):F0} {unit}, Node ws {Rate(node):F0} {unit}, ratio {ratio:F2} (target {target:F1}) {(met ? "met" : "MISSED")}");
             }
         }
         catch (BenchFailure e)

@@ -26,9 +26,26 @@ public class PlanarReflection : Component
     /// <summary>How many reflection renders this surface made, for diagnostics and tests.</summary>
     public int RenderCount { get; private set; }
 
+    /// <summary>
+    /// The mirror is drawn again at least this often, in frames; between, the last picture is shown. Every other
+    /// frame halves the pass's cost, and the swells hide the picture's one frame of lag. A camera cut, another
+    /// camera or a moved surface draws it at once.
+    /// </summary>
+    internal int framesPerRedraw = 2;
+
+    /// <summary>A camera that moved farther than this (world units) or turned more than this since the last picture has cut.</summary>
+    internal const float CutDistance = 1f, CutDegrees = 10f;
+
+    Camera? _drawnFor;
+    int _drawnFrame = int.MinValue;
+    Vector3 _drawnPosition, _drawnSurfacePosition, _drawnSurfaceUp;
+    Quaternion _drawnRotation;
+    float _drawnFieldOfView, _drawnAspect;
+
     protected override void OnRenderingForCamera(Camera camera)
     {
         if (isReflectionCameraRendering) return;
+        if (PictureStillFits(camera)) return;
         isReflectionCameraRendering = true;
         try
         {
@@ -57,11 +74,39 @@ public class PlanarReflection : Component
             var surface = GetComponent<Renderer>();
             reflectionCamera.Render(surface);
             RenderCount++;
+            Remember(camera);
 
             if (reflectionMaterial == null && surface != null) reflectionMaterial = surface.SharedMaterial;
             reflectionMaterial?.SetTexture(ReflectionTextureName, reflectionRT);
         }
         finally { isReflectionCameraRendering = false; }
+    }
+
+    // the last picture may stand for this frame: it is recent, made for this camera, whose view has not cut,
+    // and the surface has not moved
+    bool PictureStillFits(Camera camera)
+    {
+        if (reflectionRT == null || camera != _drawnFor) return false;
+        int age = GameClock.FrameCount - _drawnFrame;
+        if (age <= 0 || age >= Math.Max(1, framesPerRedraw)) return false;
+        var view = camera.Transform;
+        if (Vector3.Distance(view.Position, _drawnPosition) > CutDistance) return false;
+        float turned = 2 * MathF.Acos(Math.Min(1f, MathF.Abs(Quaternion.Dot(Quaternion.Normalize(view.Rotation), _drawnRotation))));
+        if (turned * 180 / MathF.PI > CutDegrees) return false;
+        return Transform.Position == _drawnSurfacePosition && Transform.Up == _drawnSurfaceUp
+            && camera.FieldOfView == _drawnFieldOfView && camera.Aspect == _drawnAspect;
+    }
+
+    void Remember(Camera camera)
+    {
+        _drawnFor = camera;
+        _drawnFrame = GameClock.FrameCount;
+        _drawnPosition = camera.Transform.Position;
+        _drawnRotation = Quaternion.Normalize(camera.Transform.Rotation);
+        _drawnSurfacePosition = Transform.Position;
+        _drawnSurfaceUp = Transform.Up;
+        _drawnFieldOfView = camera.FieldOfView;
+        _drawnAspect = camera.Aspect;
     }
 
     /// <summary>

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Net.WebSockets;
 using System.Text;
 using System.Threading.Channels;
@@ -146,6 +147,7 @@ internal sealed class WebSocketClient
         try
         {
             var reader = _outgoing.Reader;
+            var small = new byte[Encoding.UTF8.GetMaxByteCount(SmallText)];
             while (await reader.WaitToReadAsync(_stop.Token).ConfigureAwait(false))
             {
                 // what is queued now leaves together
@@ -153,7 +155,7 @@ internal sealed class WebSocketClient
                 try
                 {
                     while (reader.TryRead(out var text))
-                        await socket.SendAsync(Encoding.UTF8.GetBytes(text), WebSocketMessageType.Text, true, _stop.Token).ConfigureAwait(false);
+                        await SendTextAsync(socket, text, small).ConfigureAwait(false);
                 }
                 finally { await stream.EndBatchAsync(_stop.Token).ConfigureAwait(false); }
             }
@@ -172,6 +174,27 @@ internal sealed class WebSocketClient
         }
     }
 
+    const int SmallText = 1024;
+
+    // small texts share one buffer (the frame is copied out before the send completes); a long one borrows a
+    // buffer of its size for the send, so a large message does not keep its memory for the connection's life
+    async ValueTask SendTextAsync(WebSocket socket, string text, byte[] small)
+    {
+        if (text.Length <= SmallText)
+        {
+            int length = Encoding.UTF8.GetBytes(text, small);
+            await socket.SendAsync(small.AsMemory(0, length), WebSocketMessageType.Text, true, _stop.Token).ConfigureAwait(false);
+            return;
+        }
+        var rented = ArrayPool<byte>.Shared.Rent(Encoding.UTF8.GetByteCount(text));
+        try
+        {
+            int length = Encoding.UTF8.GetBytes(text, rented);
+            await socket.SendAsync(rented.AsMemory(0, length), WebSocketMessageType.Text, true, _stop.Token).ConfigureAwait(false);
+        }
+        finally { ArrayPool<byte>.Shared.Return(rented); }
+    }
+
     async Task ReceiveLoopAsync(WebSocket socket)
     {
         var buffer = new byte[16 * 1024];
@@ -185,12 +208,13 @@ internal sealed class WebSocketClient
                 await DrainUntilCloseAsync(socket, buffer).ConfigureAwait(false);
                 return;
             }
-            var result = await socket.ReceiveAsync(buffer, _stop.Token).ConfigureAwait(false);
+            // the memory overload completes without allocating when the frame is already buffered
+            var result = await socket.ReceiveAsync(buffer.AsMemory(), _stop.Token).ConfigureAwait(false);
             if (result.MessageType == WebSocketMessageType.Close)
             {
                 // the answer carries the peer's own code back, as the protocol asks
                 if (socket.State == WebSocketState.CloseReceived)
-                    await socket.CloseOutputAsync(result.CloseStatus ?? WebSocketCloseStatus.NormalClosure, "", _stop.Token).ConfigureAwait(false);
+                    await socket.CloseOutputAsync(socket.CloseStatus ?? WebSocketCloseStatus.NormalClosure, "", _stop.Token).ConfigureAwait(false);
                 return;
             }
             if (message.Length + result.Count > _maxMessageBytes)
@@ -200,15 +224,18 @@ internal sealed class WebSocketClient
                 await DrainUntilCloseAsync(socket, buffer).ConfigureAwait(false);
                 return;
             }
-            message.Write(buffer, 0, result.Count);
+            // a message that came whole in one read is decoded where it lies; pieces gather first
+            bool whole = result.EndOfMessage && message.Length == 0;
+            if (!whole) message.Write(buffer, 0, result.Count);
             if (!result.EndOfMessage) continue;
+            var bytes = whole ? buffer.AsSpan(0, result.Count) : message.GetBuffer().AsSpan(0, (int)message.Length);
             if (result.MessageType == WebSocketMessageType.Binary)
-                Report(WebSocketEventKind.Warning, "WebSocket binary message of " + message.Length + " bytes dropped: only text is taken");
+                Report(WebSocketEventKind.Warning, "WebSocket binary message of " + bytes.Length + " bytes dropped: only text is taken");
             else
             {
-                int bytes = (int)message.Length;
-                Hold(bytes);
-                Report(WebSocketEventKind.Message, StrictUtf8.GetString(message.GetBuffer(), 0, bytes), bytes);
+                string text = StrictUtf8.GetString(bytes);
+                Hold(bytes.Length);
+                Report(WebSocketEventKind.Message, text, bytes.Length);
             }
             message.SetLength(0);
         }
@@ -244,7 +271,7 @@ internal sealed class WebSocketClient
         {
             while (DrainedBytes < CloseDrainBytes && socket.State is WebSocketState.Open or WebSocketState.CloseSent)
             {
-                var result = await socket.ReceiveAsync(buffer, bounded.Token).ConfigureAwait(false);
+                var result = await socket.ReceiveAsync(buffer.AsMemory(), bounded.Token).ConfigureAwait(false);
                 if (result.MessageType == WebSocketMessageType.Close) return;
                 DrainedBytes += result.Count;
             }

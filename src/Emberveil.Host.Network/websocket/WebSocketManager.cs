@@ -19,8 +19,11 @@ public partial class WebSocketManager : HostSingleton<WebSocketManager>
     string _quitGameCmd = "";
     /// <summary>A text element of the diagnostic overlay; reserved: no operation shows it.</summary>
     internal Emberveil.UI.UiTextField? _logText;
-    readonly Queue<WebSocketEvent> _events = new();
+    // the worker threads add to one queue while the main thread empties the other: one lock per batch, not per event
+    Queue<WebSocketEvent> _events = new();
+    Queue<WebSocketEvent> _delivering = new();
     readonly object _eventsGate = new();
+    readonly object?[] _receivedText = new object?[1];
 
     /// <summary>The parsed endpoint; none after a malformed address.</summary>
     public Uri? Url => _url;
@@ -113,18 +116,22 @@ public partial class WebSocketManager : HostSingleton<WebSocketManager>
     {
         while (true)
         {
-            WebSocketEvent e;
-            lock (_eventsGate)
+            if (_delivering.Count == 0)
             {
-                if (!_events.TryDequeue(out e)) return;
+                lock (_eventsGate)
+                {
+                    if (_events.Count == 0) return;
+                    (_events, _delivering) = (_delivering, _events);
+                }
             }
+            var e = _delivering.Dequeue();
             if (e.Kind == WebSocketEventKind.Warning) { DebugEx.LogWarning(e.Text); continue; }
             if (e.Source == webSocket)
             {
                 switch (e.Kind)
                 {
                     case WebSocketEventKind.Open: Call(_onConnect); break;
-                    case WebSocketEventKind.Message: Call(_onReceive, e.Text); break;
+                    case WebSocketEventKind.Message: CallWithText(_onReceive, e.Text); break;
                     case WebSocketEventKind.Error: Call(_onError, e.Text); break;
                     case WebSocketEventKind.Close: Call(_onClose); break;
                 }
@@ -137,6 +144,15 @@ public partial class WebSocketManager : HostSingleton<WebSocketManager>
     static void Call(LuaCallback? callback, params object?[] args)
     {
         if (callback != null && callback.IsValid) callback.Invoke(args);
+    }
+
+    // every received message takes this road: one argument array serves them all (it is pushed before the call runs)
+    void CallWithText(LuaCallback? callback, string text)
+    {
+        if (callback == null || !callback.IsValid) return;
+        _receivedText[0] = text;
+        try { callback.Invoke(_receivedText); }
+        finally { _receivedText[0] = null; }
     }
 
     /// <summary>Sends the quit command, then closes, waiting a bounded time for both to leave.</summary>

@@ -72,6 +72,49 @@ public class PlanarReflectionTests : HostTestBase
     }
 
     [Fact]
+    public void TheMirrorIsRedrawnEveryOtherFrameAndAtOnceAfterACutOrAMovedSurface()
+    {
+        var camera = MainCamera();
+        var water = Surface("Water", Vector3.Zero);
+        Engine.Engine.Step();
+        Engine.Engine.Step();
+        Assert.Equal(1, water.RenderCount); // the picture of the frame before still stands
+        Engine.Engine.Step();
+        Assert.Equal(2, water.RenderCount);
+
+        // a small move waits for the next redraw; a jump is drawn at once
+        camera.Transform.Position += new Vector3(0.1f, 0, 0);
+        Engine.Engine.Step();
+        Assert.Equal(2, water.RenderCount);
+        camera.Transform.Position += new Vector3(PlanarReflection.CutDistance * 3, 0, 0);
+        Engine.Engine.Step();
+        Assert.Equal(3, water.RenderCount);
+
+        camera.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4);
+        Engine.Engine.Step();
+        Assert.Equal(4, water.RenderCount);
+
+        water.Transform.Position = new Vector3(0, 0.5f, 0);
+        Engine.Engine.Step();
+        Assert.Equal(5, water.RenderCount);
+        // the latest picture is the one the reflection camera holds: mirrored across the moved surface
+        var above = new Vector3(0.5f, 2, 1);
+        Assert.True(Vector3.Distance(Vector3.Transform(above, water.reflectionCamera!.WorldToCameraMatrix),
+            Vector3.Transform(new Vector3(0.5f, -1, 1), camera.WorldToCameraMatrix)) < 1e-4f);
+    }
+
+    [Fact]
+    public void ARedrawEveryFrameCanBeAskedFor()
+    {
+        MainCamera();
+        var water = Surface("Water", Vector3.Zero);
+        water.framesPerRedraw = 1;
+        Engine.Engine.Run(3);
+        Assert.Equal(3, water.RenderCount);
+        Assert.Same(water.reflectionRT, water.GetComponent<MeshRenderer>()!.SharedMaterial!.GetTexture(PlanarReflection.ReflectionTextureName));
+    }
+
+    [Fact]
     public void TheReflectionCameraSeesTheMirroredScene()
     {
         var camera = MainCamera();
