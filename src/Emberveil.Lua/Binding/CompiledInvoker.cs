@@ -21,6 +21,7 @@ internal static class CompiledInvoker
     static readonly MethodInfo PushInt64M = typeof(CompiledInvoker).GetMethod(nameof(PushInt64), BindingFlags.NonPublic | BindingFlags.Static)!;
     static readonly MethodInfo PushDoubleM = typeof(CompiledInvoker).GetMethod(nameof(PushDouble), BindingFlags.NonPublic | BindingFlags.Static)!;
     static readonly MethodInfo PushBoolM = typeof(CompiledInvoker).GetMethod(nameof(PushBool), BindingFlags.NonPublic | BindingFlags.Static)!;
+    static readonly MethodInfo ToNaturalM = typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.ToNatural))!;
     static readonly MethodInfo ToTypeM = typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.ToType))!;
     static readonly MethodInfo PushM = typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.Push))!;
 
@@ -74,6 +75,8 @@ internal static class CompiledInvoker
         if (type == typeof(float)) return Expression.Convert(Expression.Call(ReadDoubleM, L, index), typeof(float));
         if (type == typeof(bool)) return Expression.Call(ReadBoolM, L, index);
         if (type == typeof(string)) return Expression.Call(ReadStringM, L, index);
+        // an object parameter takes the value as it is, which is what the conversion to object answers
+        if (type == typeof(object)) return Expression.Call(marshal, ToNaturalM, L, index);
         return Expression.Convert(Expression.Call(marshal, ToTypeM, L, index, Expression.Constant(type)), type);
     }
 

@@ -395,21 +395,7 @@ public sealed class HostBinder
                 return Fail(L, group.DisplayName + " needs its object: call it with ':'", null);
         }
 
-        int best = -1, bestScore = int.MinValue;
-        for (int c = 0; c < group.Candidates.Length; c++)
-        {
-            var ps = group.Parameters[c];
-            if (argc > ps.Length || argc < group.Required[c]) continue;
-            int score = 0;
-            for (int a = 0; a < argc && score >= 0; a++)
-            {
-                int s = marshal.Score(L, first + a, ps[a].ParameterType);
-                score = s < 0 ? -1 : score + s;
-            }
-            if (score < 0) continue;
-            score -= ps.Length - argc;
-            if (score > bestScore) { bestScore = score; best = c; }
-        }
+        int best = Choose(L, group, first, argc, marshal);
         if (best < 0)
         {
             if (group.Name == "New" && group.Owner.IsValueType && argc == 0)
@@ -449,6 +435,50 @@ public sealed class HostBinder
         if (!group.Returns[best]) return 0;
         marshal.Push(L, result);
         return 1;
+    }
+
+    // the candidate that takes these arguments, or -1: one candidate is checked with typed checks; several are
+    // scored once per shape of arguments and the winner kept
+    static int Choose(LuaState L, MethodGroup group, int first, int argc, LuaMarshal marshal)
+    {
+        if (group.Candidates.Length == 1) return Fits(L, group, 0, first, argc, marshal) ? 0 : -1;
+        var cache = group.Cache;
+        if (cache == null || !OverloadCache.TryShape(L, first, argc, marshal, out var shape)) return Score(L, group, first, argc, marshal);
+        int best = cache.Find(shape);
+        if (best >= 0) return best;
+        best = Score(L, group, first, argc, marshal);
+        if (best >= 0) cache.Add(shape, best);
+        return best;
+    }
+
+    static bool Fits(LuaState L, MethodGroup group, int c, int first, int argc, LuaMarshal marshal)
+    {
+        var ps = group.Parameters[c];
+        if (argc > ps.Length || argc < group.Required[c]) return false;
+        var kinds = group.Kinds[c];
+        for (int a = 0; a < argc; a++)
+            if (!ArgumentCheck.Fits(L, first + a, kinds[a], ps[a].ParameterType, marshal)) return false;
+        return true;
+    }
+
+    static int Score(LuaState L, MethodGroup group, int first, int argc, LuaMarshal marshal)
+    {
+        int best = -1, bestScore = int.MinValue;
+        for (int c = 0; c < group.Candidates.Length; c++)
+        {
+            var ps = group.Parameters[c];
+            if (argc > ps.Length || argc < group.Required[c]) continue;
+            int score = 0;
+            for (int a = 0; a < argc && score >= 0; a++)
+            {
+                int s = marshal.Score(L, first + a, ps[a].ParameterType);
+                score = s < 0 ? -1 : score + s;
+            }
+            if (score < 0) continue;
+            score -= ps.Length - argc;
+            if (score > bestScore) { bestScore = score; best = c; }
+        }
+        return best;
     }
 
     // a call handed on to no object answers as an absent service does: empty text, zero, false or nothing

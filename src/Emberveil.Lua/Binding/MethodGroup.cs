@@ -16,7 +16,15 @@ internal sealed class MethodGroup
         Returns = Candidates.Select(c => c is MethodInfo m && m.ReturnType != typeof(void)).ToArray();
         Compiled = new CompiledCall?[Candidates.Length];
         Calls = new int[Candidates.Length];
+        Kinds = Parameters.Select(ps => ps.Select(p => ArgumentCheck.KindOf(p.ParameterType)).ToArray()).ToArray();
+        // one candidate needs no choosing, only checking
+        Cache = Candidates.Length > 1 && OverloadCache.Suits(this) ? new OverloadCache() : null;
     }
+
+    /// <summary>Each candidate's parameters sorted for the cheap argument checks.</summary>
+    public ParameterKind[][] Kinds { get; }
+    /// <summary>The winners by argument shape, for groups with several candidates; null when not cached.</summary>
+    public OverloadCache? Cache { get; }
 
     /// <summary>Calls through reflection before a candidate is compiled into a direct call.</summary>
     public const int CompileAfter = 8;
