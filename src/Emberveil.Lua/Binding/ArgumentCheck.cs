@@ -45,13 +45,14 @@ internal static class ArgumentCheck
     /// <summary>True when the argument at <paramref name="index"/> fits a parameter of that kind and type.</summary>
     public static bool Fits(LuaState L, int index, ParameterKind kind, Type type, LuaMarshal marshal)
     {
+        // object takes anything: no need to read the type
+        if (kind == ParameterKind.Any) return true;
         var lua = (LuaType)LuaNative.Type(L.Handle, index);
         switch (kind)
         {
             case ParameterKind.Number: return lua == LuaType.Number;
             case ParameterKind.Boolean: return lua == LuaType.Boolean;
             case ParameterKind.Text: return lua is LuaType.String or LuaType.Number or LuaType.Nil;
-            case ParameterKind.Any: return true;
             case ParameterKind.HostObject:
                 if (lua == LuaType.Nil) return true;
                 if (lua != LuaType.UserData) return false;

@@ -90,16 +90,23 @@ internal static class CompiledInvoker
         return Expression.Call(marshal, PushM, L, Expression.Convert(value, typeof(object)));
     }
 
-    static int ReadInt32(LuaState L, int index)
+    // the argument is a number (the check said so): one native read when it is whole, rounded when it is not
+    static unsafe int ReadInt32(LuaState L, int index)
     {
         IntPtr h = L.Handle;
-        return LuaNative.IsInteger(h, index) != 0 ? (int)LuaNative.ToInteger(h, index) : (int)Math.Round(LuaNative.ToNumber(h, index));
+        int whole;
+        long v = LuaNative.ToIntegerX(h, index, &whole);
+        if (whole != 0 && v >= int.MinValue && v <= int.MaxValue) return (int)v;
+        // out of range, a whole float among them, converts as it always did
+        return LuaNative.IsInteger(h, index) != 0 ? (int)v : (int)Math.Round(LuaNative.ToNumber(h, index));
     }
 
-    static long ReadInt64(LuaState L, int index)
+    static unsafe long ReadInt64(LuaState L, int index)
     {
         IntPtr h = L.Handle;
-        return LuaNative.IsInteger(h, index) != 0 ? LuaNative.ToInteger(h, index) : (long)Math.Round(LuaNative.ToNumber(h, index));
+        int whole;
+        long v = LuaNative.ToIntegerX(h, index, &whole);
+        return whole != 0 ? v : (long)Math.Round(LuaNative.ToNumber(h, index));
     }
 
     static double ReadDouble(LuaState L, int index) => LuaNative.ToNumber(L.Handle, index);
