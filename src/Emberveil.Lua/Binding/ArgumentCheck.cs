@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using KeraLua;
 using LuaState = KeraLua.Lua;
 
@@ -43,6 +44,7 @@ internal static class ArgumentCheck
     }
 
     /// <summary>True when the argument at <paramref name="index"/> fits a parameter of that kind and type.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool Fits(LuaState L, int index, ParameterKind kind, Type type, LuaMarshal marshal)
     {
         // object takes anything: no need to read the type

@@ -22,6 +22,7 @@ internal static class CompiledInvoker
     static readonly MethodInfo PushDoubleM = typeof(CompiledInvoker).GetMethod(nameof(PushDouble), BindingFlags.NonPublic | BindingFlags.Static)!;
     static readonly MethodInfo PushBoolM = typeof(CompiledInvoker).GetMethod(nameof(PushBool), BindingFlags.NonPublic | BindingFlags.Static)!;
     static readonly MethodInfo ToNaturalM = typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.ToNatural))!;
+    static readonly MethodInfo ToHostObjectM = typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.ToHostObject))!;
     static readonly MethodInfo ToTypeM = typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.ToType))!;
     static readonly MethodInfo PushM = typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.Push))!;
 
@@ -77,6 +78,9 @@ internal static class CompiledInvoker
         if (type == typeof(string)) return Expression.Call(ReadStringM, L, index);
         // an object parameter takes the value as it is, which is what the conversion to object answers
         if (type == typeof(object)) return Expression.Call(marshal, ToNaturalM, L, index);
+        // a host object of the type, or nil (the check let nothing else through)
+        if (ArgumentCheck.KindOf(type) == ParameterKind.HostObject)
+            return Expression.Convert(Expression.Call(marshal, ToHostObjectM, L, index), type);
         return Expression.Convert(Expression.Call(marshal, ToTypeM, L, index, Expression.Constant(type)), type);
     }
 

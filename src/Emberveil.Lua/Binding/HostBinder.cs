@@ -453,11 +453,11 @@ public sealed class HostBinder
 
     static bool Fits(LuaState L, MethodGroup group, int c, int first, int argc, LuaMarshal marshal)
     {
-        var ps = group.Parameters[c];
-        if (argc > ps.Length || argc < group.Required[c]) return false;
+        var types = group.Types[c];
+        if (argc > types.Length || argc < group.Required[c]) return false;
         var kinds = group.Kinds[c];
         for (int a = 0; a < argc; a++)
-            if (!ArgumentCheck.Fits(L, first + a, kinds[a], ps[a].ParameterType, marshal)) return false;
+            if (!ArgumentCheck.Fits(L, first + a, kinds[a], types[a], marshal)) return false;
         return true;
     }
 

@@ -16,11 +16,14 @@ internal sealed class MethodGroup
         Returns = Candidates.Select(c => c is MethodInfo m && m.ReturnType != typeof(void)).ToArray();
         Compiled = new CompiledCall?[Candidates.Length];
         Calls = new int[Candidates.Length];
-        Kinds = Parameters.Select(ps => ps.Select(p => ArgumentCheck.KindOf(p.ParameterType)).ToArray()).ToArray();
+        Types = Parameters.Select(ps => ps.Select(p => p.ParameterType).ToArray()).ToArray();
+        Kinds = Types.Select(ts => ts.Select(ArgumentCheck.KindOf).ToArray()).ToArray();
         // one candidate needs no choosing, only checking
         Cache = Candidates.Length > 1 && OverloadCache.Suits(this) ? new OverloadCache() : null;
     }
 
+    /// <summary>Each candidate's parameter types, read once: the checks of every call need them.</summary>
+    public Type[][] Types { get; }
     /// <summary>Each candidate's parameters sorted for the cheap argument checks.</summary>
     public ParameterKind[][] Kinds { get; }
     /// <summary>The winners by argument shape, for groups with several candidates; null when not cached.</summary>
