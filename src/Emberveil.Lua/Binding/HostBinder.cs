@@ -16,13 +16,12 @@ public sealed class HostBinder
     readonly List<TypeBinding> _types = new();
     readonly Dictionary<Type, int> _typeIds = new();
     readonly List<Type> _typeOfId = new();
-    readonly List<MethodGroup> _groups = new();
     readonly Dictionary<string, Type> _globals = new(StringComparer.Ordinal);
     readonly Dictionary<Type, ScriptMembers> _members = new();
     readonly Dictionary<Type, Type> _staticsFrom = new();
 
     // the native side keeps only pointers to these: they must live as long as the state
-    readonly LuaFunction _staticIndex, _staticNewIndex, _instanceIndex, _instanceNewIndex, _gc, _toString, _eq, _callGroup;
+    readonly LuaFunction _staticIndex, _staticNewIndex, _instanceIndex, _instanceNewIndex, _gc, _toString, _eq;
 
     internal HostBinder(LuaScriptState owner)
     {
@@ -34,7 +33,6 @@ public sealed class HostBinder
         _gc = Collect;
         _toString = ToText;
         _eq = AreEqual;
-        _callGroup = CallGroup;
     }
 
     internal const string HostTypeField = "__hosttype";
@@ -205,10 +203,10 @@ public sealed class HostBinder
     {
         if (group.FunctionRef == 0)
         {
-            int id = _groups.Count;
-            _groups.Add(group);
-            L.PushInteger(id);
-            L.PushCClosure(_callGroup, 1);
+            // each group has its own entry, so a call needs no look-up to find it; the group keeps the delegate
+            // alive, as the native side holds only its pointer
+            var entry = group.Entry = p => CallGroup(p, group);
+            L.PushCFunction(entry);
             group.FunctionRef = L.Ref(LuaRegistry.Index);
         }
         L.RawGetInteger(LuaRegistry.Index, group.FunctionRef);
@@ -365,20 +363,15 @@ public sealed class HostBinder
         return 1;
     }
 
-    int CallGroup(IntPtr p)
+    int CallGroup(IntPtr p, MethodGroup group)
     {
         var L = _owner.StateFor(p);
-        MethodGroup? group = null;
-        try
-        {
-            group = _groups[(int)LuaNative.ToInteger(p, LuaState.UpValueIndex(1))];
-            return Invoke(L, group);
-        }
+        try { return Invoke(L, group); }
         catch (TargetInvocationException e) when (e.InnerException != null)
         {
-            return Fail(L, (group?.DisplayName ?? "host call") + " failed", e.InnerException);
+            return Fail(L, group.DisplayName + " failed", e.InnerException);
         }
-        catch (Exception e) { return Fail(L, (group?.DisplayName ?? "host call") + " failed", e); }
+        catch (Exception e) { return Fail(L, group.DisplayName + " failed", e); }
     }
 
     int Invoke(LuaState L, MethodGroup group)

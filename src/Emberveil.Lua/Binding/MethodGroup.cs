@@ -44,6 +44,8 @@ internal sealed class MethodGroup
     public int[] Required { get; }
     public bool[] Returns { get; }
     public int FunctionRef { get; set; }
+    /// <summary>The native entry of the group's Lua function, held here for as long as the function may be called.</summary>
+    public KeraLua.LuaFunction? Entry { get; set; }
 
     /// <summary>For a call handed on to another object: that object, picked from the one the script called it on.</summary>
     public Func<object, object?>? Retarget { get; init; }
