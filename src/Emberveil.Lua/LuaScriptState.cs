@@ -26,14 +26,14 @@ public sealed partial class LuaScriptState : IDisposable
     readonly ScriptMemoryBudget _budget;
     readonly ScriptWatchdog _watchdog;
     readonly List<LuaFunction> _registered = new();
-    readonly Dictionary<string, byte[][]> _paths = new(StringComparer.Ordinal);
+    readonly Dictionary<string, int[]> _paths = new(StringComparer.Ordinal);
     readonly Dictionary<string, byte[]> _names = new(StringComparer.Ordinal);
     readonly int[] _beatRefs = new int[3];
     int _tracebackRef, _fireRef, _fireTimedRef, _runFinalisersRef, _closeFinalisersRef;
     // set when a collection queued script finalisers, which then run after the running call from the host
     bool _finalisersQueued, _runningFinalisers;
     readonly string?[] _recentNames = new string?[8];
-    readonly byte[][]?[] _recentParts = new byte[][]?[8];
+    readonly int[]?[] _recentParts = new int[]?[8];
     int _recentNext;
 
     static LuaScriptState()
@@ -253,13 +253,13 @@ public sealed partial class LuaScriptState : IDisposable
         return Finish(top, Protected(PushArgs(args), MultipleResults, top + 1, func, module), function);
     }
 
-    bool Walk(byte[][] parts, LuaType type, out LuaType last)
+    bool Walk(int[] parts, LuaType type, out LuaType last)
     {
         last = type;
         for (int i = 0; i < parts.Length; i++)
         {
             if (last != LuaType.Table) return false;
-            _L.PushBuffer(parts[i]);
+            LuaNative.RawGetInteger(_handle, LuaNative.RegistryIndex, parts[i]);
             last = (LuaType)LuaNative.RawGet(_handle, -2);
         }
         return true;
@@ -512,7 +512,7 @@ public sealed partial class LuaScriptState : IDisposable
         for (int i = 0; i < parts.Length; i++)
         {
             if (type != LuaType.Table) { LuaNative.SetTop(_handle, top); return false; }
-            _L.PushBuffer(parts[i]);
+            LuaNative.RawGetInteger(_handle, LuaNative.RegistryIndex, parts[i]);
             type = _L.RawGet(-2);
         }
         if (type == LuaType.Nil) { LuaNative.SetTop(_handle, top); return false; }
@@ -521,7 +521,7 @@ public sealed partial class LuaScriptState : IDisposable
         return true;
     }
 
-    byte[][] PathParts(string path)
+    int[] PathParts(string path)
     {
         // the same name objects come back call after call ("Network", "OnMessage"): compare references first
         for (int i = 0; i < _recentNames.Length; i++)
@@ -533,12 +533,24 @@ public sealed partial class LuaScriptState : IDisposable
         return found;
     }
 
-    byte[][] PathPartsByText(string path)
+    // each part is kept as a Lua string in the registry: pushing it is then a plain read, where making the
+    // string again on every call would hash and look it up each time
+    int[] PathPartsByText(string path)
     {
         if (!_paths.TryGetValue(path, out var parts))
         {
-            // the parts' bytes are kept: encoding the names on every call would cost more than the lookup
-            parts = path.Split('.').Select(Encoding.UTF8.GetBytes).ToArray();
+            var names = path.Split('.');
+            parts = new int[names.Length];
+            _budget.BeginHostPush();
+            try
+            {
+                for (int i = 0; i < names.Length; i++)
+                {
+                    _L.PushBuffer(Encoding.UTF8.GetBytes(names[i]));
+                    parts[i] = _L.Ref(LuaRegistry.Index);
+                }
+            }
+            finally { _budget.EndHostPush(); }
             _paths[path] = parts;
         }
         return parts;

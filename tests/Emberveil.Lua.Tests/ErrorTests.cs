@@ -118,6 +118,25 @@ public class CallRoadTests : ScriptStateTest
     }
 
     [Fact]
+    public void CallsByNameReachWhatTheNamesHoldNowThroughCollectionsAndReplacements()
+    {
+        Lua.DoString("Net = {} function Net.Sum(a, b) return a + b end _G['Ünï'] = { Fn = function() return 'u' end }", "t");
+        string net = string.Concat("N", "et");
+        Assert.Equal(new object?[] { 7L }, Lua.CallModuleFunction(net, "Sum", 3, 4));
+        Assert.Equal(new object?[] { "u" }, Lua.CallFunction("Ünï.Fn"));
+        Lua.DoString("collectgarbage() collectgarbage() function Net.Sum(a, b) return a * b end", "t");
+        Assert.Equal(new object?[] { 12L }, Lua.CallModuleFunction("Net", "Sum", 3, 4));
+        Assert.Equal(new object?[] { "u" }, Lua.CallFunction(string.Concat("Ünï", ".Fn")));
+        Lua.DoString("Net = { Sum = function() return 'new table' end }", "t");
+        Assert.Equal(new object?[] { "new table" }, Lua.CallModuleFunction(net, "Sum"));
+        Assert.True(Lua.InvokeFunction("Net.Sum"));
+        Lua.DoString("Net = nil", "t");
+        Assert.Null(Lua.CallModuleFunction("Net", "Sum"));
+        Assert.False(Lua.InvokeFunction("Net.Sum"));
+        Assert.Empty(Errors);
+    }
+
+    [Fact]
     public void ResultsComeBackInTheirNaturalTypes()
     {
         Lua.DoString("function Many() return 1, 2.5, 'x', true, nil, {} end", "t");

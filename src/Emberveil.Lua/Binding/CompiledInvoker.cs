@@ -21,6 +21,8 @@ internal static class CompiledInvoker
     static readonly MethodInfo PushInt64M = typeof(CompiledInvoker).GetMethod(nameof(PushInt64), BindingFlags.NonPublic | BindingFlags.Static)!;
     static readonly MethodInfo PushDoubleM = typeof(CompiledInvoker).GetMethod(nameof(PushDouble), BindingFlags.NonPublic | BindingFlags.Static)!;
     static readonly MethodInfo PushBoolM = typeof(CompiledInvoker).GetMethod(nameof(PushBool), BindingFlags.NonPublic | BindingFlags.Static)!;
+    static readonly MethodInfo ToNaturalM = typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.ToNatural))!;
+    static readonly MethodInfo ToHostObjectM = typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.ToHostObject))!;
     static readonly MethodInfo ToTypeM = typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.ToType))!;
     static readonly MethodInfo PushM = typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.Push))!;
 
@@ -74,6 +76,11 @@ internal static class CompiledInvoker
         if (type == typeof(float)) return Expression.Convert(Expression.Call(ReadDoubleM, L, index), typeof(float));
         if (type == typeof(bool)) return Expression.Call(ReadBoolM, L, index);
         if (type == typeof(string)) return Expression.Call(ReadStringM, L, index);
+        // an object parameter takes the value as it is, which is what the conversion to object answers
+        if (type == typeof(object)) return Expression.Call(marshal, ToNaturalM, L, index);
+        // a host object of the type, or nil (the check let nothing else through)
+        if (ArgumentCheck.KindOf(type) == ParameterKind.HostObject)
+            return Expression.Convert(Expression.Call(marshal, ToHostObjectM, L, index), type);
         return Expression.Convert(Expression.Call(marshal, ToTypeM, L, index, Expression.Constant(type)), type);
     }
 
@@ -87,16 +94,23 @@ internal static class CompiledInvoker
         return Expression.Call(marshal, PushM, L, Expression.Convert(value, typeof(object)));
     }
 
-    static int ReadInt32(LuaState L, int index)
+    // the argument is a number (the check said so): one native read when it is whole, rounded when it is not
+    static unsafe int ReadInt32(LuaState L, int index)
     {
         IntPtr h = L.Handle;
-        return LuaNative.IsInteger(h, index) != 0 ? (int)LuaNative.ToInteger(h, index) : (int)Math.Round(LuaNative.ToNumber(h, index));
+        int whole;
+        long v = LuaNative.ToIntegerX(h, index, &whole);
+        if (whole != 0 && v >= int.MinValue && v <= int.MaxValue) return (int)v;
+        // out of range, a whole float among them, converts as it always did
+        return LuaNative.IsInteger(h, index) != 0 ? (int)v : (int)Math.Round(LuaNative.ToNumber(h, index));
     }
 
-    static long ReadInt64(LuaState L, int index)
+    static unsafe long ReadInt64(LuaState L, int index)
     {
         IntPtr h = L.Handle;
-        return LuaNative.IsInteger(h, index) != 0 ? LuaNative.ToInteger(h, index) : (long)Math.Round(LuaNative.ToNumber(h, index));
+        int whole;
+        long v = LuaNative.ToIntegerX(h, index, &whole);
+        return whole != 0 ? v : (long)Math.Round(LuaNative.ToNumber(h, index));
     }
 
     static double ReadDouble(LuaState L, int index) => LuaNative.ToNumber(L.Handle, index);

@@ -16,13 +16,12 @@ public sealed class HostBinder
     readonly List<TypeBinding> _types = new();
     readonly Dictionary<Type, int> _typeIds = new();
     readonly List<Type> _typeOfId = new();
-    readonly List<MethodGroup> _groups = new();
     readonly Dictionary<string, Type> _globals = new(StringComparer.Ordinal);
     readonly Dictionary<Type, ScriptMembers> _members = new();
     readonly Dictionary<Type, Type> _staticsFrom = new();
 
     // the native side keeps only pointers to these: they must live as long as the state
-    readonly LuaFunction _staticIndex, _staticNewIndex, _instanceIndex, _instanceNewIndex, _gc, _toString, _eq, _callGroup;
+    readonly LuaFunction _staticIndex, _staticNewIndex, _instanceIndex, _instanceNewIndex, _gc, _toString, _eq;
 
     internal HostBinder(LuaScriptState owner)
     {
@@ -34,7 +33,6 @@ public sealed class HostBinder
         _gc = Collect;
         _toString = ToText;
         _eq = AreEqual;
-        _callGroup = CallGroup;
     }
 
     internal const string HostTypeField = "__hosttype";
@@ -205,10 +203,10 @@ public sealed class HostBinder
     {
         if (group.FunctionRef == 0)
         {
-            int id = _groups.Count;
-            _groups.Add(group);
-            L.PushInteger(id);
-            L.PushCClosure(_callGroup, 1);
+            // each group has its own entry, so a call needs no look-up to find it; the group keeps the delegate
+            // alive, as the native side holds only its pointer
+            var entry = group.Entry = p => CallGroup(p, group);
+            L.PushCFunction(entry);
             group.FunctionRef = L.Ref(LuaRegistry.Index);
         }
         L.RawGetInteger(LuaRegistry.Index, group.FunctionRef);
@@ -365,20 +363,15 @@ public sealed class HostBinder
         return 1;
     }
 
-    int CallGroup(IntPtr p)
+    int CallGroup(IntPtr p, MethodGroup group)
     {
         var L = _owner.StateFor(p);
-        MethodGroup? group = null;
-        try
-        {
-            group = _groups[(int)LuaNative.ToInteger(p, LuaState.UpValueIndex(1))];
-            return Invoke(L, group);
-        }
+        try { return Invoke(L, group); }
         catch (TargetInvocationException e) when (e.InnerException != null)
         {
-            return Fail(L, (group?.DisplayName ?? "host call") + " failed", e.InnerException);
+            return Fail(L, group.DisplayName + " failed", e.InnerException);
         }
-        catch (Exception e) { return Fail(L, (group?.DisplayName ?? "host call") + " failed", e); }
+        catch (Exception e) { return Fail(L, group.DisplayName + " failed", e); }
     }
 
     int Invoke(LuaState L, MethodGroup group)
@@ -395,21 +388,7 @@ public sealed class HostBinder
                 return Fail(L, group.DisplayName + " needs its object: call it with ':'", null);
         }
 
-        int best = -1, bestScore = int.MinValue;
-        for (int c = 0; c < group.Candidates.Length; c++)
-        {
-            var ps = group.Parameters[c];
-            if (argc > ps.Length || argc < group.Required[c]) continue;
-            int score = 0;
-            for (int a = 0; a < argc && score >= 0; a++)
-            {
-                int s = marshal.Score(L, first + a, ps[a].ParameterType);
-                score = s < 0 ? -1 : score + s;
-            }
-            if (score < 0) continue;
-            score -= ps.Length - argc;
-            if (score > bestScore) { bestScore = score; best = c; }
-        }
+        int best = Choose(L, group, first, argc, marshal);
         if (best < 0)
         {
             if (group.Name == "New" && group.Owner.IsValueType && argc == 0)
@@ -449,6 +428,50 @@ public sealed class HostBinder
         if (!group.Returns[best]) return 0;
         marshal.Push(L, result);
         return 1;
+    }
+
+    // the candidate that takes these arguments, or -1: one candidate is checked with typed checks; several are
+    // scored once per shape of arguments and the winner kept
+    static int Choose(LuaState L, MethodGroup group, int first, int argc, LuaMarshal marshal)
+    {
+        if (group.Candidates.Length == 1) return Fits(L, group, 0, first, argc, marshal) ? 0 : -1;
+        var cache = group.Cache;
+        if (cache == null || !OverloadCache.TryShape(L, first, argc, marshal, out var shape)) return Score(L, group, first, argc, marshal);
+        int best = cache.Find(shape);
+        if (best >= 0) return best;
+        best = Score(L, group, first, argc, marshal);
+        if (best >= 0) cache.Add(shape, best);
+        return best;
+    }
+
+    static bool Fits(LuaState L, MethodGroup group, int c, int first, int argc, LuaMarshal marshal)
+    {
+        var types = group.Types[c];
+        if (argc > types.Length || argc < group.Required[c]) return false;
+        var kinds = group.Kinds[c];
+        for (int a = 0; a < argc; a++)
+            if (!ArgumentCheck.Fits(L, first + a, kinds[a], types[a], marshal)) return false;
+        return true;
+    }
+
+    static int Score(LuaState L, MethodGroup group, int first, int argc, LuaMarshal marshal)
+    {
+        int best = -1, bestScore = int.MinValue;
+        for (int c = 0; c < group.Candidates.Length; c++)
+        {
+            var ps = group.Parameters[c];
+            if (argc > ps.Length || argc < group.Required[c]) continue;
+            int score = 0;
+            for (int a = 0; a < argc && score >= 0; a++)
+            {
+                int s = marshal.Score(L, first + a, ps[a].ParameterType);
+                score = s < 0 ? -1 : score + s;
+            }
+            if (score < 0) continue;
+            score -= ps.Length - argc;
+            if (score > bestScore) { bestScore = score; best = c; }
+        }
+        return best;
     }
 
     // a call handed on to no object answers as an absent service does: empty text, zero, false or nothing

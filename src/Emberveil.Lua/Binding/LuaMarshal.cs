@@ -119,8 +119,9 @@ internal sealed class LuaMarshal
     bool TryHandle(LuaState L, int index, out int handle)
     {
         handle = 0;
-        if (L.Type(index) != LuaType.UserData || L.RawLen(index) != UserDataSize) return false;
-        IntPtr block = L.ToUserData(index);
+        IntPtr h = L.Handle;
+        if (LuaNative.Type(h, index) != (int)LuaType.UserData || LuaNative.RawLength(h, index) != UserDataSize) return false;
+        IntPtr block = LuaNative.ToUserData(h, index);
         if (block == IntPtr.Zero || Marshal.ReadInt32(block) != Magic) return false;
         handle = Marshal.ReadInt32(block, 4);
         return true;

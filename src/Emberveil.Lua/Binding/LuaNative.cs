@@ -34,6 +34,12 @@ internal static unsafe class LuaNative
     [DllImport(Library, EntryPoint = "lua_toboolean"), SuppressGCTransition]
     public static extern int ToBoolean(IntPtr L, int index);
 
+    [DllImport(Library, EntryPoint = "lua_rawlen"), SuppressGCTransition]
+    public static extern ulong RawLength(IntPtr L, int index);
+
+    [DllImport(Library, EntryPoint = "lua_touserdata"), SuppressGCTransition]
+    public static extern IntPtr ToUserData(IntPtr L, int index);
+
     [DllImport(Library, EntryPoint = "lua_pushinteger"), SuppressGCTransition]
     public static extern void PushInteger(IntPtr L, long value);
 
