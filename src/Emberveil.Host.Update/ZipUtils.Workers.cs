@@ -28,7 +28,7 @@ public static partial class ZipUtils
             // the outcome before the count: once the run has ended, its count is final
             outcome = run.Result;
             int written = run.Written;
-            while (reported < written) onUpdate?.Invoke(++reported);
+            for (; reported < written; reported++) onUpdate?.Invoke(reported + 1);
             if (outcome != ThreadedPatchUnpack.Outcome.Running) break;
             yield return null;
         }
