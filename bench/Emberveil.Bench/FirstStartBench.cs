@@ -10,7 +10,7 @@ namespace Emberveil.Bench;
 /// </summary>
 public sealed class FirstStartBench : IBenchCommand
 {
-    const double FloorRatioTarget = 1.5;
+    const double FloorRatioTarget = 1.25;
 
     public string Name => "first-start";
     public string Description => "player first start with an N-file patch from nginx, process start to Main(), vs curl + unzip -P plus the fixed start cost";
@@ -62,7 +62,7 @@ public sealed class FirstStartBench : IBenchCommand
             double player = UpdateBenchSupport.Median(players), floor = UpdateBenchSupport.Median(floors) + fixedCost;
             double ratio = player / floor;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"first-start: median {player:F2} s to Main(), floor {floor:F2} s (curl + unzip -P + fixed start), ratio {ratio:F2} (target at most {FloorRatioTarget:F1}) {(ratio <= FloorRatioTarget ? "met" : "MISSED")}"));
+                $"first-start: median {player:F2} s to Main(), floor {floor:F2} s (curl + unzip -P + fixed start), ratio {ratio:F2} (target at most {FloorRatioTarget:F2}) {(ratio <= FloorRatioTarget ? "met" : "MISSED")}"));
             return status;
         }
         finally { work.Delete(recursive: true); }
