@@ -114,9 +114,11 @@ public sealed class UnzipBench : IBenchCommand
             $"frame-bound ({FrameBudgetMs} ms) {fb:F0} MB/s, ratio {fb / t:F2}; " +
             $"fresh process threaded {c:F0} MB/s, unzip -P {ct:F0} MB/s, ratio {c / ct:F2}"));
         var (busy, period, frames) = FramesDuringUnpack(a.Version, ours);
+        var (_, idlePeriod, _) = FramesDuringUnpack(null, ours);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"unzip, {label}: 30 fps loop during the threaded unpack, {frames} frames: work per frame p99 {busy:F2} ms " +
-            $"(target at most 33 ms) {(busy <= 33.0 ? "met" : "MISSED")}, frame period p99 {period:F1} ms (frame time 33.3 ms)"));
+            $"(target at most 33 ms) {(busy <= 33.0 ? "met" : "MISSED")}, frame period p99 {period:F1} ms " +
+            $"(frame time 33.3 ms; the same loop idle beside it {idlePeriod:F1} ms)"));
         return 0;
     }
 
@@ -126,7 +128,7 @@ public sealed class UnzipBench : IBenchCommand
     /// frame's own work (frame start to frame end, before the wait) and of the period from one frame's start to
     /// the next.
     /// </summary>
-    static (double BusyP99, double PeriodP99, int Frames) FramesDuringUnpack(VersionData version, string folder)
+    static (double BusyP99, double PeriodP99, int Frames) FramesDuringUnpack(VersionData? version, string folder)
     {
         const int EnoughFrames = 300, MostUnpacks = 50;
         FrameLoop.Boot(new HeadlessBackend(), new RealClock());
@@ -147,7 +149,10 @@ public sealed class UnzipBench : IBenchCommand
         try
         {
             var deadline = Stopwatch.StartNew();
-            for (int round = 0; round < MostUnpacks && !failed && busy.Count < EnoughFrames; round++)
+            // without a version: the same loop idle for as many frames, the anchor of the period
+            if (version == null)
+                while (busy.Count < EnoughFrames) FrameLoop.Step();
+            for (int round = 0; version != null && round < MostUnpacks && !failed && busy.Count < EnoughFrames; round++)
             {
                 if (Directory.Exists(folder)) Directory.Delete(folder, true);
                 done = false;
@@ -165,7 +170,7 @@ public sealed class UnzipBench : IBenchCommand
             FrameLoop.FrameEnded -= Ended;
             FrameLoop.Shutdown();
         }
-        if (!done) throw new InvalidOperationException("the unpack under the 30 fps loop failed or did not end");
+        if (version != null && !done) throw new InvalidOperationException("the unpack under the 30 fps loop failed or did not end");
         static double P99(List<double> values)
         {
             if (values.Count == 0) return 0;
