@@ -154,7 +154,7 @@ public static partial class FileUtils
         /// <summary>One frame's report: the progress, or the outcome once the worker has ended; false then.</summary>
         public bool Report()
         {
-            // the ending before the count: once ended, the count is final
+            // read once: the worker writes the outcome's length and cause before the ending itself
             var ending = _ending;
             switch (ending)
             {
