@@ -38,7 +38,8 @@ public sealed class ThreadedPatchUnpack
         _archive = archive;
         _folder = folder;
         _password = password;
-        _threads = Math.Max(1, threads);
+        // more workers than processors only take turns
+        _threads = Math.Clamp(threads, 1, Math.Max(1, Environment.ProcessorCount));
         _lead = new Thread(Lead) { IsBackground = true, Name = "patch unpack" };
     }
 
