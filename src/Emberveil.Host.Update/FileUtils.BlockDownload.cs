@@ -182,7 +182,9 @@ public static partial class FileUtils
                 ending = Step();
                 if (ending == Ending.Running) Thread.Sleep(PollMs);
             }
-            Close();
+            // a worker thread's exception would end the process: a completed file that will not close fails instead
+            try { Close(); }
+            catch (Exception e) { if (ending == Ending.Completed) ending = End(FailureCause.Of(e)); }
             _ending = ending;
         }
 

@@ -72,6 +72,13 @@ public sealed class ThreadedPatchUnpack
 
     void Lead()
     {
+        // a worker thread's exception would end the process: whatever escapes ends the run as failed instead
+        try { LeadRun(); }
+        catch (Exception e) { End(Outcome.Failed, FailureCause.Of(e)); }
+    }
+
+    void LeadRun()
+    {
         PatchArchiveReader reader;
         try
         {
