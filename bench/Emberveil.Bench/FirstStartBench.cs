@@ -22,7 +22,8 @@ public sealed class FirstStartBench : IBenchCommand
         int size = BenchOptions.Int(args, "--size-kib", 4) * 1024;
         int rounds = BenchOptions.Int(args, "--rounds", 3);
         int budget = BenchOptions.Int(args, "--budget-ms", -1);
-        string[] settings = budget >= 0 ? ["--set", "UnpackFrameBudgetMs=" + budget] : [];
+        // a frame budget is the frame-bound unpack's, which runs without unpack threads
+        string[] settings = budget >= 0 ? ["--set", "UnpackThreads=0", "--set", "UnpackFrameBudgetMs=" + budget] : [];
         var curl = UpdateBenchSupport.FindOnPath("curl");
         var unzip = UpdateBenchSupport.FindOnPath("unzip");
         if (!NginxServer.IsInstalled || curl == null || unzip == null)
