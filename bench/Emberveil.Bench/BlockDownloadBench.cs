@@ -9,10 +9,10 @@ namespace Emberveil.Bench;
 
 /// <summary>
 /// `bench block-download`: the launch's block download (FileUtils.DownloadAsync: size probe, 1 MiB ranges, 3 in
-/// flight, written in order) of a 200 MiB file from a local nginx on the real frame loop, once at 30 frames per
-/// second (the design allows 3 ranges per frame, 90 MiB/s) and once with the frame cap lifted, side by side with
-/// curl and with a plain client paced like the frame loop in the same run; the first download in a fresh process
-/// is reported beside the warmed figures.
+/// flight, written in order on its worker) of a 200 MiB file from a local nginx on the real frame loop, once at
+/// 30 frames per second (the frame-bound download it replaced allowed 3 ranges per frame, 90 MiB/s) and once with
+/// the frame cap lifted, side by side with curl and with a plain client paced like the old frame-bound loop in
+/// the same run; the first download in a fresh process, at 30 fps and uncapped, beside the warmed figures.
 /// </summary>
 public sealed class BlockDownloadBench : IBenchCommand
 {
@@ -47,7 +47,14 @@ public sealed class BlockDownloadBench : IBenchCommand
             long size = (long)megabytes << 20;
             // the first download of a process, as a launch meets it, before anything here warms up
             var fresh = new List<double>();
-            for (int i = 0; i < rounds; i++) fresh.Add(megabytes / FreshRunBench.Spawn(["block-download", url, target, "30"]));
+            var freshFree = new List<double>();
+            var freshCurl = new List<double>();
+            for (int i = 0; i < rounds; i++)
+            {
+                fresh.Add(megabytes / FreshRunBench.Spawn(["block-download", url, target, "30"]));
+                freshFree.Add(megabytes / FreshRunBench.Spawn(["block-download", url, target, "0"]));
+                freshCurl.Add(megabytes / UpdateBenchSupport.Time(curl, null, "-s", "-f", "-o", curlTarget, url));
+            }
             Download(url, target, 0);
             UpdateBenchSupport.Time(curl, null, "-s", "-f", "-o", curlTarget, url);
             PacedRangeClient.Download(url, curlTarget, size, 30);
@@ -64,7 +71,7 @@ public sealed class BlockDownloadBench : IBenchCommand
                 curlRates.Add(megabytes / UpdateBenchSupport.Time(curl, null, "-s", "-f", "-o", curlTarget, url));
                 paced.Add(megabytes / PacedRangeClient.Download(url, curlTarget, size, 30));
                 Console.WriteLine($"  round {i + 1}: 30 fps {capped[^1],6:F1} MiB/s ({rate:F1} frames/s ran, {capped[^1] / (3 * rate):F2} of their bound)   uncapped {free[^1],6:F0} MiB/s   curl {curlRates[^1],6:F0} MiB/s   " +
-                    $"paced plain client {paced[^1],6:F1} MiB/s   fresh process at 30 fps {fresh[i],6:F1} MiB/s");
+                    $"paced plain client {paced[^1],6:F1} MiB/s   fresh process at 30 fps {fresh[i],6:F1} MiB/s, uncapped {freshFree[i],6:F0} MiB/s (curl beside it {freshCurl[i],6:F0} MiB/s)");
             }
             if (UpdateBenchSupport.Md5(target) != expected || UpdateBenchSupport.Md5(curlTarget) != expected)
             {
@@ -74,10 +81,12 @@ public sealed class BlockDownloadBench : IBenchCommand
             double bound = 3.0 * 30;
             double c = UpdateBenchSupport.Median(capped), f = UpdateBenchSupport.Median(free), k = UpdateBenchSupport.Median(curlRates);
             double p = UpdateBenchSupport.Median(paced), fr = UpdateBenchSupport.Median(fresh);
+            double ff = UpdateBenchSupport.Median(freshFree), fk = UpdateBenchSupport.Median(freshCurl);
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"block-download: 30 fps median {c:F1} MiB/s = {c / bound:F2} of the 90 MiB/s bound (target at least 0.90), " +
-                $"{c / p:F2} of the paced plain client's {p:F1} MiB/s (target at least 1.0); fresh process {fr:F1} MiB/s = {fr / bound:F2} of the bound; " +
-                $"uncapped median {f:F0} MiB/s, curl {k:F0} MiB/s, ratio {f / k:F2}"));
+                $"block-download: 30 fps median {c:F1} MiB/s = {c / bound:F2} of the 90 MiB/s bound (target at least 0.95) {(c / bound >= 0.95 ? "met" : "MISSED")}, " +
+                $"{c / p:F2} of the paced plain client's {p:F1} MiB/s; fresh process at 30 fps {fr:F1} MiB/s = {fr / bound:F2} of the bound; " +
+                $"uncapped median {f:F0} MiB/s, curl {k:F0} MiB/s, ratio {f / k:F2}; " +
+                $"fresh process uncapped {ff:F0} MiB/s, curl {fk:F0} MiB/s, ratio {ff / fk:F2} (target at least 1.0) {(ff / fk >= 1.0 ? "met" : "MISSED")}"));
             return 0;
         }
         finally

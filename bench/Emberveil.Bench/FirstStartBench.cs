@@ -13,7 +13,7 @@ namespace Emberveil.Bench;
 /// </summary>
 public sealed class FirstStartBench : IBenchCommand
 {
-    const double FloorRatioTarget = 1.5;
+    const double FloorRatioTarget = 1.25;
 
     public string Name => "first-start";
     public string Description => "player first start with an N-file patch from nginx, process start to Main(), vs curl + unzip -P plus the fixed start cost";
@@ -25,7 +25,8 @@ public sealed class FirstStartBench : IBenchCommand
         int size = BenchOptions.Int(args, "--size-kib", 4) * 1024;
         int rounds = BenchOptions.Int(args, "--rounds", 3);
         int budget = BenchOptions.Int(args, "--budget-ms", -1);
-        string[] settings = budget >= 0 ? ["--set", "UnpackFrameBudgetMs=" + budget] : [];
+        // a frame budget is the frame-bound unpack's, which runs without unpack threads
+        string[] settings = budget >= 0 ? ["--set", "UnpackThreads=0", "--set", "UnpackFrameBudgetMs=" + budget] : [];
         var curl = UpdateBenchSupport.FindOnPath("curl");
         var unzip = UpdateBenchSupport.FindOnPath("unzip");
         if (!NginxServer.IsInstalled || curl == null || unzip == null)
@@ -74,7 +75,7 @@ public sealed class FirstStartBench : IBenchCommand
             double floor = tools + fixedCost;
             double ratio = player / floor;
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"first-start: medians of {rounds}: {player:F2} s to Main(), floor {floor:F2} s (curl + unzip -P {tools:F2} s + fixed start {fixedCost:F2} s), ratio {ratio:F2} (target at most {FloorRatioTarget:F1}) {(ratio <= FloorRatioTarget ? "met" : "MISSED")}"));
+                $"first-start: medians of {rounds}: {player:F2} s to Main(), floor {floor:F2} s (curl + unzip -P {tools:F2} s + fixed start {fixedCost:F2} s), ratio {ratio:F2} (target at most {FloorRatioTarget:F2}) {(ratio <= FloorRatioTarget ? "met" : "MISSED")}"));
             return status;
         }
         finally { work.Delete(recursive: true); }

@@ -9,20 +9,31 @@ namespace Emberveil.Bench;
 /// <summary>
 /// `bench unzip`: unpacking password-protected patch archives (one 100 MiB entry; 5,000 entries of 4 KiB; 2,000
 /// entries of 4-60 KiB) with the launch's resumable unpack on an uncapped frame loop, side by side with Info-ZIP
-/// `unzip -P` on the same archives: warmed (several unpacks in this process) and cold (the first unpack in a fresh
-/// process, as a launch runs it), with the system calls per entry of both counted by strace where installed.
+/// `unzip -P` on the same archives: the threaded unpack (the default) warmed (several unpacks in this process)
+/// and cold (the first unpack in a fresh process, as a launch runs it), the frame-bound unpack at its 8 ms budget
+/// warmed, the frames of a 30 fps loop during the threaded unpack, and the system calls per entry of both
+/// unpackers counted by strace where installed.
 /// </summary>
 public sealed class UnzipBench : IBenchCommand
 {
     const string Password = "135790";
 
     public string Name => "unzip";
-    public string Description => "resumable patch unpack (IEUnMakeZipFile) vs Info-ZIP unzip -P, warmed and in a fresh process (100 MiB entry; 5,000 and 2,000 small entries)";
-    public IReadOnlyList<string> Options => ["--rounds"];
+    public string Description => "resumable patch unpack (IEUnMakeZipFile, threaded and frame-bound) vs Info-ZIP unzip -P, warmed and in a fresh process, with the frame times of a 30 fps loop meanwhile (100 MiB entry; 5,000 and 2,000 small entries)";
+    public IReadOnlyList<string> Options => ["--rounds", "--threads"];
+
+    /// <summary>Workers of the threaded unpack in this run (the launch's default unless given).</summary>
+    static int Threads = AppConst.UnpackThreads;
+
+    /// <summary>The frame budget of the frame-bound unpack, the launch's default before the unpack had threads.</summary>
+    const int FrameBudgetMs = 8;
 
     public int Run(string[] args)
     {
         int rounds = BenchOptions.Int(args, "--rounds", 3);
+        Threads = BenchOptions.Int(args, "--threads", AppConst.UnpackThreads);
+        if (Threads <= 0) { Console.WriteLine("unzip: --threads must be at least 1 (the frame-bound unpack is measured beside it)"); return 2; }
+        Console.WriteLine($"unzip: threaded unpack on {Threads} workers, frame-bound unpack at {FrameBudgetMs} ms a frame, {rounds} rounds");
         var zip = UpdateBenchSupport.FindOnPath("zip");
         var unzip = UpdateBenchSupport.FindOnPath("unzip");
         if (zip == null || unzip == null) { Console.WriteLine("unzip: skipped, Info-ZIP zip/unzip is not installed"); return 0; }
@@ -77,13 +88,16 @@ public sealed class UnzipBench : IBenchCommand
         double mb = a.Bytes / (1024.0 * 1024.0);
         string ours = Path.Combine(work, "ours"), theirs = Path.Combine(work, "theirs");
         Unpack(a.Version, ours);
+        Unpack(a.Version, ours, 0);
         UnzipOnce(unzip, a.Archive, theirs);
         var oursRates = new List<double>();
+        var frameBound = new List<double>();
         var theirRates = new List<double>();
         for (int i = 0; i < rounds; i++)
         {
             oursRates.Add(mb / Unpack(a.Version, ours));
             theirRates.Add(mb / UnzipOnce(unzip, a.Archive, theirs));
+            frameBound.Add(mb / Unpack(a.Version, ours, 0));
         }
         var coldRates = new List<double>();
         var coldTheirs = new List<double>();
@@ -94,10 +108,76 @@ public sealed class UnzipBench : IBenchCommand
         }
         double o = UpdateBenchSupport.Median(oursRates), t = UpdateBenchSupport.Median(theirRates);
         double c = UpdateBenchSupport.Median(coldRates), ct = UpdateBenchSupport.Median(coldTheirs);
+        double fb = UpdateBenchSupport.Median(frameBound);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"unzip, {label}: warmed IEUnMakeZipFile median {o:F0} MB/s, unzip -P {t:F0} MB/s, ratio {o / t:F2}; " +
-            $"fresh process {c:F0} MB/s, unzip -P {ct:F0} MB/s, ratio {c / ct:F2}"));
+            $"unzip, {label}: warmed threaded median {o:F0} MB/s, unzip -P {t:F0} MB/s, ratio {o / t:F2}; " +
+            $"frame-bound ({FrameBudgetMs} ms) {fb:F0} MB/s, ratio {fb / t:F2}; " +
+            $"fresh process threaded {c:F0} MB/s, unzip -P {ct:F0} MB/s, ratio {c / ct:F2}"));
+        var (busy, period, frames) = FramesDuringUnpack(a.Version, ours);
+        var (_, idlePeriod, _) = FramesDuringUnpack(null, ours);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"unzip, {label}: 30 fps loop during the threaded unpack, {frames} frames: work per frame p99 {busy:F2} ms " +
+            $"(target at most 33 ms) {(busy <= 33.0 ? "met" : "MISSED")}, frame period p99 {period:F1} ms " +
+            $"(frame time 33.3 ms; the same loop idle beside it {idlePeriod:F1} ms)"));
         return 0;
+    }
+
+    /// <summary>
+    /// The threaded unpack under a 30 fps loop on the real clock, as the loading screen runs it, again and again
+    /// into a fresh folder until the loop has run enough frames for a percentile: the 99th percentile of each
+    /// frame's own work (frame start to frame end, before the wait) and of the period from one frame's start to
+    /// the next.
+    /// </summary>
+    static (double BusyP99, double PeriodP99, int Frames) FramesDuringUnpack(VersionData? version, string folder)
+    {
+        const int EnoughFrames = 300, MostUnpacks = 50;
+        FrameLoop.Boot(new HeadlessBackend(), new RealClock());
+        GameClock.TargetFrameRate = 30;
+        bool done = false, failed = false;
+        var busy = new List<double>();
+        var period = new List<double>();
+        long started = 0;
+        void Starting()
+        {
+            long now = Stopwatch.GetTimestamp();
+            if (started != 0) period.Add(Stopwatch.GetElapsedTime(started, now).TotalMilliseconds);
+            started = now;
+        }
+        void Ended() => busy.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+        FrameLoop.FrameStarting += Starting;
+        FrameLoop.FrameEnded += Ended;
+        try
+        {
+            var deadline = Stopwatch.StartNew();
+            // without a version: the same loop idle for as many frames, the anchor of the period
+            if (version == null)
+                while (busy.Count < EnoughFrames) FrameLoop.Step();
+            for (int round = 0; version != null && round < MostUnpacks && !failed && busy.Count < EnoughFrames; round++)
+            {
+                if (Directory.Exists(folder)) Directory.Delete(folder, true);
+                done = false;
+                int reported = 0;
+                // the loop keeps its pace while the folder is cleared; only frames of a running unpack count
+                Emberveil.Engine.TaskScheduler.Start(null, ZipUtils.IEUnMakeZipFileOnWorkers(version, folder + "/", Password, Threads,
+                    n => reported = n, _ => done = true, () => failed = true));
+                started = 0;
+                while (!done && !failed && deadline.Elapsed.TotalSeconds < 120) FrameLoop.Step();
+            }
+        }
+        finally
+        {
+            FrameLoop.FrameStarting -= Starting;
+            FrameLoop.FrameEnded -= Ended;
+            FrameLoop.Shutdown();
+        }
+        if (version != null && !done) throw new InvalidOperationException("the unpack under the 30 fps loop failed or did not end");
+        static double P99(List<double> values)
+        {
+            if (values.Count == 0) return 0;
+            var sorted = values.Order().ToList();
+            return sorted[Math.Min(sorted.Count - 1, (int)(sorted.Count * 0.99))];
+        }
+        return (P99(busy), P99(period), busy.Count);
     }
 
     /// <summary>The first unpack in a new process; the seconds of the unpack itself, as the process reports them.</summary>
@@ -152,15 +232,23 @@ public sealed class UnzipBench : IBenchCommand
         return UpdateBenchSupport.Time(unzip, folder, "-q", "-o", "-P", Password, archive);
     }
 
-    /// <summary>One unpack on an uncapped frame loop with the launch's default frame budget; its wall seconds.</summary>
-    internal static double Unpack(VersionData version, string folder)
+    /// <summary>
+    /// One unpack on an uncapped frame loop, threaded on this run's workers, or with 0 threads frame-bound at the
+    /// old default budget; its wall seconds.
+    /// </summary>
+    internal static double Unpack(VersionData version, string folder) => Unpack(version, folder, Threads);
+
+    static double Unpack(VersionData version, string folder, int threads)
     {
         if (Directory.Exists(folder)) Directory.Delete(folder, true);
         FrameLoop.Boot(new HeadlessBackend(), new RealClock());
         GameClock.TargetFrameRate = 0;
         bool done = false, failed = false;
         var watch = Stopwatch.StartNew();
-        Emberveil.Engine.TaskScheduler.Start(null, ZipUtils.IEUnMakeZipFile(version, folder + "/", Password, null, _ => done = true, () => failed = true));
+        var unpack = threads > 0
+            ? ZipUtils.IEUnMakeZipFileOnWorkers(version, folder + "/", Password, threads, null, _ => done = true, () => failed = true)
+            : ZipUtils.IEUnMakeZipFile(version, folder + "/", Password, FrameBudgetMs, null, _ => done = true, () => failed = true);
+        Emberveil.Engine.TaskScheduler.Start(null, unpack);
         while (!done && !failed) FrameLoop.Step();
         watch.Stop();
         FrameLoop.Shutdown();

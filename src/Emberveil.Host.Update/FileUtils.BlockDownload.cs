@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Emberveil.Engine;
+using Microsoft.Win32.SafeHandles;
 
 namespace Emberveil.Host;
 
@@ -10,7 +11,8 @@ public static partial class FileUtils
     /// Downloads a large file in 1 MiB ranges, at most three in flight, written strictly in order so the file is
     /// always a complete prefix (whole ranges behind a late one wait in memory): a later call resumes after the
     /// last whole range. Each range is retried up to retryCount times when it fails, stalls 7 seconds or arrives
-    /// short.
+    /// short. Once the size is known the ranges are asked, checked and written on a worker thread, so neither
+    /// the frame rate nor the disk holds up the transfer; each frame only reports the progress and the outcome.
     /// </summary>
     public static IEnumerator DownloadAsync(string url, string? filePath, int retryCount, Action<ulong>? onComplete,
         Action? onError, Action<ulong, float>? onProgress)
@@ -58,11 +60,17 @@ public static partial class FileUtils
 
         var run = new BlockDownload(url, filePath, size, retryCount, onComplete, onError, onProgress);
         if (!run.Open()) yield break;
-        while (true)
+        run.Start();
+        void Abandon() => run.Abandon();
+        // a reset engine drops its tasks without a word; the worker stops with it
+        Engine.Engine.Resetting += Abandon;
+        bool running = true;
+        while (running)
         {
             yield return WaitForEndOfFrame.Instance;
-            if (!run.Step()) yield break;
+            running = run.Report();
         }
+        Engine.Engine.Resetting -= Abandon;
     }
 
     /// <summary>The line every failed block download leaves before its caller opens the error window.</summary>
@@ -71,6 +79,8 @@ public static partial class FileUtils
     /// <summary>The running state of one block download after its size is known.</summary>
     sealed class BlockDownload
     {
+        enum Ending { Running, Completed, Failed, Stopped }
+
         readonly string _url, _path;
         readonly long _size;
         readonly int _retryCount;
@@ -78,8 +88,13 @@ public static partial class FileUtils
         readonly Action? _onError;
         readonly Action<ulong, float>? _onProgress;
         readonly Queue<FileDownloadBlockItem> _queue = new();
-        FileStream? _file;
+        SafeFileHandle? _file;
         long _length;
+        Thread? _worker;
+        volatile bool _abandoned;
+        volatile Ending _ending = Ending.Running;
+        string _cause = "";
+        long _bytes;
 
         public BlockDownload(string url, string path, long size, int retryCount, Action<ulong>? onComplete,
             Action? onError, Action<ulong, float>? onProgress)
@@ -95,15 +110,14 @@ public static partial class FileUtils
             {
                 string? folder = Path.GetDirectoryName(Path.GetFullPath(_path));
                 if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-                _file = new FileStream(_path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read);
-                _length = _file.Length;
+                _file = File.OpenHandle(_path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.Read);
+                _length = RandomAccess.GetLength(_file);
                 if (_length >= _size)
                 {
                     Close();
                     _onComplete?.Invoke((ulong)_length);
                     return false;
                 }
-                _file.Seek(0, SeekOrigin.End);
                 return true;
             }
             catch (Exception e)
@@ -121,40 +135,89 @@ public static partial class FileUtils
             return false;
         }
 
-        /// <summary>One frame of the download; false once it has ended.</summary>
-        public bool Step()
+        // how long the worker waits between two looks at its ranges: short against a range's transfer time
+        const int PollMs = 1;
+
+        public void Start()
         {
-            if (isStop)
+            _worker = new Thread(Work) { IsBackground = true, Name = "block download" };
+            _worker.Start();
+        }
+
+        /// <summary>Stops the worker when the frame loop that polls it has gone; waits for it to close the file.</summary>
+        public void Abandon()
+        {
+            _abandoned = true;
+            _worker?.Join(TimeSpan.FromSeconds(5));
+        }
+
+        /// <summary>One frame's report: the progress, or the outcome once the worker has ended; false then.</summary>
+        public bool Report()
+        {
+            // read once: the worker writes the outcome's length and cause before the ending itself
+            var ending = _ending;
+            switch (ending)
             {
-                Close();
-                return false;
+                case Ending.Running:
+                    ulong bytes = (ulong)Interlocked.Read(ref _bytes);
+                    _onProgress?.Invoke(bytes, (float)Math.Min(1.0, (double)bytes / _size));
+                    return true;
+                case Ending.Completed:
+                    _onComplete?.Invoke((ulong)_length);
+                    return false;
+                case Ending.Failed:
+                    LogFailure(_cause, _url);
+                    _onError?.Invoke();
+                    return false;
+                default:
+                    return false;
             }
+        }
+
+        void Work()
+        {
+            var ending = Ending.Running;
+            while (ending == Ending.Running)
+            {
+                ending = Step();
+                if (ending == Ending.Running) Thread.Sleep(PollMs);
+            }
+            // a worker thread's exception would end the process: a completed file that will not close fails instead
+            try { Close(); }
+            catch (Exception e) { if (ending == Ending.Completed) ending = End(FailureCause.Of(e)); }
+            _ending = ending;
+        }
+
+        Ending End(string cause)
+        {
+            _cause = cause;
+            return Ending.Failed;
+        }
+
+        /// <summary>One look at the ranges: write the whole ones, ask for more, check the rest.</summary>
+        Ending Step()
+        {
+            if (isStop || _abandoned) return Ending.Stopped;
             try
             {
                 int now = DeviceClock.Now;
                 WriteFinishedRanges();
                 Refill(now);
                 if (_queue.Count == 0)
-                {
-                    if (_length < _size) return Fail("ended after " + _length + " of " + _size + " bytes");
-                    Close();
-                    _onComplete?.Invoke((ulong)_length);
-                    return false;
-                }
+                    return _length < _size ? End("ended after " + _length + " of " + _size + " bytes") : Ending.Completed;
                 long sum = 0;
                 foreach (var item in _queue)
                 {
-                    if (Check(item, now) is { } cause) return Fail(cause);
+                    if (Check(item, now) is { } cause) return End(cause);
                     sum += (long)item.Request!.DownloadedBytes;
                 }
-                ulong bytes = (ulong)(sum + _length);
-                _onProgress?.Invoke(bytes, (float)Math.Min(1.0, (double)bytes / _size));
-                return true;
+                Interlocked.Exchange(ref _bytes, sum + _length);
+                return Ending.Running;
             }
             catch (Exception e)
             {
                 // a disk that fills or a target that vanishes ends the download like a failed range
-                return Fail(FailureCause.Of(e));
+                return End(FailureCause.Of(e));
             }
         }
 
@@ -166,10 +229,9 @@ public static partial class FileUtils
             while (_queue.Count > 0 && IsWhole(_queue.Peek()))
             {
                 var item = _queue.Peek();
-                byte[] bytes = item.Request!.Bytes;
+                var bytes = item.Request!.Body;
                 if (bytes.Length != item.BlockSize) break;
-                _file!.Write(bytes, 0, bytes.Length);
-                _file.Flush();
+                RandomAccess.Write(_file!, bytes.Span, _length);
                 _length += item.BlockSize;
                 item.Request.Dispose();
                 _queue.Dequeue();
@@ -202,7 +264,9 @@ public static partial class FileUtils
 
         static WebRequest RangeRequest(string address, FileDownloadBlockItem item)
         {
+            // the range's buffer comes from the pool and goes back when the range is written and disposed
             var request = WebRequest.Get(address);
+            request.PooledBody = true;
             request.SetRequestHeader("Range", item.RangeHeader);
             return request.Send();
         }

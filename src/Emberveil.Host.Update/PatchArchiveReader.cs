@@ -18,12 +18,17 @@ public sealed class PatchArchiveReader : IDisposable
 
     readonly ZipFile _directory;
     readonly FileStream _data;
+    readonly string _path;
     readonly string? _password;
+    // a fork reads through its own file position but lists from its origin's directory, which it does not close
+    readonly bool _ownsDirectory;
 
     public PatchArchiveReader(string path, string? password)
     {
+        _path = path;
         _password = string.IsNullOrEmpty(password) ? null : password;
-        _data = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.SequentialScan);
+        _ownsDirectory = true;
+        _data = OpenData(path);
         try
         {
             _directory = new ZipFile(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read), leaveOpen: false);
@@ -34,6 +39,24 @@ public sealed class PatchArchiveReader : IDisposable
             throw;
         }
     }
+
+    PatchArchiveReader(PatchArchiveReader origin)
+    {
+        _path = origin._path;
+        _password = origin._password;
+        _directory = origin._directory;
+        _ownsDirectory = false;
+        _data = OpenData(_path);
+    }
+
+    static FileStream OpenData(string path) =>
+        new(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, FileOptions.SequentialScan);
+
+    /// <summary>
+    /// A reader of the same archive with its own file position, for another thread: entries taken from this
+    /// reader open on it. It must be disposed before this one.
+    /// </summary>
+    public PatchArchiveReader Fork() => new(this);
 
     /// <summary>The entries in archive order.</summary>
     public IEnumerable<ZipEntry> Entries
@@ -84,7 +107,7 @@ public sealed class PatchArchiveReader : IDisposable
 
     public void Dispose()
     {
-        _directory.Close();
+        if (_ownsDirectory) _directory.Close();
         _data.Dispose();
     }
 }

@@ -10,15 +10,19 @@ public sealed class PatchUnpack : IDisposable
 {
     readonly PatchArchiveReader _reader;
     readonly string _folder;
-    readonly HashSet<string> _madeFolders = new(StringComparer.Ordinal);
+    readonly UnpackFolders _madeFolders;
     readonly byte[] _buffer = new byte[ZipEntryWriter.PieceSize];
     ZipEntryWriter? _current;
     bool _closed;
 
-    public PatchUnpack(PatchArchiveReader reader, string folder)
+    public PatchUnpack(PatchArchiveReader reader, string folder) : this(reader, folder, new UnpackFolders()) { }
+
+    /// <summary>An unpack that shares the record of created folders with the other workers of one archive.</summary>
+    public PatchUnpack(PatchArchiveReader reader, string folder, UnpackFolders madeFolders)
     {
         _reader = reader;
         _folder = ZipEntryTarget.FolderWithSeparator(folder);
+        _madeFolders = madeFolders;
     }
 
     /// <summary>The archive's entries in archive order.</summary>
@@ -55,7 +59,7 @@ public sealed class PatchUnpack : IDisposable
         if (entry.Name.EndsWith('/') || entry.Name.EndsWith('\\'))
             throw new IOException("a folder entry cannot be opened as a file: " + entry.Name);
         string folder = ZipEntryTarget.FolderPart(entry.Name);
-        if (folder.Length > 0 && _madeFolders.Add(folder)) Directory.CreateDirectory(_folder + folder);
+        _madeFolders.Ensure(_folder, folder);
         EnsureRoomFor(entry);
         return ZipEntryWriter.Begin(_reader, entry, target);
     }

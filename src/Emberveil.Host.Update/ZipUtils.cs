@@ -6,19 +6,22 @@ using ICSharpCode.SharpZipLib.Zip;
 namespace Emberveil.Host;
 
 /// <summary>
-/// Patch archives: the resumable unpack into the data folder (spread over frames, so the loading screen keeps
-/// moving), the archive writer of the patch builder, and a synchronous unpacker.
+/// Patch archives: the resumable unpack into the data folder (on worker threads or spread over frames, so the
+/// loading screen keeps moving), the archive writer of the patch builder, and a synchronous unpacker.
 /// </summary>
-public static class ZipUtils
+public static partial class ZipUtils
 {
     /// <summary>
-    /// Unpacks the version's downloaded archive into the folder, each frame for the time the
-    /// <c>UnpackFrameBudgetMs</c> setting allows. <paramref name="onUpdate"/> gets the files written so far after
-    /// each file and the archive's declared file count at the end.
+    /// Unpacks the version's downloaded archive into the folder: on the <c>UnpackThreads</c> workers, or with
+    /// none on the frame, each frame for the time the <c>UnpackFrameBudgetMs</c> setting allows.
+    /// <paramref name="onUpdate"/> gets the files written so far after each file and the archive's declared file
+    /// count at the end.
     /// </summary>
     public static IEnumerator IEUnMakeZipFile(VersionData version, string UnZipDir, string? password,
         Action<int>? onUpdate, Action<VersionData>? onComplete, Action? onError) =>
-        IEUnMakeZipFile(version, UnZipDir, password, AppConst.UnpackFrameBudgetMs, onUpdate, onComplete, onError);
+        AppConst.UnpackThreads > 0
+            ? IEUnMakeZipFileOnWorkers(version, UnZipDir, password, AppConst.UnpackThreads, onUpdate, onComplete, onError)
+            : IEUnMakeZipFile(version, UnZipDir, password, AppConst.UnpackFrameBudgetMs, onUpdate, onComplete, onError);
 
     /// <summary>
     /// The unpack with an explicit frame budget in milliseconds. Each frame writes entries until the budget is
@@ -29,12 +32,7 @@ public static class ZipUtils
         Action<int>? onUpdate, Action<VersionData>? onComplete, Action? onError)
     {
         string archive = version.GetPatchZipLocalPath();
-        if (!File.Exists(archive))
-        {
-            DebugEx.LogError("IEUnMakeZipFile: the archive is missing: " + archive);
-            onError?.Invoke();
-            yield break;
-        }
+        if (!ArchiveIsThere(archive, onError)) yield break;
 
         PatchUnpack? unpack = null;
         IEnumerator<ZipEntry> entries;
@@ -52,7 +50,7 @@ public static class ZipUtils
         catch (Exception e)
         {
             unpack?.Dispose();
-            DebugEx.LogError("IEUnMakeZipFile Exception1=" + FailureCause.Of(e));
+            LogNotOpened(FailureCause.Of(e));
             onError?.Invoke();
             yield break;
         }
@@ -61,7 +59,7 @@ public static class ZipUtils
         {
             // refused before its first entry: nothing of the archive is in the folder
             unpack.Dispose();
-            DebugEx.LogError("IEUnMakeZipFile refused " + Path.GetFileName(archive) + ": " + refusal);
+            LogRefusal(archive, refusal);
             onError?.Invoke();
             yield break;
         }
@@ -86,7 +84,7 @@ public static class ZipUtils
                     }
                     catch (Exception e)
                     {
-                        DebugEx.LogError("IEUnMakeZipFile Exception2=" + FailureCause.Of(e));
+                        LogEntryFailure(FailureCause.Of(e));
                         failed = true;
                     }
                 } while (!failed && hasEntry && !whole && Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds < frameBudgetMs);
@@ -103,6 +101,21 @@ public static class ZipUtils
         onUpdate?.Invoke(version.fileCount);
         onComplete?.Invoke(version);
     }
+
+    static bool ArchiveIsThere(string archive, Action? onError)
+    {
+        if (File.Exists(archive)) return true;
+        DebugEx.LogError("IEUnMakeZipFile: the archive is missing: " + archive);
+        onError?.Invoke();
+        return false;
+    }
+
+    static void LogNotOpened(string cause) => DebugEx.LogError("IEUnMakeZipFile Exception1=" + cause);
+
+    static void LogRefusal(string archive, string refusal) =>
+        DebugEx.LogError("IEUnMakeZipFile refused " + Path.GetFileName(archive) + ": " + refusal);
+
+    static void LogEntryFailure(string cause) => DebugEx.LogError("IEUnMakeZipFile Exception2=" + cause);
 
     /// <summary>
     /// Writes the files into a new archive, entry names being the paths without the packaged content folder.

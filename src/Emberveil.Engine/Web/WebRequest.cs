@@ -34,6 +34,9 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     volatile ReceiveBuffer? _buffer;
     byte[]? _body;
     string? _text;
+    // a pooled body goes back to the pool once the transfer has finished and the request is disposed, whichever is last
+    byte[]? _pooled;
+    int _releaseVotes;
 
     WebRequest(string method, string url, IReadOnlyList<KeyValuePair<string, string>>? form, byte[]? rawBody = null, string? contentType = null)
     {
@@ -86,6 +89,24 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
     }
 
     public string? DownloadFilePath => _filePath;
+
+    /// <summary>
+    /// Receives a body of announced length into a buffer rented from the shared pool rather than a new array, and
+    /// returns the buffer when the request is disposed; <see cref="Body"/> reads it without a copy. For transfers
+    /// that come and go in numbers (the ranges of a block download), so they leave no garbage. Set before Send.
+    /// </summary>
+    public bool PooledBody { get; set; }
+
+    /// <summary>The body received, without a copy; valid until the request is disposed.</summary>
+    public ReadOnlyMemory<byte> Body
+    {
+        get
+        {
+            if (_disposed) return ReadOnlyMemory<byte>.Empty;
+            if (_pooled is { } pooled) return pooled.AsMemory(0, (int)Math.Min(pooled.Length, Interlocked.Read(ref _downloaded)));
+            return Bytes;
+        }
+    }
 
     /// <summary>Starts the transfer in the background and returns this request as the operation to wait for.</summary>
     public WebRequest Send()
@@ -144,6 +165,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         get
         {
             if (_disposed) return Array.Empty<byte>();
+            if (_pooled != null) return Body.ToArray();
             if (_done) return _body ?? Array.Empty<byte>();
             return _buffer?.Snapshot(final: false) ?? Array.Empty<byte>();
         }
@@ -176,6 +198,13 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         Abort();
         _body = null;
         _text = null;
+        ReleasePooled();
+    }
+
+    void ReleasePooled()
+    {
+        if (Interlocked.Increment(ref _releaseVotes) != 2) return;
+        if (Interlocked.Exchange(ref _pooled, null) is { } pooled) ArrayPool<byte>.Shared.Return(pooled);
     }
 
     async Task RunAsync(CancellationToken abort)
@@ -331,6 +360,11 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
             return;
         }
 
+        if (PooledBody && limit > 0 && limit <= Array.MaxLength)
+        {
+            await ReceivePooledAsync(source, (int)limit, token).ConfigureAwait(false);
+            return;
+        }
         var buffer = new ReceiveBuffer(limit >= 0 ? limit : Interlocked.Read(ref _expected));
         _buffer = buffer;
         while (limit < 0 || Interlocked.Read(ref _downloaded) < limit)
@@ -341,6 +375,20 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
             int n = await source.ReadAsync(space[..want], token).ConfigureAwait(false);
             if (n == 0) break;
             buffer.Commit(n);
+            Interlocked.Add(ref _downloaded, n);
+        }
+    }
+
+    async Task ReceivePooledAsync(Stream source, int limit, CancellationToken token)
+    {
+        var pooled = ArrayPool<byte>.Shared.Rent(limit);
+        _pooled = pooled;
+        int filled = 0;
+        while (filled < limit)
+        {
+            int n = await source.ReadAsync(pooled.AsMemory(filled, limit - filled), token).ConfigureAwait(false);
+            if (n == 0) break;
+            filled += n;
             Interlocked.Add(ref _downloaded, n);
         }
     }
@@ -363,6 +411,7 @@ public sealed class WebRequest : IAsyncOperation, IDisposable
         if (!_disposed) _body = _buffer?.Snapshot(final: true);
         _buffer = null;
         _done = true;
+        ReleasePooled();
     }
 
     public override string ToString() => $"{Method} {Url}";

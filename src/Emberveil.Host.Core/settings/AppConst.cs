@@ -80,7 +80,9 @@ public static class AppConst
     public static string WebUrl { get => HostSession.Current.ContentEndpoint ?? WebUrlCN; set => HostSession.Current.ContentEndpoint = value; }
     public static string PatchsUpdatePath => Or(ConfigCatalogue.PatchsUpdatePath.Value, TestBase + TestPatchsPath);
     public static string PatchsOutPath => ConfigCatalogue.PatchsOutPath.Value;
-    /// <summary>Milliseconds of each frame the patch unpack may spend; 0 (or less): one entry per frame.</summary>
+    /// <summary>Worker threads of the patch unpack (it starts at most one per processor); 0 (or less): the unpack runs on the frame.</summary>
+    public static int UnpackThreads => Math.Max(0, ConfigCatalogue.UnpackThreads.Value);
+    /// <summary>Milliseconds of each frame the frame-bound unpack may spend; 0 (or less): one entry per frame.</summary>
     public static int UnpackFrameBudgetMs => Math.Max(0, ConfigCatalogue.UnpackFrameBudgetMs.Value);
     /// <summary>The sample game's test mode: it plays itself through once and quits.</summary>
     public static bool SamplePlayThrough => ConfigCatalogue.SamplePlayThrough.Value;

@@ -25,7 +25,8 @@ public static class ConfigCatalogue
     internal static readonly ConfigSetting<string> TestWebUrl = Text(nameof(TestWebUrl), "", Read, "full test web API address; empty: built from the test host and port");
     internal static readonly ConfigSetting<string> PatchsUpdatePath = Text(nameof(PatchsUpdatePath), "", Read, "patch folder address on the test host (build tooling); empty: built from the test host and port");
     internal static readonly ConfigSetting<string> PatchsOutPath = Text(nameof(PatchsOutPath), "", Read, "output folder of the patch builder (build tooling)");
-    internal static readonly ConfigSetting<int> UnpackFrameBudgetMs = Number(nameof(UnpackFrameBudgetMs), "8", Read, "milliseconds of each frame the patch unpack may spend (at least one entry or 1 MiB piece); 0: exactly one entry per frame");
+    internal static readonly ConfigSetting<int> UnpackThreads = Number(nameof(UnpackThreads), "4", Read, "worker threads of the patch unpack (at most the processor count); 0: the unpack runs on the frame, paced by UnpackFrameBudgetMs");
+    internal static readonly ConfigSetting<int> UnpackFrameBudgetMs = Number(nameof(UnpackFrameBudgetMs), "8", Read, "with UnpackThreads 0: milliseconds of each frame the patch unpack may spend (at least one entry or 1 MiB piece); 0: exactly one entry per frame");
     internal static readonly ConfigSetting<bool> SamplePlayThrough = Switch(nameof(SamplePlayThrough), "false", Read, "the sample game plays itself through once (sign-in, voyage, chat, payment, scratch card) and quits: its test mode for automation");
     internal static readonly ConfigSetting<string> UpdateVariant = Text(nameof(UpdateVariant), "channel", None, "update planning variant: \"plain\" (versions.txt) or \"channel\" (web API)");
     internal static readonly ConfigSetting<string> ChannelList = Text(nameof(ChannelList), "CNChannel", Read, "name of the channel list of SDKs the build starts");

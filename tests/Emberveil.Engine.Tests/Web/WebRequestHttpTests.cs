@@ -67,6 +67,44 @@ public sealed class WebRequestHttpTests : IDisposable
         Assert.Equal($"bytes {first}-{last}/{Payload.Length}", request.GetResponseHeader("Content-Range"));
     }
 
+    WebRequest PooledRange(long first, long last)
+    {
+        var request = WebRequest.Get(_server.Url("/file.bin?rc=0"));
+        request.PooledBody = true;
+        request.SetRequestHeader("Range", $"bytes={first}-{last}");
+        return Pump.Finish(request.Send());
+    }
+
+    [Theory]
+    [InlineData(0L, 1048575L)]
+    [InlineData(3145728L, 3145850L)] // a short block: the pool's buffer is larger than the body
+    public void APooledBodyHoldsExactlyTheRangesBytes(long first, long last)
+    {
+        var request = PooledRange(first, last);
+        Assert.False(request.IsNetworkError || request.IsHttpError, request.Error);
+        var expected = Payload.AsSpan((int)first, (int)(last - first + 1)).ToArray();
+        Assert.Equal(expected, request.Body.ToArray());
+        Assert.Equal(expected, request.Bytes);
+        request.Dispose();
+        Assert.True(request.Body.IsEmpty);
+    }
+
+    [Fact]
+    public void APooledBufferIsReusedOnlyAfterItsRequestIsDisposed()
+    {
+        var kept = PooledRange(0, 1048575);
+        var others = Enumerable.Range(1, 3).Select(i => PooledRange(i * 1048576L, Math.Min(Payload.Length - 1, i * 1048576L + 1048575))).ToList();
+        foreach (var other in others) other.Dispose();
+        var again = Enumerable.Range(1, 3).Select(i => PooledRange(i * 1048576L, Math.Min(Payload.Length - 1, i * 1048576L + 1048575))).ToList();
+        // the ranges asked while the first was kept never wrote into its buffer; those asked after the others were
+        // disposed may reuse theirs and still hold their own bytes
+        Assert.Equal(Payload.AsSpan(0, 1048576).ToArray(), kept.Body.ToArray());
+        for (int i = 0; i < again.Count; i++)
+            Assert.Equal(Payload.AsSpan((i + 1) * 1048576, again[i].Body.Length).ToArray(), again[i].Body.ToArray());
+        kept.Dispose();
+        foreach (var request in again) request.Dispose();
+    }
+
     [Theory]
     [InlineData("/missing", 404)]
     [InlineData("/broken", 500)]

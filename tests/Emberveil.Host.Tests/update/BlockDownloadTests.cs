@@ -66,6 +66,25 @@ public sealed class BlockDownloadTests : IDisposable
     }
 
     [Fact]
+    public void TheRangesArriveAndAreWrittenWhileNoFrameRunsAndTheFramesOnlyReportTheEnd()
+    {
+        byte[] body = UpdateTestBed.RandomBytes(8 * 1048576 + 100, 11);
+        using var server = new RecordingHttpServer(body);
+        var (o, task) = Start(server.Url(FileName));
+        // frames run only until the size is known and the target is open
+        Assert.True(_bed.RunUntil(() => File.Exists(_target)));
+
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (DateTime.UtcNow < deadline && new FileInfo(_target).Length < body.Length) Thread.Sleep(5);
+        Assert.Equal(body, File.ReadAllBytes(_target));
+        Assert.Null(o.Completed);
+
+        // the worker closes the file just after its last write; the frames then only report
+        Assert.True(_bed.RunUntil(() => task.IsDone, maxFrames: 10_000));
+        Assert.Equal((ulong)body.Length, o.Completed);
+    }
+
+    [Fact]
     public void RangesAreAskedWithTheCacheParametersAndExactBounds()
     {
         using var server = new RecordingHttpServer(_body);

@@ -17,34 +17,9 @@ public sealed class BudgetedUnpackTests : IDisposable
 
     public void Dispose() => _bed.Dispose();
 
-    /// <summary>Files under lua/ (half text, half random, so they compress like content): (count, size) groups.</summary>
-    string MakeTree(string name, params (int Count, int Size)[] groups)
-    {
-        string src = Path.Combine(_bed.Root, name);
-        var random = new Random(name.Length);
-        int index = 0;
-        foreach (var (count, size) in groups)
-            for (int i = 0; i < count; i++, index++)
-            {
-                var bytes = new byte[size];
-                random.NextBytes(bytes);
-                for (int o = 0; o < size; o += 8192) bytes.AsSpan(o, Math.Min(4096, size - o)).Fill((byte)('a' + index % 26));
-                string path = Path.Combine(src, "lua", "d" + index % 7, $"f{index:00000}.emberveil");
-                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                File.WriteAllBytes(path, bytes);
-            }
-        return src;
-    }
+    string MakeTree(string name, params (int Count, int Size)[] groups) => PatchTrees.Make(_bed.Root, name, groups);
 
-    VersionData Zip(string src, int fileCount)
-    {
-        var v = new VersionData(1, 300, "1.0.3", fileCount, 0, "");
-        string archive = v.GetPatchZipLocalPath();
-        Directory.CreateDirectory(Path.GetDirectoryName(archive)!);
-        var (exit, output) = InfoZip.Run("zip", src, "-q", "-r", "-D", "-1", "-P", Password, archive, "lua");
-        Assert.True(exit == 0, output);
-        return v;
-    }
+    static VersionData Zip(string src, int fileCount) => PatchTrees.Zip(src, fileCount, Password);
 
     sealed class Run
     {
@@ -72,15 +47,7 @@ public sealed class BudgetedUnpackTests : IDisposable
         return run;
     }
 
-    static void AssertSameTree(string expected, string actual)
-    {
-        string[] Files(string root) => Directory.GetFiles(root, "*", SearchOption.AllDirectories)
-            .Select(f => Path.GetRelativePath(root, f)).Order(StringComparer.Ordinal).ToArray();
-        var names = Files(expected);
-        Assert.Equal(names, Files(actual));
-        foreach (string name in names)
-            Assert.True(File.ReadAllBytes(Path.Combine(expected, name)).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(actual, name))), name);
-    }
+    static void AssertSameTree(string expected, string actual) => PatchTrees.AssertSameTree(expected, actual);
 
     public static TheoryData<string, int, int, int> Patches() => new()
     {
