@@ -383,6 +383,7 @@ function AntiZaunManager:ToString() end
 ---@field TopOnAdsAppId string (static, read-only)
 ---@field UITempDir string (static, read-only)
 ---@field UnpackFrameBudgetMs integer (static, read-only)
+---@field UnpackThreads integer (static, read-only)
 ---@field UpdateMode boolean (static, read-only)
 ---@field VantorAppCNChannelID string (static, read-only)
 ---@field VantorAppCNID string (static, read-only)
