@@ -19,21 +19,7 @@ public class AudioClip : Asset
     public AudioFormat Format { get; }
 
     /// <summary>Set by the audio backend that owns the decoded copy.</summary>
-    public object? BackendHandle
-    {
-        get => _backendHandle;
-        set
-        {
-            _backendHandle = value;
-            LoadedAssets.Hold(this, value);
-        }
-    }
+    public object? BackendHandle { get => Backend; set => Backend = value; }
 
-    object? _backendHandle;
-
-    public override void Release()
-    {
-        if (BackendHandle is IDisposable d) d.Dispose();
-        BackendHandle = null;
-    }
+    public override void Release() => ReleaseBackend();
 }

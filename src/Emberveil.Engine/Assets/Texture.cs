@@ -12,17 +12,7 @@ public class Texture : Asset
     public byte[] Encoded { get; }
 
     /// <summary>Set by the backend that owns the uploaded copy.</summary>
-    public object? BackendHandle
-    {
-        get => _backendHandle;
-        set
-        {
-            _backendHandle = value;
-            LoadedAssets.Hold(this, value);
-        }
-    }
-
-    object? _backendHandle;
+    public object? BackendHandle { get => Backend; set => Backend = value; }
 
     // mip facts: the desktop streams no textures, so no level is ever desired, requested, loaded or loading
     public int DesiredMipmapLevel => 0;
@@ -43,9 +33,5 @@ public class Texture : Asset
         (_width, _height) = ImageSize.Read(Encoded);
     }
 
-    public override void Release()
-    {
-        if (BackendHandle is IDisposable d) d.Dispose();
-        BackendHandle = null;
-    }
+    public override void Release() => ReleaseBackend();
 }

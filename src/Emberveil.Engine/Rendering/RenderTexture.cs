@@ -12,21 +12,7 @@ public class RenderTexture : Asset
     public int Width { get; }
     public int Height { get; }
 
-    public object? BackendHandle
-    {
-        get => _backendHandle;
-        set
-        {
-            _backendHandle = value;
-            LoadedAssets.Hold(this, value);
-        }
-    }
+    public object? BackendHandle { get => Backend; set => Backend = value; }
 
-    object? _backendHandle;
-
-    public override void Release()
-    {
-        if (BackendHandle is IDisposable d) d.Dispose();
-        BackendHandle = null;
-    }
+    public override void Release() => ReleaseBackend();
 }

@@ -35,6 +35,23 @@ public static class PatchTrees
         return v;
     }
 
+    /// <summary>
+    /// An older install in <paramref name="folder"/>: every other file of the tree with other, longer bytes, and files
+    /// the patch does not touch.
+    /// </summary>
+    public static void PlaceOlderInstall(string src, string folder)
+    {
+        foreach (string file in Directory.GetFiles(src, "*", SearchOption.AllDirectories).Where((_, i) => i % 2 == 0))
+        {
+            string installed = Path.Combine(folder, Path.GetRelativePath(src, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(installed)!);
+            File.WriteAllText(installed, "older install of a longer file than the patch may hold, " + new string('x', 5000));
+        }
+        Directory.CreateDirectory(Path.Combine(folder, "lua", "kept"));
+        File.WriteAllText(Path.Combine(folder, "lua", "kept", "untouched.emberveil"), "kept");
+        File.WriteAllText(Path.Combine(folder, "files.txt"), "kept list");
+    }
+
     public static void AssertSameTree(string expected, string actual)
     {
         string[] Files(string root) => Directory.GetFiles(root, "*", SearchOption.AllDirectories)

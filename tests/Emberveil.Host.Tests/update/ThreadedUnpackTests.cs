@@ -86,18 +86,7 @@ public sealed class ThreadedUnpackTests : IDisposable
         var v = PatchTrees.Zip(src, 401, Password);
         string ours = Path.Combine(_bed.Root, "ours") + "/";
         string theirs = Path.Combine(_bed.Root, "theirs");
-        foreach (string folder in new[] { ours, theirs })
-        {
-            foreach (string file in Directory.GetFiles(src, "*", SearchOption.AllDirectories).Where((_, i) => i % 2 == 0))
-            {
-                string installed = Path.Combine(folder, Path.GetRelativePath(src, file));
-                Directory.CreateDirectory(Path.GetDirectoryName(installed)!);
-                File.WriteAllText(installed, "older install of a longer file than the patch may hold, " + new string('x', 5000));
-            }
-            Directory.CreateDirectory(Path.Combine(folder, "lua", "kept"));
-            File.WriteAllText(Path.Combine(folder, "lua", "kept", "untouched.emberveil"), "kept");
-            File.WriteAllText(Path.Combine(folder, "files.txt"), "kept list");
-        }
+        foreach (string folder in new[] { ours, theirs }) PatchTrees.PlaceOlderInstall(src, folder);
         var (exit, output) = InfoZip.Run("unzip", theirs, "-q", "-o", "-P", Password, v.GetPatchZipLocalPath());
         Assert.True(exit == 0, output);
 
